@@ -1,0 +1,7 @@
+global using Vec2 = System.Numerics.Vector2;
+global using Vec3 = System.Numerics.Vector3;
+global using Quat = System.Numerics.Quaternion;
+global using Territory.Engine;
+global using Territory.Services;
+global using Territory.Geometry;
+global using Territory.GameFlow;

@@ -1,0 +1,41 @@
+namespace Territory.Engine;
+
+/// <summary>
+/// What a host runs: one world built by the game, its preference store and its data folder. A host calls
+/// <see cref="Update"/>, draws the world, then <see cref="EndFrame"/>; <see cref="Quit"/> once at the end.
+/// </summary>
+public sealed class GameApp
+{
+    public GameApp(GameOptions options, Action<Scene, GameApp> build)
+    {
+        Options = options;
+        DataDir = options.ResolveDataDir();
+        Prefs = new PreferenceStore(options.ResolvePrefsDir());
+        PlayerPrefs.Store = Prefs;
+        Scene = new Scene(options.Seed);
+        Scene.Time.TargetFrameRate = 60;
+        build(Scene, this);
+    }
+
+    public GameOptions Options { get; }
+    public Scene Scene { get; }
+    public PreferenceStore Prefs { get; }
+    public string DataDir { get; }
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    public void Update(float rawDeltaSeconds) => Scene.Update(rawDeltaSeconds);
+
+    public void EndFrame()
+    {
+        Scene.EndFrame();
+        Prefs.Tick(Scene.Time.UnscaledTime);
+    }
+
+    public void Quit()
+    {
+        Scene.SendApplicationQuit();
+        Prefs.Save();
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+
+namespace Territory.Engine;
+
+/// <summary>The command line of the game.</summary>
+public sealed class GameOptions
+{
+    public bool Headless { get; set; }
+    public bool Help { get; set; }
+    public float Seconds { get; set; } = 10f;
+    public int Seed { get; set; } = Environment.TickCount & 0x7FFFFFFF;
+    public bool SeedGiven { get; set; }
+    public string? PrefsDir { get; set; }
+    public string? DataDir { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public float ScreenshotAfter { get; set; } = 3f;
+    public string? Demo { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+
+    /// <summary>The fixed frame time of the headless host.</summary>
+    public const float HEADLESS_FRAME_TIME = 1f / 60f;
+
+    public const string USAGE = """
+        Usage: territory [options]
+          --headless               run without a window, with a fixed 1/60 s frame time, and print a JSON summary
+          --seconds S              game seconds to simulate in a headless run (default 10)
+          --seed N                 seed of the game's random generator: the same seed replays the same run
+          --prefs-dir DIR          folder of prefs.json (default $XDG_CONFIG_HOME/territory or ~/.config/territory;
+                                   the environment variable TERRITORY_PREFS_DIR also sets it)
+          --data-dir DIR           folder for pictures (default $XDG_DATA_HOME/territory or ~/.local/share/territory;
+                                   the environment variable TERRITORY_DATA_DIR also sets it)
+          --size WxH               window size (default 1280x720)
+          --fullscreen             start in full screen (F11 toggles it)
+          --screenshot PATH        save a PNG of the window to PATH and quit
+          --screenshot-after S     seconds to wait before that screenshot (default 3)
+          --demo NAME              show a demonstration scene instead of the game (NAME: render)
+          --help                   show this text
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
+    public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--help": case "-h": o.Help = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--seconds":
+                {
+                    string? v = Value();
+                    if (!TryFloat(v, out float s) || s <= 0f || s > 1e6f)
+                        return Fail(out error, $"--seconds needs a number of seconds above 0, not '{v}'.");
+                    o.Seconds = s;
+                    break;
+                }
+                case "--seed":
+                {
+                    string? v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+                        return Fail(out error, $"--seed needs a whole number, not '{v}'.");
+                    o.Seed = n;
+                    o.SeedGiven = true;
+                    break;
+                }
+                case "--prefs-dir":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--prefs-dir needs a folder.");
+                    o.PrefsDir = v;
+                    break;
+                }
+                case "--data-dir":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--data-dir needs a folder.");
+                    o.DataDir = v;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    string? v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Fail(out error, "--screenshot needs a file name.");
+                    o.ScreenshotPath = v;
+                    break;
+                }
+                case "--screenshot-after":
+                {
+                    string? v = Value();
+                    if (!TryFloat(v, out float s) || s < 0f || s > 3600f)
+                        return Fail(out error, $"--screenshot-after needs a number of seconds from 0 to 3600, not '{v}'.");
+                    o.ScreenshotAfter = s;
+                    break;
+                }
+                case "--demo":
+                {
+                    string? v = Value();
+                    if (v != "render") return Fail(out error, $"--demo knows one scene, 'render', not '{v}'.");
+                    o.Demo = v;
+                    break;
+                }
+                case "--size":
+                {
+                    string? v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out int w) ||
+                        !int.TryParse(parts[1], out int h) || w < 320 || h < 320 || w > 8192 || h > 8192)
+                        return Fail(out error, $"--size needs WIDTHxHEIGHT, each from 320 to 8192, not '{v}'.");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                }
+                default:
+                    return Fail(out error, $"Unknown option '{args[i]}'.");
+            }
+        }
+        return o;
+    }
+
+    private static bool TryFloat(string? s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    private static GameOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+
+    /// <summary>The folder for pictures: the option, else TERRITORY_DATA_DIR, else $XDG_DATA_HOME/territory,
+    /// else ~/.local/share/territory.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir)) return DataDir;
+        string? env = Environment.GetEnvironmentVariable("TERRITORY_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return env;
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "territory");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "territory");
+    }
+
+    public string ResolvePrefsDir() => PreferenceStore.DefaultFolder(PrefsDir);
+}

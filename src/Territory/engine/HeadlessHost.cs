@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Territory.Engine;
+
+/// <summary>Figures of a headless run, printed as one JSON line.</summary>
+public sealed class RunReport
+{
+    public int Frames { get; init; }
+    public double Seconds { get; init; }
+    public double SimMsMedian { get; init; }
+    public double SimMsP99 { get; init; }
+    public double AllocBytesPerFrame { get; init; }
+    public int Exceptions { get; init; }
+    public int Seed { get; init; }
+
+    /// <summary>Extra figures the game adds (match results), printed after the standard ones.</summary>
+    public SortedDictionary<string, double> Extra { get; } = new(StringComparer.Ordinal);
+
+    public string ToJson()
+    {
+        var sb = new StringBuilder();
+        sb.Append('{');
+        void Num(string k, double v)
+        {
+            if (sb.Length > 1) sb.Append(", ");
+            sb.Append('"').Append(k).Append("\": ")
+              .Append(double.IsFinite(v) ? v.ToString("0.######", CultureInfo.InvariantCulture) : "null");
+        }
+        Num("frames", Frames);
+        Num("seconds", Seconds);
+        Num("seed", Seed);
+        Num("sim_ms_median", SimMsMedian);
+        Num("sim_ms_p99", SimMsP99);
+        Num("alloc_bytes_per_frame", AllocBytesPerFrame);
+        Num("exceptions", Exceptions);
+        foreach (var (k, v) in Extra) Num(k, v);
+        sb.Append('}');
+        return sb.ToString();
+    }
+}
+
+/// <summary>
+/// Runs the game with no window and a fixed frame time, as fast as it can. Jobs are collected
+/// deterministically, so a seed replays a run exactly. Tests, benchmarks and simulations use it.
+/// </summary>
+public static class HeadlessHost
+{
+    /// <summary>Reports extra figures at the end of a run.</summary>
+    public interface IReportFigures
+    {
+        void AddFigures(RunReport report);
+    }
+
+    public static RunReport Run(GameApp app, float seconds, float frameTime = GameOptions.HEADLESS_FRAME_TIME)
+    {
+        var previousRunner = Jobs.Runner;
+        Jobs.Runner = new ThreadPoolJobRunner(deterministic: true);
+        try
+        {
+            int frames = Math.Max(1, (int)Math.Round(seconds / frameTime));
+            var times = new double[frames];
+            // The first fifth of the run warms up (start steps, first triangulations, JIT): allocations are
+            // measured over the rest.
+            int steadyFrom = frames / 5;
+            long allocStart = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                if (f == steadyFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                app.Update(frameTime);
+                app.EndFrame();
+                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (app.QuitRequested) { frames = f + 1; Array.Resize(ref times, frames); break; }
+            }
+            long allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            int steadyFrames = Math.Max(1, frames - steadyFrom);
+            app.Quit();
+            var sorted = (double[])times.Clone();
+            Array.Sort(sorted);
+            var report = new RunReport
+            {
+                Frames = frames,
+                Seconds = app.Scene.Time.Time,
+                Seed = app.Scene.Random.Seed,
+                SimMsMedian = Percentile(sorted, 0.5),
+                SimMsP99 = Percentile(sorted, 0.99),
+                AllocBytesPerFrame = (double)(allocEnd - allocStart) / steadyFrames,
+                Exceptions = app.Scene.ExceptionCount,
+            };
+            var figures = new List<IReportFigures>();
+            app.Scene.FindObjectsOfType(figures);
+            foreach (var f in figures) f.AddFigures(report);
+            return report;
+        }
+        finally
+        {
+            Jobs.Runner = previousRunner;
+        }
+    }
+
+    private static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return Math.Round(sorted[Math.Clamp(i, 0, sorted.Length - 1)], 4);
+    }
+}

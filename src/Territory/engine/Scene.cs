@@ -1,0 +1,380 @@
+namespace Territory.Engine;
+
+/// <summary>
+/// One game world: its objects and components, clock, random generator, routines, tweens and the systems that
+/// the physics and path-finding layers hook in. The host calls <see cref="Update"/>, draws, then calls
+/// <see cref="EndFrame"/>. The order of a frame, written once here:
+/// <list type="number">
+/// <item>the host reads input (before <see cref="Update"/>);</item>
+/// <item>the clock advances (capped frame time, time scale);</item>
+/// <item>frame-start systems (route-finding answers arrive here);</item>
+/// <item>start steps of components that are active and not started yet, including those created last frame;</item>
+/// <item>physics: bodies move and trigger contacts are delivered;</item>
+/// <item>per-frame <see cref="Component.Update"/> of every active component;</item>
+/// <item>routines, then delayed calls;</item>
+/// <item>tweens;</item>
+/// <item>after-frame <see cref="Component.LateUpdate"/> (the camera follows the position reached this frame);</item>
+/// <item>the host draws;</item>
+/// <item><see cref="EndFrame"/>: routines waiting for the end of the frame, then destruction of the objects
+/// destroyed during the frame.</item>
+/// </list>
+/// Bodies move and contacts arrive before the per-frame work reads positions.
+/// </summary>
+public sealed class Scene
+{
+    /// <summary>A system stepped by the world at a fixed point of the frame (physics, path-finding).</summary>
+    public interface ISystem
+    {
+        /// <summary>Called at the frame-start step, before the start steps.</summary>
+        void FrameStart(Scene scene) { }
+
+        /// <summary>Called at the physics step, after the start steps and before the per-frame work.</summary>
+        void PhysicsStep(Scene scene, float deltaTime) { }
+    }
+
+    private enum Callback { Awake, OnEnable, OnDisable, Start, Update, LateUpdate, OnDestroy, Pause, Focus, Quit }
+
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _unstarted = new();
+    private readonly List<GameObject> _toDestroy = new();
+    private readonly List<Component> _componentsToDestroy = new();
+    private readonly List<ISystem> _systems = new();
+    private bool _inFrame;
+    private bool _componentsDirty;
+
+    public Scene(int seed = 0)
+    {
+        Random = new GameRandom(seed);
+        Routines = new RoutineScheduler(this);
+        Tweens = new TweenManager(this);
+    }
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public RoutineScheduler Routines { get; }
+    public TweenManager Tweens { get; }
+
+    /// <summary>Exceptions caught from game callbacks since the world began (each is logged).</summary>
+    public int ExceptionCount { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public int ComponentCount => _components.Count;
+
+    /// <summary>Services the game registers for its components to find (physics world, path-finder, input).</summary>
+    public T? GetSystem<T>() where T : class
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public void AddSystem(ISystem system)
+    {
+        if (!_systems.Contains(system)) _systems.Add(system);
+    }
+
+    internal void Register(GameObject go) => _objects.Add(go);
+
+    internal void ReportException(string context, Exception e)
+    {
+        ExceptionCount++;
+        Log.Exception(context, e);
+    }
+
+    // ----- frame -----
+
+    /// <summary>Runs one frame up to and including the after-frame step.</summary>
+    public void Update(float rawDeltaSeconds)
+    {
+        _inFrame = true;
+        Time.BeginFrame(rawDeltaSeconds);
+        foreach (var s in _systems)
+        {
+            try { s.FrameStart(this); }
+            catch (Exception e) { ReportException($"Frame start of {s.GetType().Name}", e); }
+        }
+        RunStarts();
+        float dt = Time.DeltaTime;
+        foreach (var s in _systems)
+        {
+            try { s.PhysicsStep(this, dt); }
+            catch (Exception e) { ReportException($"Physics step of {s.GetType().Name}", e); }
+        }
+        RunAll(Callback.Update);
+        Routines.Step();
+        Tweens.Step();
+        RunAll(Callback.LateUpdate);
+    }
+
+    /// <summary>Ends the frame after drawing: end-of-frame waits, then destruction.</summary>
+    public void EndFrame()
+    {
+        Routines.EndOfFrame();
+        FlushDestroy();
+        _inFrame = false;
+    }
+
+    /// <summary>Update and EndFrame together, for hosts that draw nothing.</summary>
+    public void Step(float deltaSeconds)
+    {
+        Update(deltaSeconds);
+        EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        // Components created by a start step start in the same pass.
+        for (int guard = 0; guard < 16 && _unstarted.Count > 0; guard++)
+        {
+            bool any = false;
+            for (int i = 0; i < _unstarted.Count; i++)
+            {
+                var c = _unstarted[i];
+                if (c.IsDestroyed || c._started) { _unstarted.RemoveAt(i--); continue; }
+                if (!c.IsActiveAndEnabled) continue;
+                c._started = true;
+                _unstarted.RemoveAt(i--);
+                any = true;
+                Call(c, Callback.Start);
+            }
+            if (!any) break;
+        }
+    }
+
+    private void RunAll(Callback kind)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c._started && c.IsActiveAndEnabled) Call(c, kind);
+        }
+    }
+
+    private void Call(Component c, Callback kind, bool flag = false)
+    {
+        try
+        {
+            switch (kind)
+            {
+                case Callback.Awake: c.Awake(); break;
+                case Callback.OnEnable: c.OnEnable(); break;
+                case Callback.OnDisable: c.OnDisable(); break;
+                case Callback.Start: c.Start(); break;
+                case Callback.Update: c.Update(); break;
+                case Callback.LateUpdate: c.LateUpdate(); break;
+                case Callback.OnDestroy: c.OnDestroy(); break;
+                case Callback.Pause: c.OnApplicationPause(flag); break;
+                case Callback.Focus: c.OnApplicationFocus(flag); break;
+                case Callback.Quit: c.OnApplicationQuit(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportException($"{kind} of {c}", e);
+        }
+    }
+
+    // ----- application events -----
+
+    public void SendApplicationPause(bool paused) => Broadcast(Callback.Pause, paused);
+    public void SendApplicationFocus(bool focused) => Broadcast(Callback.Focus, focused);
+    public void SendApplicationQuit() => Broadcast(Callback.Quit, false);
+
+    private void Broadcast(Callback kind, bool flag)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsActiveAndEnabled) Call(c, kind, flag);
+        }
+    }
+
+    // ----- component life -----
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        _unstarted.Add(c);
+        c._awoken = true;
+        Call(c, Callback.Awake);
+        if (!c.IsDestroyed && c.IsActiveAndEnabled && !c._enabledCalled)
+        {
+            c._enabledCalled = true;
+            Call(c, Callback.OnEnable);
+        }
+    }
+
+    internal void SetComponentEnabled(Component c, bool enabled)
+    {
+        if (enabled && !c._enabledCalled)
+        {
+            c._enabledCalled = true;
+            Call(c, Callback.OnEnable);
+        }
+        else if (!enabled && c._enabledCalled)
+        {
+            c._enabledCalled = false;
+            Call(c, Callback.OnDisable);
+        }
+    }
+
+    internal void PropagateActive(GameObject root, bool active)
+    {
+        if (!active) Routines.StopAllOf(root);
+        foreach (var c in root.Components)
+        {
+            if (c.IsDestroyed || !c.Enabled) continue;
+            SetComponentEnabled(c, active);
+        }
+        foreach (var child in root.Transform.Children)
+            if (child.GameObject.ActiveSelf) PropagateActive(child.GameObject, active);
+    }
+
+    // ----- instantiate / destroy -----
+
+    /// <summary>Destroys an object and its children at the end of the frame (at once outside a frame).</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go.IsDestroyed || go.IsDestroyPending) return;
+        if (!_inFrame) { DestroyImmediate(go); return; }
+        go.IsDestroyPending = true;
+        _toDestroy.Add(go);
+    }
+
+    /// <summary>Destroys an object after a delay of game time.</summary>
+    public void Destroy(GameObject go, float delay)
+    {
+        if (delay <= 0f) { Destroy(go); return; }
+        Tweens.DelayedCall(delay, () => { if (!go.IsDestroyed) Destroy(go); });
+    }
+
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!_inFrame) { DestroyComponentNow(c); return; }
+        _componentsToDestroy.Add(c);
+    }
+
+    /// <summary>Destroys an object and its children now.</summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        bool wasActive = go.ActiveInHierarchy;
+        if (wasActive) PropagateActive(go, false);
+        DestroyTree(go);
+        go.Transform.DetachAll();
+        _componentsDirty = true;
+        if (!_inFrame) CompactLists();
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        // Children first, so a parent's destruction step can still see a consistent tree above it.
+        for (int i = go.Transform.ChildCount - 1; i >= 0; i--)
+            DestroyTree(go.Transform.GetChild(i).GameObject);
+        Routines.StopAllOf(go);
+        foreach (var c in go.Components)
+        {
+            if (c.IsDestroyed) continue;
+            Call(c, Callback.OnDestroy);
+            c.IsDestroyed = true;
+        }
+        go.IsDestroyed = true;
+        go.IsDestroyPending = false;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c._enabledCalled) { c._enabledCalled = false; Call(c, Callback.OnDisable); }
+        Routines.StopAll(c);
+        Routines.Cancel(c, null);
+        Call(c, Callback.OnDestroy);
+        c.IsDestroyed = true;
+        c.GameObject.RemoveComponentEntry(c);
+        _componentsDirty = true;
+        if (!_inFrame) CompactLists();
+    }
+
+    private void FlushDestroy()
+    {
+        // Destroying can destroy more (a destruction step may destroy another object): loop until empty.
+        for (int guard = 0; guard < 64 && (_toDestroy.Count > 0 || _componentsToDestroy.Count > 0); guard++)
+        {
+            if (_componentsToDestroy.Count > 0)
+            {
+                var comps = _componentsToDestroy.ToArray();
+                _componentsToDestroy.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_toDestroy.Count > 0)
+            {
+                var gos = _toDestroy.ToArray();
+                _toDestroy.Clear();
+                foreach (var go in gos) DestroyImmediate(go);
+            }
+        }
+        CompactLists();
+    }
+
+    private void CompactLists()
+    {
+        if (!_componentsDirty) return;
+        _componentsDirty = false;
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _unstarted.RemoveAll(static c => c.IsDestroyed);
+        _objects.RemoveAll(static g => g.IsDestroyed);
+    }
+
+    /// <summary>Destroys every object: the world is closing.</summary>
+    public void Clear()
+    {
+        foreach (var go in _objects.ToArray())
+            if (go.Transform.Parent == null) DestroyImmediate(go);
+        CompactLists();
+        Tweens.KillAll();
+    }
+
+    // ----- look-ups -----
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && c.IsActiveAndEnabled) results.Add(t);
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var go in _objects)
+            if (go.Name == name && go.ActiveInHierarchy) return go;
+        return null;
+    }
+}
+
+/// <summary>Something the game can instantiate: a factory that builds a scene object and its components.</summary>
+public sealed class Template(string name, Func<Scene, Transform?, GameObject> build)
+{
+    public string Name { get; } = name;
+
+    public GameObject Instantiate(Scene scene, Transform? parent = null) => build(scene, parent);
+
+    public GameObject Instantiate(Scene scene, Vec3 position, Quat rotation, Transform? parent = null)
+    {
+        var go = build(scene, parent);
+        go.Transform.Position = position;
+        go.Transform.Rotation = rotation;
+        return go;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+
+namespace Territory.Tests.Engine;
+
+public class FrameOrderTests
+{
+    private const float DT = 0.1f;
+
+    /// <summary>Writes every callback it receives, with the frame number, into a shared journal.</summary>
+    private sealed class Recorder : Component
+    {
+        public List<string> Journal = null!;
+        public string Id = "R";
+        public Action<Recorder>? OnUpdate;
+        private void Add(string s) => Journal.Add($"{Time.FrameCount}:{Id}.{s}");
+        protected internal override void Awake() => Journal?.Add($"{Id}.Awake");
+        protected internal override void OnEnable() => Journal?.Add($"{Id}.OnEnable");
+        protected internal override void Start() => Add("Start");
+        protected internal override void Update() { Add("Update"); OnUpdate?.Invoke(this); }
+        protected internal override void LateUpdate() => Add("LateUpdate");
+        protected internal override void OnDisable() => Add("OnDisable");
+        protected internal override void OnDestroy() => Add("OnDestroy");
+    }
+
+    private sealed class PhysicsProbe(List<string> journal) : Scene.ISystem
+    {
+        public void FrameStart(Scene s) => journal.Add($"{s.Time.FrameCount}:frame-start");
+        public void PhysicsStep(Scene s, float dt) => journal.Add($"{s.Time.FrameCount}:physics");
+    }
+
+    private static Recorder Make(Scene scene, List<string> journal, string id = "R")
+    {
+        var go = new GameObject(scene, id);
+        var r = new Recorder { Journal = journal, Id = id };
+        go.AddComponent(r);
+        return r;
+    }
+
+    [Fact]
+    public void OneFrameRunsItsStepsInTheWrittenOrder()
+    {
+        var scene = new Scene();
+        var j = new List<string>();
+        scene.AddSystem(new PhysicsProbe(j));
+        var r = Make(scene, j);
+        r.StartRoutine(Every(j, r));
+        scene.Tweens.DelayedCall(0f, () => j.Add($"{scene.Time.FrameCount}:tween"));
+        r.Invoke("call", () => j.Add($"{scene.Time.FrameCount}:invoke"), 0f);
+        scene.Update(DT);
+        j.Add("draw");
+        r.Destroy(r.GameObject);
+        scene.EndFrame();
+
+        Assert.Equal(new[]
+        {
+            "R.Awake", "R.OnEnable", "routine-begins",
+            "1:frame-start", "1:R.Start", "1:physics", "1:R.Update", "1:routine", "1:invoke", "1:tween",
+            "1:R.LateUpdate", "draw", "1:end-of-frame", "1:R.OnDisable", "1:R.OnDestroy",
+        }, j);
+    }
+
+    private static IEnumerator Every(List<string> j, Component c)
+    {
+        j.Add("routine-begins");
+        yield return null;
+        j.Add($"{c.Time.FrameCount}:routine");
+        yield return WaitForEndOfFrame.Instance;
+        j.Add($"{c.Time.FrameCount}:end-of-frame");
+    }
+
+    [Fact]
+    public void AComponentCreatedDuringAFrameStartsBeforeItsFirstUpdate()
+    {
+        var scene = new Scene();
+        var j = new List<string>();
+        var spawner = Make(scene, j, "A");
+        spawner.OnUpdate = a =>
+        {
+            if (a.Time.FrameCount == 2) Make(a.Scene, j, "B");
+        };
+        for (int i = 0; i < 3; i++) scene.Step(DT);
+        var b = j.Where(s => s.Contains("B.")).ToArray();
+        Assert.Equal(new[] { "B.Awake", "B.OnEnable", "3:B.Start", "3:B.Update", "3:B.LateUpdate" }, b);
+        Assert.True(j.IndexOf("3:B.Start") < j.IndexOf("3:A.Update"), "start steps come before the per-frame work");
+    }
+
+    [Fact]
+    public void InactiveObjectsGetNoFrameCallsUntilSwitchedOn()
+    {
+        var scene = new Scene();
+        var j = new List<string>();
+        var parent = new GameObject(scene, "P");
+        parent.SetActive(false);
+        var child = new GameObject(scene, "C", parent.Transform);
+        child.AddComponent(new Recorder { Journal = j, Id = "C" });
+        Assert.False(child.ActiveInHierarchy);
+        scene.Step(DT);
+        Assert.Equal(new[] { "C.Awake" }, j);
+        parent.SetActive(true);
+        scene.Step(DT);
+        Assert.Equal(new[] { "C.Awake", "C.OnEnable", "2:C.Start", "2:C.Update", "2:C.LateUpdate" }, j);
+        parent.SetActive(false);
+        Assert.Equal("2:C.OnDisable", j[^1]);
+    }
+
+    [Fact]
+    public void ExceptionsAreCountedAndTheFrameGoesOn()
+    {
+        var scene = new Scene();
+        var j = new List<string>();
+        Make(scene, j, "A").OnUpdate = _ => throw new InvalidOperationException("boom");
+        Make(scene, j, "B");
+        scene.Step(DT);
+        Assert.Equal(1, scene.ExceptionCount);
+        Assert.Contains("1:B.Update", j);
+    }
+
+    [Fact]
+    public void DestroyTakesEffectAtTheEndOfTheFrameAndImmediateAtOnce()
+    {
+        var scene = new Scene();
+        var j = new List<string>();
+        var a = Make(scene, j, "A");
+        var b = Make(scene, j, "B");
+        var child = new GameObject(scene, "child", a.Transform);
+        a.OnUpdate = self =>
+        {
+            if (self.Time.FrameCount != 1) return;
+            self.Destroy(self.GameObject);
+            Assert.False(self.GameObject.IsDestroyed);
+            self.Scene.DestroyImmediate(b.GameObject);
+            Assert.True(b.GameObject.IsDestroyed);
+        };
+        scene.Update(DT);
+        Assert.DoesNotContain("1:B.Update", j);
+        Assert.Contains("1:A.LateUpdate", j);
+        scene.EndFrame();
+        Assert.True(a.GameObject.IsDestroyed);
+        Assert.True(child.IsDestroyed);
+        Assert.DoesNotContain(scene.Objects, o => o.IsDestroyed);
+    }
+
+    [Fact]
+    public void TimeIsCappedAndScaled()
+    {
+        var scene = new Scene();
+        scene.Time.TimeScale = 0.5f;
+        scene.Step(2f);
+        Assert.Equal(GameTime.MAX_DELTA_TIME, scene.Time.UnscaledDeltaTime);
+        Assert.Equal(GameTime.MAX_DELTA_TIME * 0.5f, scene.Time.DeltaTime);
+        Assert.Equal(1, scene.Time.FrameCount);
+        scene.Time.TimeScale = float.NaN; // ignored
+        Assert.Equal(0.5f, scene.Time.TimeScale);
+    }
+}

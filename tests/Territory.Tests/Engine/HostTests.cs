@@ -1,0 +1,57 @@
+using Territory.GameFlow;
+
+namespace Territory.Tests.Engine;
+
+[Collection(GlobalState.NAME)]
+public class HostTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seconds")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--prefs-dir")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--demo", "nothing")]
+    public void BadOptionsAreRefusedWithAMessage(params string[] args)
+    {
+        Assert.Null(GameOptions.Parse(args, out string? error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void GoodOptionsParse()
+    {
+        var o = GameOptions.Parse(new[] { "--headless", "--seconds=2.5", "--seed", "-7", "--prefs-dir", "p", "--size", "720x1280" }, out _)!;
+        Assert.True(o.Headless);
+        Assert.Equal(2.5f, o.Seconds);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("p", o.ResolvePrefsDir());
+        Assert.Equal((720, 1280), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void AHeadlessRunReplaysExactlyFromItsSeed()
+    {
+        using var dir = new TempDir();
+        string Run(int seed)
+        {
+            var o = GameOptions.Parse(new[] { "--headless", "--seed", seed.ToString(), "--prefs-dir", dir.Path, "--data-dir", dir.Path }, out _)!;
+            var app = new GameApp(o, GameSceneBuilder.Build);
+            var r = HeadlessHost.Run(app, 3f);
+            Assert.Equal(180, r.Frames);
+            Assert.Equal(0, r.Exceptions);
+            Assert.Contains("\"alloc_bytes_per_frame\"", r.ToJson());
+            return string.Join(",", r.Extra.Select(kv => $"{kv.Key}={kv.Value}"));
+        }
+        var previous = PlayerPrefs.Store;
+        try
+        {
+            Assert.Equal(Run(1), Run(1));
+            Assert.NotEqual(Run(1), Run(2));
+        }
+        finally { PlayerPrefs.Store = previous; }
+    }
+}

@@ -1,0 +1,32 @@
+namespace Territory.Tests;
+
+/// <summary>Tests that swap the game's process-wide services (preference store, log sink, job runner) run one
+/// at a time.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class GlobalState
+{
+    public const string NAME = "Global state";
+}
+
+/// <summary>Captures log lines while alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly Action<LogLevel, string>? _previous = Log.Sink;
+    public readonly List<(LogLevel Level, string Text)> Lines = new();
+
+    public LogCapture() => Log.Sink = (l, t) => { lock (Lines) Lines.Add((l, t)); };
+
+    public void Dispose() => Log.Sink = _previous;
+}
+
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "territory-test-" + Guid.NewGuid().ToString("N"));
+
+    public TempDir() => Directory.CreateDirectory(Path);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, true); } catch (IOException) { }
+    }
+}
