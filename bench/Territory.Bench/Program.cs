@@ -4,6 +4,14 @@ namespace Territory.Bench;
 
 public static class Program
 {
-    /// <summary>dotnet run -c Release --project bench/Territory.Bench -- --filter '*'</summary>
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>
+    /// dotnet run -c Release --project bench/Territory.Bench -- --filter '*'   (BenchmarkDotNet)
+    /// dotnet run -c Release --project bench/Territory.Bench -- --earcut       (triangulator against earcut)
+    /// </summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--earcut") return GeometryCompare.Run();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
