@@ -20,14 +20,29 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
 
-    public Vec3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Quat LocalRotation { get => _localRotation; set => _localRotation = Quat.Normalize(value); }
-    public Vec3 LocalScale { get => _localScale; set => _localScale = value; }
+    /// <summary>Bumped by every change of this transform's local pose or parent.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Changes whenever this transform or any parent changes: a cheap test for "the world pose may
+    /// have moved".</summary>
+    public int WorldStamp
+    {
+        get
+        {
+            int h = 17;
+            for (var t = this; t != null; t = t.Parent) h = h * 31 + t.Version;
+            return h;
+        }
+    }
+
+    public Vec3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
+    public Quat LocalRotation { get => _localRotation; set { _localRotation = Quat.Normalize(value); Version++; } }
+    public Vec3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
 
     public Vec3 LocalEulerAngles
     {
         get => QuatToEuler(_localRotation);
-        set => _localRotation = EulerToQuat(value);
+        set { _localRotation = EulerToQuat(value); Version++; }
     }
 
     public Vec3 EulerAngles
@@ -52,6 +67,7 @@ public sealed class Transform
         get => Parent == null ? _localPosition : Vec3.Transform(_localPosition, Parent.LocalToWorld);
         set
         {
+            Version++;
             if (Parent == null) { _localPosition = value; return; }
             Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
             _localPosition = Vec3.Transform(value, inv);
@@ -61,9 +77,13 @@ public sealed class Transform
     public Quat Rotation
     {
         get => Parent == null ? _localRotation : Quat.Concatenate(_localRotation, Parent.Rotation);
-        set => _localRotation = Parent == null
-            ? Quat.Normalize(value)
-            : Quat.Normalize(Quat.Concatenate(value, Quat.Inverse(Parent.Rotation)));
+        set
+        {
+            Version++;
+            _localRotation = Parent == null
+                ? Quat.Normalize(value)
+                : Quat.Normalize(Quat.Concatenate(value, Quat.Inverse(Parent.Rotation)));
+        }
     }
 
     /// <summary>The product of the local scales up the parent chain (ignores rotation between levels).</summary>
@@ -94,6 +114,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Version++;
         if (worldPositionStays)
         {
             Position = worldPos;

@@ -1,8 +1,239 @@
+using System.Numerics;
+
 namespace Territory.Engine;
 
-/// <summary>Base of the 2D colliders. Trigger contacts between colliders are delivered to the components of
-/// both objects as <see cref="Component.OnTriggerEnter2D"/> and <see cref="Component.OnTriggerExit2D"/>.</summary>
+/// <summary>
+/// Base of the 2D colliders. A collider lives in its world's <see cref="Physics2D"/> while it is active and
+/// enabled. Trigger contacts with other colliders are delivered to the components of its object, and of the
+/// object of the body it belongs to, as <see cref="Component.OnTriggerEnter2D"/> and
+/// <see cref="Component.OnTriggerExit2D"/>. Layer and tag are those of its object.
+/// </summary>
 public abstract class Collider2D : Component
 {
+    internal int Id;
+    internal Physics2D? World;
+    internal Rigidbody2D? Body;
+    internal int TransformStamp = -1;
+    internal bool ShapeDirty = true;
+    internal Aabb WorldBounds = Aabb.Empty;
+    internal bool Changed;
+
     public bool IsTrigger { get; set; } = true;
+
+    /// <summary>Offset of the shape in the object's local space.</summary>
+    public Vec2 Offset
+    {
+        get => _offset;
+        set { _offset = value; ShapeDirty = true; }
+    }
+    private Vec2 _offset;
+
+    public int Layer => GameObject.Layer;
+
+    /// <summary>The body this collider moves with: the nearest one on its object or a parent.</summary>
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody2D>();
+
+    public Aabb Bounds => WorldBounds;
+
+    protected internal override void OnEnable() => Physics2D.Of(Scene).Add(this);
+
+    protected internal override void OnDisable() => World?.Remove(this);
+
+    /// <summary>True when the point lies in the collider (its outline for polygons, within the radius for
+    /// circles and edge chains).</summary>
+    public bool OverlapPoint(Vec2 p)
+    {
+        World?.Refresh(this);
+        return ContainsPoint(p);
+    }
+
+    internal abstract void RebuildWorldShape(in Matrix4x4 m, bool identity);
+    internal abstract bool ContainsPoint(Vec2 p);
+    internal abstract bool OverlapsCircle(Vec2 centre, float radius);
+    internal abstract bool Raycast(Vec2 origin, Vec2 dir, float maxDistance, out float t);
+
+    internal static Vec2 Apply(in Matrix4x4 m, Vec2 p, bool identity) =>
+        identity ? p : Vec2.Transform(p, m);
+}
+
+/// <summary>A circle; its radius follows the object's scale (the larger of x and y).</summary>
+public sealed class CircleCollider2D : Collider2D
+{
+    private float _radius = 0.5f;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = MathF.Max(0f, value); ShapeDirty = true; }
+    }
+
+    internal Vec2 WorldCentre;
+    internal float WorldRadius;
+
+    internal override void RebuildWorldShape(in Matrix4x4 m, bool identity)
+    {
+        WorldCentre = Apply(m, Offset, identity);
+        float sx = new Vec2(m.M11, m.M12).Length(), sy = new Vec2(m.M21, m.M22).Length();
+        WorldRadius = _radius * (identity ? 1f : MathF.Max(sx, sy));
+        WorldBounds = new Aabb(WorldCentre - new Vec2(WorldRadius), WorldCentre + new Vec2(WorldRadius));
+    }
+
+    internal override bool ContainsPoint(Vec2 p) => Vec2.DistanceSquared(p, WorldCentre) <= WorldRadius * WorldRadius;
+
+    internal override bool OverlapsCircle(Vec2 centre, float radius)
+    {
+        float r = WorldRadius + radius;
+        return Vec2.DistanceSquared(centre, WorldCentre) <= r * r;
+    }
+
+    internal override bool Raycast(Vec2 origin, Vec2 dir, float maxDistance, out float t) =>
+        ShapeMath.RayCircle(origin, dir, WorldCentre, WorldRadius, out t) && t <= maxDistance;
+}
+
+/// <summary>Colliders made of segments: edge chains, polygons and boxes.</summary>
+public abstract class SegmentCollider2D : Collider2D
+{
+    internal readonly SegmentShape Shape = new();
+
+    internal override bool ContainsPoint(Vec2 p) =>
+        Shape.Contains(p) || (Shape.Radius > 0f && Shape.AnySegmentWithin(p, Shape.Radius));
+
+    internal override bool OverlapsCircle(Vec2 centre, float radius) =>
+        Shape.Contains(centre) || Shape.AnySegmentWithin(centre, radius + Shape.Radius);
+
+    internal override bool Raycast(Vec2 origin, Vec2 dir, float maxDistance, out float t) =>
+        Shape.Raycast(origin, dir, maxDistance, out t);
+
+    private protected void FinishShape() => WorldBounds = Shape.InflatedBounds;
+}
+
+/// <summary>An open polyline thickened by <see cref="EdgeRadius"/> (the trails).</summary>
+public sealed class EdgeCollider2D : SegmentCollider2D
+{
+    private Vec2[] _points = Array.Empty<Vec2>();
+    private int _count;
+    private float _edgeRadius;
+
+    public float EdgeRadius
+    {
+        get => _edgeRadius;
+        set { _edgeRadius = MathF.Max(0f, value); ShapeDirty = true; }
+    }
+
+    public int PointCount => _count;
+
+    public ReadOnlySpan<Vec2> Points => new(_points, 0, _count);
+
+    /// <summary>Sets the polyline as a whole (copied).</summary>
+    public void SetPoints(ReadOnlySpan<Vec2> points)
+    {
+        if (_points.Length < points.Length) _points = new Vec2[Math.Max(points.Length, _points.Length * 2)];
+        points.CopyTo(_points);
+        _count = points.Length;
+        ShapeDirty = true;
+    }
+
+    public void SetPoints(List<Vec2> points) =>
+        SetPoints(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
+
+    internal override void RebuildWorldShape(in Matrix4x4 m, bool identity)
+    {
+        Shape.Clear();
+        Shape.Solid = false;
+        Shape.Radius = _edgeRadius;
+        if (_count == 1)
+        {
+            var p = Apply(m, _points[0] + Offset, identity);
+            Shape.AddSegment(p, p);
+        }
+        for (int i = 1; i < _count; i++)
+            Shape.AddSegment(Apply(m, _points[i - 1] + Offset, identity), Apply(m, _points[i] + Offset, identity));
+        FinishShape();
+    }
+}
+
+/// <summary>A polygon of one or more closed paths, solid by the even-odd rule: a point is inside when it is
+/// inside an odd number of paths. Containment follows the game's point-in-polygon rule exactly.</summary>
+public sealed class PolygonCollider2D : SegmentCollider2D
+{
+    private readonly List<Vec2[]> _paths = new();
+
+    public int PathCount
+    {
+        get => _paths.Count;
+        set
+        {
+            while (_paths.Count < value) _paths.Add(Array.Empty<Vec2>());
+            if (_paths.Count > value) _paths.RemoveRange(value, _paths.Count - value);
+            ShapeDirty = true;
+        }
+    }
+
+    public Vec2[] GetPath(int index) => _paths[index];
+
+    /// <summary>Sets one path (copied); the path count grows to fit.</summary>
+    public void SetPath(int index, ReadOnlySpan<Vec2> points)
+    {
+        if (index >= _paths.Count) PathCount = index + 1;
+        _paths[index] = points.ToArray();
+        ShapeDirty = true;
+    }
+
+    public void SetPath(int index, List<Vec2> points) =>
+        SetPath(index, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
+
+    internal override void RebuildWorldShape(in Matrix4x4 m, bool identity)
+    {
+        Shape.Clear();
+        Shape.Solid = true;
+        Shape.Radius = 0f;
+        foreach (var path in _paths)
+        {
+            int n = path.Length;
+            for (int i = 0, j = n - 1; i < n; j = i++)
+                Shape.AddSegment(Apply(m, path[i] + Offset, identity), Apply(m, path[j] + Offset, identity));
+        }
+        FinishShape();
+    }
+}
+
+/// <summary>A rectangle of <see cref="Size"/> centred on the offset, turned with its object.</summary>
+public sealed class BoxCollider2D : SegmentCollider2D
+{
+    private Vec2 _size = Vec2.One;
+
+    public Vec2 Size
+    {
+        get => _size;
+        set { _size = Vec2.Max(value, Vec2.Zero); ShapeDirty = true; }
+    }
+
+    internal override void RebuildWorldShape(in Matrix4x4 m, bool identity)
+    {
+        Shape.Clear();
+        Shape.Solid = true;
+        Shape.Radius = 0f;
+        Vec2 h = _size * 0.5f;
+        Span<Vec2> c = stackalloc Vec2[4];
+        c[0] = Apply(m, Offset + new Vec2(-h.X, -h.Y), identity);
+        c[1] = Apply(m, Offset + new Vec2(h.X, -h.Y), identity);
+        c[2] = Apply(m, Offset + new Vec2(h.X, h.Y), identity);
+        c[3] = Apply(m, Offset + new Vec2(-h.X, h.Y), identity);
+        for (int i = 0, j = 3; i < 4; j = i++) Shape.AddSegment(c[i], c[j]);
+        FinishShape();
+    }
+}
+
+/// <summary>A kinematic body: the physics step moves its object by its velocity (units per second) and turns it
+/// by its angular velocity (degrees per second about z). Nothing pushes it; gravity is not applied.</summary>
+public sealed class Rigidbody2D : Component
+{
+    public Vec2 Velocity { get; set; }
+    public float AngularVelocity { get; set; }
+    public float GravityScale { get; set; }
+    public bool IsKinematic { get; set; } = true;
+
+    protected internal override void OnEnable() => Physics2D.Of(Scene).AddBody(this);
+
+    protected internal override void OnDisable() => Physics2D.Of(Scene).RemoveBody(this);
 }

@@ -1,0 +1,404 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Territory.Engine;
+
+/// <summary>What a ray or segment query found.</summary>
+public struct RaycastHit2D
+{
+    public Collider2D? Collider;
+    public Vec2 Point;
+    /// <summary>Distance from the origin along the ray.</summary>
+    public float Distance;
+
+    public readonly bool Hit => Collider != null;
+}
+
+/// <summary>
+/// The trigger-only 2D physics of one world. At its step (after the start steps, before the per-frame work)
+/// it moves the kinematic bodies in sub-steps of at most <see cref="MAX_SUBSTEP_DISTANCE"/> units, so that a
+/// long frame cannot carry a body through a trail or an edge, and delivers the contacts that began or ended:
+/// every pair of overlapping colliders of which one is a trigger and whose layers touch, once when the
+/// overlap starts and once when it stops. Shapes that touch count as overlapping. A collider switched off or
+/// destroyed ends its contacts at once. Pairs whose objects have no component that listens for contacts are
+/// not tracked: nothing would receive their calls.
+/// Queries (rays, segments, circles, points) see trigger colliders too, and take a layer mask.
+/// </summary>
+public sealed class Physics2D : Scene.ISystem
+{
+    public const float MAX_SUBSTEP_DISTANCE = 0.25f;
+    public const int ALL_LAYERS = ~0;
+    private const int MAX_SUBSTEPS = 256;
+
+    private readonly Scene _scene;
+    private readonly List<Collider2D> _colliders = new();
+    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly int[] _layerMasks = new int[32];
+    private readonly Dictionary<long, (Collider2D A, Collider2D B)> _contacts = new();
+    // Pairs whose begin has reached the game: an end is sent only for these, so every end follows its begin.
+    private readonly HashSet<long> _delivered = new();
+    private readonly List<(Collider2D A, Collider2D B, bool Begin)> _events = new();
+    private readonly List<Collider2D> _changed = new();
+    private int _nextId;
+    private bool _stepping;
+
+    private Physics2D(Scene scene)
+    {
+        _scene = scene;
+        Array.Fill(_layerMasks, ALL_LAYERS);
+    }
+
+    /// <summary>The physics of a world, made on first use.</summary>
+    public static Physics2D Of(Scene scene)
+    {
+        var p = scene.GetSystem<Physics2D>();
+        if (p != null) return p;
+        p = new Physics2D(scene);
+        scene.AddSystem(p);
+        return p;
+    }
+
+    public int ColliderCount => _colliders.Count;
+    public int ContactCount => _contacts.Count;
+
+    // ----- layers -----
+
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        if ((uint)a > 31 || (uint)b > 31) return;
+        if (collide) { _layerMasks[a] |= 1 << b; _layerMasks[b] |= 1 << a; }
+        else { _layerMasks[a] &= ~(1 << b); _layerMasks[b] &= ~(1 << a); }
+    }
+
+    public bool GetLayerCollision(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (_layerMasks[a] & (1 << b)) != 0;
+
+    // ----- registration -----
+
+    internal void Add(Collider2D c)
+    {
+        if (c.World == this) return;
+        c.World = this;
+        if (c.Id == 0) c.Id = ++_nextId;
+        c.Body = c.AttachedRigidbody;
+        c.ShapeDirty = true;
+        c.TransformStamp = -1;
+        _colliders.Add(c);
+        if (!_stepping) return;
+        // Made during the step: its contacts start at the next one.
+    }
+
+    internal void Remove(Collider2D c)
+    {
+        if (c.World != this) return;
+        c.World = null;
+        _colliders.Remove(c);
+        // End every contact of the collider now.
+        List<long>? ended = null;
+        foreach (var key in _delivered)
+            if (!_contacts.ContainsKey(key) && (key >> 32 == c.Id || (int)key == c.Id)) (ended ??= new List<long>()).Add(key);
+        if (ended != null)
+        {
+            // Ended during this step but not told yet: tell now.
+            foreach (var key in ended) _delivered.Remove(key);
+            ended = null;
+        }
+        foreach (var (key, pair) in _contacts)
+            if (pair.A == c || pair.B == c) (ended ??= new List<long>()).Add(key);
+        if (ended == null) return;
+        foreach (var key in ended)
+        {
+            var pair = _contacts[key];
+            _contacts.Remove(key);
+            if (_delivered.Remove(key)) Deliver(pair.A, pair.B, begin: false);
+        }
+    }
+
+    internal void AddBody(Rigidbody2D b)
+    {
+        if (!_bodies.Contains(b)) _bodies.Add(b);
+        // Colliders below the body now move with it.
+        foreach (var c in _colliders)
+            if (c.Body == null && c.AttachedRigidbody == b) c.Body = b;
+    }
+
+    internal void RemoveBody(Rigidbody2D b)
+    {
+        _bodies.Remove(b);
+        foreach (var c in _colliders)
+            if (c.Body == b) c.Body = null;
+    }
+
+    /// <summary>Brings a collider's world shape up to date with its transform and settings.</summary>
+    internal bool Refresh(Collider2D c)
+    {
+        int stamp = c.Transform.WorldStamp;
+        if (!c.ShapeDirty && stamp == c.TransformStamp) return false;
+        c.TransformStamp = stamp;
+        c.ShapeDirty = false;
+        var m = c.Transform.LocalToWorld;
+        c.RebuildWorldShape(m, m.IsIdentity);
+        return true;
+    }
+
+    // ----- step -----
+
+    void Scene.ISystem.PhysicsStep(Scene scene, float deltaTime) => Step(deltaTime);
+
+    /// <summary>Moves the bodies over <paramref name="deltaTime"/> and delivers the contacts.</summary>
+    public void Step(float deltaTime)
+    {
+        _stepping = true;
+        try
+        {
+            float maxMove = 0f;
+            foreach (var b in _bodies) maxMove = MathF.Max(maxMove, b.Velocity.Length() * deltaTime);
+            int substeps = Math.Clamp((int)MathF.Ceiling(maxMove / MAX_SUBSTEP_DISTANCE), 1, MAX_SUBSTEPS);
+            float h = deltaTime / substeps;
+            for (int s = 0; s < substeps; s++)
+            {
+                if (deltaTime > 0f)
+                    foreach (var b in _bodies)
+                    {
+                        if (b.Velocity == Vec2.Zero && b.AngularVelocity == 0f) continue;
+                        var t = b.Transform;
+                        t.Position += new Vec3(b.Velocity * h, 0f);
+                        if (b.AngularVelocity != 0f)
+                            t.Rotation = Quat.Concatenate(t.Rotation,
+                                Quat.CreateFromAxisAngle(Vec3.UnitZ, b.AngularVelocity * h * MathX.DEG_TO_RAD));
+                    }
+                UpdateContacts();
+            }
+            if (_events.Count == 0) return;
+            var events = _events.ToArray();
+            _events.Clear();
+            foreach (var (a, b, begin) in events)
+            {
+                long key = Key(a, b);
+                if (begin)
+                {
+                    // A collider that a callback switched off meanwhile begins nothing.
+                    if (a.World != this || b.World != this || !_delivered.Add(key)) continue;
+                }
+                else if (!_delivered.Remove(key)) continue;
+                Deliver(a, b, begin);
+            }
+        }
+        finally
+        {
+            _stepping = false;
+        }
+    }
+
+    private void UpdateContacts()
+    {
+        _changed.Clear();
+        foreach (var c in _colliders)
+        {
+            c.Changed = Refresh(c);
+            if (c.Changed) _changed.Add(c);
+        }
+        foreach (var c in _changed)
+        {
+            foreach (var o in _colliders)
+            {
+                if (o == c || (o.Changed && o.Id < c.Id)) continue; // a changed pair is looked at once
+                long key = Key(c, o);
+                bool touching = _contacts.ContainsKey(key);
+                bool overlap = CanTouch(c, o) && Overlaps(c, o);
+                if (overlap == touching) continue;
+                var pair = c.Id < o.Id ? (c, o) : (o, c);
+                if (overlap) _contacts[key] = pair;
+                else _contacts.Remove(key);
+                _events.Add((pair.Item1, pair.Item2, overlap));
+            }
+        }
+        foreach (var c in _changed) c.Changed = false;
+    }
+
+    private static long Key(Collider2D a, Collider2D b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private bool CanTouch(Collider2D a, Collider2D b) =>
+        (a.IsTrigger || b.IsTrigger) && GetLayerCollision(a.Layer, b.Layer) &&
+        (a.Body == null || a.Body != b.Body) && // the parts of one body do not touch each other
+        (Listens(a) || Listens(b));
+
+    internal static bool Overlaps(Collider2D a, Collider2D b)
+    {
+        if (!a.WorldBounds.Overlaps(b.WorldBounds)) return false;
+        if (a is CircleCollider2D ca) return b.OverlapsCircle(ca.WorldCentre, ca.WorldRadius);
+        if (b is CircleCollider2D cb) return a.OverlapsCircle(cb.WorldCentre, cb.WorldRadius);
+        var sa = ((SegmentCollider2D)a).Shape;
+        var sb = ((SegmentCollider2D)b).Shape;
+        if (sa.Count == 0 || sb.Count == 0) return false;
+        float r = sa.Radius + sb.Radius;
+        for (int k = 0; k < sa.Count; k++)
+            if (sb.AnySegmentNear(sa.A[k], sa.B[k], r)) return true;
+        // Boundaries apart: one holds the other whole, or they are apart.
+        return sb.Contains(sa.A[0]) || sa.Contains(sb.A[0]);
+    }
+
+    // ----- delivery -----
+
+    private static readonly ConcurrentDictionary<Type, bool> _listenerTypes = new();
+
+    private static bool IsListener(Component c) => _listenerTypes.GetOrAdd(c.GetType(), static t =>
+    {
+        const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        return t.GetMethod(nameof(Component.OnTriggerEnter2D), f)!.DeclaringType != typeof(Component) ||
+               t.GetMethod(nameof(Component.OnTriggerExit2D), f)!.DeclaringType != typeof(Component);
+    });
+
+    private static bool Listens(Collider2D c)
+    {
+        foreach (var comp in c.GameObject.Components)
+            if (IsListener(comp)) return true;
+        var body = c.Body?.GameObject;
+        if (body != null && body != c.GameObject)
+            foreach (var comp in body.Components)
+                if (IsListener(comp)) return true;
+        return false;
+    }
+
+    private void Deliver(Collider2D a, Collider2D b, bool begin)
+    {
+        Send(a, b, begin);
+        Send(b, a, begin);
+    }
+
+    /// <summary>Calls the contact step on the components of <paramref name="self"/>'s object and of its body's
+    /// object.</summary>
+    private void Send(Collider2D self, Collider2D other, bool begin)
+    {
+        if (self.IsDestroyed) return;
+        var receivers = new List<Component>();
+        Collect(self.GameObject, receivers);
+        var body = self.Body?.GameObject;
+        if (body != null && body != self.GameObject) Collect(body, receivers);
+        foreach (var r in receivers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            try
+            {
+                if (begin) r.OnTriggerEnter2D(other);
+                else r.OnTriggerExit2D(other);
+            }
+            catch (Exception e)
+            {
+                _scene.ReportException($"{(begin ? "Contact begin" : "Contact end")} of {r}", e);
+            }
+        }
+    }
+
+    private static void Collect(GameObject go, List<Component> into)
+    {
+        foreach (var c in go.Components)
+            if (IsListener(c)) into.Add(c);
+    }
+
+    // ----- queries -----
+
+    private bool Candidate(Collider2D c, int layerMask)
+    {
+        if ((layerMask & (1 << c.Layer)) == 0) return false;
+        Refresh(c);
+        return true;
+    }
+
+    /// <summary>Hits of a ray within a distance, nearest first, at most results.Length of them (one per
+    /// collider). Returns the count.</summary>
+    public int Raycast(Vec2 origin, Vec2 direction, float distance, int layerMask, Span<RaycastHit2D> results)
+    {
+        if (results.Length == 0 || !TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
+        int count = 0;
+        foreach (var c in _colliders)
+        {
+            if (!Candidate(c, layerMask) || !c.Raycast(origin, dir, distance, out float t)) continue;
+            var hit = new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t };
+            // Insert in order; a later collider at the same distance stays after the earlier one.
+            int i = count < results.Length ? count : results.Length - 1;
+            if (count == results.Length && results[i].Distance <= t) continue;
+            while (i > 0 && results[i - 1].Distance > t) { results[i] = results[i - 1]; i--; }
+            results[i] = hit;
+            if (count < results.Length) count++;
+        }
+        return count;
+    }
+
+    /// <summary>Every hit of a ray within a distance, nearest first (one per collider).</summary>
+    public int RaycastAll(Vec2 origin, Vec2 direction, float distance, int layerMask, List<RaycastHit2D> results)
+    {
+        results.Clear();
+        if (!TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
+        foreach (var c in _colliders)
+            if (Candidate(c, layerMask) && c.Raycast(origin, dir, distance, out float t))
+                results.Add(new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t });
+        // A stable sort keeps registration order among equal distances.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            int j = i;
+            while (j > 0 && results[j - 1].Distance > h.Distance) { results[j] = results[j - 1]; j--; }
+            results[j] = h;
+        }
+        return results.Count;
+    }
+
+    /// <summary>The first contact of the segment from a to b: its start when the start lies in a collider,
+    /// else the first point where it meets one.</summary>
+    public RaycastHit2D Linecast(Vec2 a, Vec2 b, int layerMask)
+    {
+        float len = Vec2.Distance(a, b);
+        RaycastHit2D best = default;
+        best.Distance = float.MaxValue;
+        Vec2 dir = len > 0f ? (b - a) / len : Vec2.UnitX;
+        foreach (var c in _colliders)
+        {
+            if (!Candidate(c, layerMask)) continue;
+            float t;
+            if (len > 0f) { if (!c.Raycast(a, dir, len, out t)) continue; }
+            else if (c.ContainsPoint(a)) t = 0f;
+            else continue;
+            if (t < best.Distance) best = new RaycastHit2D { Collider = c, Point = a + dir * t, Distance = t };
+        }
+        if (best.Collider == null) best.Distance = 0f;
+        return best;
+    }
+
+    /// <summary>Every collider overlapping the circle, in registration order. Returns the count.</summary>
+    public int OverlapCircleAll(Vec2 centre, float radius, int layerMask, List<Collider2D> results)
+    {
+        results.Clear();
+        var box = new Aabb(centre - new Vec2(radius), centre + new Vec2(radius));
+        foreach (var c in _colliders)
+            if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.OverlapsCircle(centre, radius))
+                results.Add(c);
+        return results.Count;
+    }
+
+    /// <summary>The first collider overlapping the circle, or null.</summary>
+    public Collider2D? OverlapCircle(Vec2 centre, float radius, int layerMask)
+    {
+        var box = new Aabb(centre - new Vec2(radius), centre + new Vec2(radius));
+        foreach (var c in _colliders)
+            if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.OverlapsCircle(centre, radius))
+                return c;
+        return null;
+    }
+
+    /// <summary>The first collider holding the point, or null.</summary>
+    public Collider2D? OverlapPoint(Vec2 p, int layerMask)
+    {
+        foreach (var c in _colliders)
+            if (Candidate(c, layerMask) && c.WorldBounds.Contains(p) && c.ContainsPoint(p)) return c;
+        return null;
+    }
+
+    private static bool TryDirection(Vec2 d, out Vec2 dir)
+    {
+        float len = d.Length();
+        dir = len > 1e-12f && float.IsFinite(len) ? d / len : Vec2.Zero;
+        return dir != Vec2.Zero;
+    }
+}

@@ -1,0 +1,260 @@
+namespace Territory.Engine;
+
+/// <summary>
+/// The world-space geometry of an edge chain (open, thickened by a radius) or a polygon (one or more closed
+/// paths, solid by the even-odd rule). Segment look-ups go through a uniform grid and, for containment,
+/// horizontal bands, both built lazily after a change, so a query touches only the segments near it.
+/// </summary>
+internal sealed class SegmentShape
+{
+    private const int BRUTE_FORCE_BELOW = 24;
+
+    // Segment k runs from A[k] to B[k]. For a polygon path, A is the later vertex (i) and B the earlier one
+    // (j = i − 1), the order in which the game's point-in-polygon test reads its edges, so that containment here
+    // gives the very same answers.
+    public Vec2[] A = Array.Empty<Vec2>();
+    public Vec2[] B = Array.Empty<Vec2>();
+    public int Count;
+    public bool Solid;
+    public float Radius;
+    public Aabb Bounds = Aabb.Empty;
+
+    private bool _indexed;
+    private float _cell;
+    private int _gw, _gh;
+    private int[] _cellStart = Array.Empty<int>();
+    private int[] _cellItems = Array.Empty<int>();
+    private int[] _bandStart = Array.Empty<int>();
+    private int[] _bandItems = Array.Empty<int>();
+    private int[] _stamp = Array.Empty<int>();
+    private int _stampValue;
+
+    public void Clear()
+    {
+        Count = 0;
+        Bounds = Aabb.Empty;
+        _indexed = false;
+    }
+
+    public void AddSegment(Vec2 a, Vec2 b)
+    {
+        if (Count == A.Length)
+        {
+            int size = Math.Max(16, A.Length * 2);
+            Array.Resize(ref A, size);
+            Array.Resize(ref B, size);
+        }
+        A[Count] = a;
+        B[Count] = b;
+        Count++;
+        Bounds.Add(a);
+        Bounds.Add(b);
+        _indexed = false;
+    }
+
+    public Aabb InflatedBounds => Count == 0 ? Aabb.Empty : Bounds.Expanded(Radius);
+
+    // ----- index -----
+
+    private void EnsureIndex()
+    {
+        if (_indexed || Count < BRUTE_FORCE_BELOW) return;
+        _indexed = true;
+        float w = MathF.Max(Bounds.Max.X - Bounds.Min.X, 1e-6f), h = MathF.Max(Bounds.Max.Y - Bounds.Min.Y, 1e-6f);
+        double len = 0;
+        for (int k = 0; k < Count; k++) len += Vec2.Distance(A[k], B[k]);
+        double byEdges = len / Count * 2.0;
+        double byArea = Math.Sqrt((double)w * h / Count) * 2.0;
+        float cell = (float)Math.Max(Math.Min(byEdges, byArea), Math.Max(w, h) / 512.0);
+        if (!(cell > 0f) || !float.IsFinite(cell)) cell = MathF.Max(w, h);
+        while ((double)(w / cell + 1) * (h / cell + 1) > 4.0 * Count + 16) cell *= 1.5f;
+        _cell = cell;
+        _gw = Math.Max(1, (int)(w / cell) + 1);
+        _gh = Math.Max(1, (int)(h / cell) + 1);
+
+        // Grid, in two passes (count, then fill).
+        int cells = _gw * _gh;
+        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
+        Array.Clear(_cellStart, 0, cells + 1);
+        for (int k = 0; k < Count; k++)
+        {
+            CellRange(Aabb.Of(A[k], B[k]), out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) _cellStart[y * _gw + x + 1]++;
+        }
+        for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
+        if (_cellItems.Length < _cellStart[cells]) _cellItems = new int[_cellStart[cells]];
+        var fill = System.Buffers.ArrayPool<int>.Shared.Rent(cells);
+        Array.Copy(_cellStart, fill, cells);
+        for (int k = 0; k < Count; k++)
+        {
+            CellRange(Aabb.Of(A[k], B[k]), out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++) _cellItems[fill[y * _gw + x]++] = k;
+        }
+
+        // Bands: every segment in each band its height range touches.
+        if (Solid)
+        {
+            if (_bandStart.Length < _gh + 1) _bandStart = new int[_gh + 1];
+            Array.Clear(_bandStart, 0, _gh + 1);
+            for (int k = 0; k < Count; k++)
+            {
+                BandRange(A[k].Y, B[k].Y, out int b0, out int b1);
+                for (int b = b0; b <= b1; b++) _bandStart[b + 1]++;
+            }
+            for (int b = 0; b < _gh; b++) _bandStart[b + 1] += _bandStart[b];
+            if (_bandItems.Length < _bandStart[_gh]) _bandItems = new int[_bandStart[_gh]];
+            Array.Copy(_bandStart, fill, _gh);
+            for (int k = 0; k < Count; k++)
+            {
+                BandRange(A[k].Y, B[k].Y, out int b0, out int b1);
+                for (int b = b0; b <= b1; b++) _bandItems[fill[b]++] = k;
+            }
+        }
+        System.Buffers.ArrayPool<int>.Shared.Return(fill);
+        if (_stamp.Length < Count) _stamp = new int[A.Length];
+    }
+
+    private void CellRange(in Aabb box, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = Math.Clamp((int)MathF.Floor((box.Min.X - Bounds.Min.X) / _cell), 0, _gw - 1);
+        x1 = Math.Clamp((int)MathF.Floor((box.Max.X - Bounds.Min.X) / _cell), 0, _gw - 1);
+        y0 = Math.Clamp((int)MathF.Floor((box.Min.Y - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        y1 = Math.Clamp((int)MathF.Floor((box.Max.Y - Bounds.Min.Y) / _cell), 0, _gh - 1);
+    }
+
+    private void BandRange(float ya, float yb, out int b0, out int b1)
+    {
+        float lo = MathF.Min(ya, yb), hi = MathF.Max(ya, yb);
+        b0 = Math.Clamp((int)MathF.Floor((lo - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        b1 = Math.Clamp((int)MathF.Floor((hi - Bounds.Min.Y) / _cell), 0, _gh - 1);
+    }
+
+    // ----- queries -----
+
+    /// <summary>Even-odd containment with the game's half-open crossing rule.</summary>
+    public bool Contains(Vec2 p)
+    {
+        // Outside the height range no edge takes part; the x range is left to the crossing rule itself.
+        if (!Solid || Count == 0 || p.Y < Bounds.Min.Y || p.Y >= Bounds.Max.Y) return false;
+        EnsureIndex();
+        bool inside = false;
+        float x = p.X, y = p.Y;
+        if (!_indexed)
+        {
+            for (int k = 0; k < Count; k++) Cross(A[k], B[k], x, y, ref inside);
+            return inside;
+        }
+        int band = Math.Clamp((int)MathF.Floor((y - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        for (int i = _bandStart[band]; i < _bandStart[band + 1]; i++)
+        {
+            int k = _bandItems[i];
+            Cross(A[k], B[k], x, y, ref inside);
+        }
+        return inside;
+    }
+
+    private static void Cross(Vec2 pi, Vec2 pj, float x, float y, ref bool inside)
+    {
+        if ((pi.Y <= y && y < pj.Y) || (pj.Y <= y && y < pi.Y))
+        {
+            float xc = (pj.X - pi.X) * (y - pi.Y) / (pj.Y - pi.Y) + pi.X;
+            if (x < xc) inside = !inside;
+        }
+    }
+
+    /// <summary>True when some segment passes within <paramref name="distance"/> of p.</summary>
+    public bool AnySegmentWithin(Vec2 p, float distance)
+    {
+        if (Count == 0) return false;
+        var box = new Aabb(p - new Vec2(distance), p + new Vec2(distance));
+        if (!Bounds.Overlaps(box)) return false;
+        float d2 = distance * distance;
+        EnsureIndex();
+        if (!_indexed)
+        {
+            for (int k = 0; k < Count; k++)
+                if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
+            return false;
+        }
+        CellRange(box, out int x0, out int y0, out int x1, out int y1);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = y * _gw + x;
+                for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
+                {
+                    int k = _cellItems[i];
+                    if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
+                }
+            }
+        return false;
+    }
+
+    /// <summary>True when segment ab passes within <paramref name="distance"/> of some segment of the shape.</summary>
+    public bool AnySegmentNear(Vec2 a, Vec2 b, float distance)
+    {
+        if (Count == 0) return false;
+        var box = Aabb.Of(a, b).Expanded(distance);
+        if (!Bounds.Overlaps(box)) return false;
+        float d2 = distance * distance;
+        EnsureIndex();
+        if (!_indexed)
+        {
+            for (int k = 0; k < Count; k++)
+                if (ShapeMath.SegmentSegmentDistanceSq(a, b, A[k], B[k]) <= d2) return true;
+            return false;
+        }
+        CellRange(box, out int x0, out int y0, out int x1, out int y1);
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                int c = y * _gw + x;
+                for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
+                {
+                    int k = _cellItems[i];
+                    if (ShapeMath.SegmentSegmentDistanceSq(a, b, A[k], B[k]) <= d2) return true;
+                }
+            }
+        return false;
+    }
+
+    /// <summary>First contact of the ray within maxDistance; 0 when the origin is already in the shape.</summary>
+    public bool Raycast(Vec2 origin, Vec2 dir, float maxDistance, out float t)
+    {
+        t = 0f;
+        if (Count == 0) return false;
+        if (Contains(origin) || (Radius > 0f && AnySegmentWithin(origin, Radius))) return true;
+        Vec2 end = origin + dir * maxDistance;
+        var box = Aabb.Of(origin, end).Expanded(Radius);
+        if (!InflatedBounds.Overlaps(box)) return false;
+        EnsureIndex();
+        float best = float.MaxValue;
+        if (!_indexed)
+        {
+            for (int k = 0; k < Count; k++)
+                if (ShapeMath.RayCapsule(origin, dir, A[k], B[k], Radius, out float tk) && tk < best) best = tk;
+        }
+        else
+        {
+            if (++_stampValue == int.MaxValue) { Array.Clear(_stamp); _stampValue = 1; }
+            CellRange(box, out int x0, out int y0, out int x1, out int y1);
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    int c = y * _gw + x;
+                    for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
+                    {
+                        int k = _cellItems[i];
+                        if (_stamp[k] == _stampValue) continue;
+                        _stamp[k] = _stampValue;
+                        if (ShapeMath.RayCapsule(origin, dir, A[k], B[k], Radius, out float tk) && tk < best) best = tk;
+                    }
+                }
+        }
+        if (best > maxDistance) return false;
+        t = best;
+        return true;
+    }
+}

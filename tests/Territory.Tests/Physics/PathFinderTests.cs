@@ -1,0 +1,93 @@
+namespace Territory.Tests.Physics;
+
+public class PathFinderTests
+{
+    /// <summary>A 20 × 20 grid of unit nodes centred on the origin, with a wall of layer 11 boxes.</summary>
+    private static (Scene, PathFinder) World(params (Vec2 Centre, Vec2 Size)[] walls)
+    {
+        var s = new Scene();
+        foreach (var (c, size) in walls)
+        {
+            var go = new GameObject(s, "wall") { Layer = GridGraph.ARENA_LAYER };
+            go.Transform.Position = new Vec3(c, 0);
+            go.AddComponent<BoxCollider2D>().Size = size;
+        }
+        var pf = PathFinder.Of(s);
+        pf.Graph.SetDimensions(20, 20, 1f, Vec3.Zero);
+        pf.Scan();
+        return (s, pf);
+    }
+
+    [Fact]
+    public void NearestWalkableNodeOfAPointInsideAWall()
+    {
+        var (_, pf) = World((new Vec2(0, 0), new Vec2(3.8f, 3.8f)));
+        Assert.False(pf.Graph.IsWalkable(10, 10));
+        var n = pf.Graph.GetNearestWalkable(new Vec3(0.4f, 0.2f, 0))!.Value;
+        Assert.Equal(new Vec3(2.5f, 0.5f, 0), n);
+        Assert.Equal(new Vec3(-9.5f, 9.5f, 0), pf.Graph.GetNearestWalkable(new Vec3(-100, 100, 0)));
+    }
+
+    [Fact]
+    public void ARouteGoesAroundAWallAndAnswersAtTheNextFrame()
+    {
+        // A wall from y = -10 to y = 6 at x = 0: the route must pass above it.
+        var (s, pf) = World((new Vec2(0, -2), new Vec2(1, 16)));
+        PathResult? got = null;
+        int frame = -1;
+        pf.StartPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 0), r => { got = r; frame = s.Time.FrameCount; });
+        Assert.Null(got);
+        s.Step(1f / 60);
+        Assert.Equal(1, frame);
+        Assert.False(got!.Error, got.ErrorMessage);
+        var path = got.VectorPath;
+        Assert.Equal(new Vec3(-5, 0, 0), path[0]);
+        Assert.Equal(new Vec3(5, 0, 0), path[^1]);
+        Assert.Contains(path, p => p.Y > 6);
+        for (int i = 1; i < path.Count; i++)
+        {
+            // Neighbouring nodes, or an exact end within its node.
+            Assert.True(Vec3.Distance(path[i - 1], path[i]) < 2.2f, "consecutive route points are neighbours");
+            var (x, y) = pf.Graph.NodeAt(new Vec2(path[i].X, path[i].Y));
+            Assert.True(pf.Graph.IsWalkable(x, y));
+        }
+    }
+
+    [Fact]
+    public void AnUnreachableGoalReportsAnError()
+    {
+        // A closed ring of walls around (6, 6).
+        var (s, pf) = World((new Vec2(6, 3), new Vec2(7, 1)), (new Vec2(6, 9), new Vec2(7, 1)),
+            (new Vec2(3, 6), new Vec2(1, 7)), (new Vec2(9, 6), new Vec2(1, 7)));
+        PathResult? got = null;
+        pf.StartPath(new Vec3(-6, -6, 0), new Vec3(6, 6, 0), r => got = r);
+        s.Step(1f / 60);
+        Assert.True(got!.Error);
+        Assert.False(string.IsNullOrEmpty(got.ErrorMessage));
+    }
+
+    [Fact]
+    public void AGraphUpdateRescansOnlyTheBox()
+    {
+        var (s, pf) = World();
+        var go = new GameObject(s, "new wall") { Layer = GridGraph.ARENA_LAYER };
+        go.AddComponent<BoxCollider2D>().Size = new Vec2(19, 1);
+        pf.UpdateGraphs(new Vec3(-5, 0, 0), new Vec3(2, 2, 2));
+        Assert.False(pf.Graph.IsWalkable(5, 10)); // (-4.5, 0.5) inside the box
+        Assert.True(pf.Graph.IsWalkable(15, 10)); // (5.5, 0.5) outside it, not rescanned yet
+        pf.Scan();
+        Assert.False(pf.Graph.IsWalkable(15, 10));
+    }
+
+    [Fact]
+    public void RequestsOfADestroyedOwnerAreDropped()
+    {
+        var (s, pf) = World();
+        var owner = new GameObject(s, "bot").AddComponent<Rigidbody2D>();
+        bool called = false;
+        pf.StartPath(Vec3.Zero, new Vec3(3, 3, 0), _ => called = true, owner);
+        s.DestroyImmediate(owner.GameObject);
+        s.Step(1f / 60);
+        Assert.False(called);
+    }
+}
