@@ -26,6 +26,6 @@ public static class Program
             Console.WriteLine(report.ToJson());
             return report.Exceptions == 0 ? 0 : 3;
         }
-        return WindowHost.Run(options);
+        return WindowHost.Run(options, options.Demo != null ? DemoScene.Build : GameSceneBuilder.Build);
     }
 }

@@ -1,13 +1,171 @@
+using System.Text;
+using Raylib_cs;
 using Territory.Engine;
+using Camera = Territory.Engine.Camera;
+using Color = Raylib_cs.Color;
 
 namespace Territory.Desktop;
 
-/// <summary>Runs the game in a window.</summary>
+/// <summary>
+/// Runs the game in a window: reads the devices, steps the world with the real frame time, draws the cameras
+/// and the interface, and can save a picture of the window (--screenshot) and quit.
+/// </summary>
 internal static class WindowHost
 {
-    public static int Run(GameOptions options)
+    public const int MIN_WIDTH = 480;
+    public const int MIN_HEIGHT = 360;
+
+    public static int Run(GameOptions options, Action<Scene, GameApp> build)
     {
-        Console.Error.WriteLine("territory: this build has no window yet; run it with --headless.");
-        return 1;
+        if (!Display.TryReach(out string problem))
+        {
+            Console.Error.WriteLine("territory: cannot open the window: " + problem);
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Territory");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("territory: the window could not be created (is OpenGL 3.3 available? install libgl1).");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+
+        var pictures = new RaylibPictures();
+        var app = new GameApp(options, (scene, a) =>
+        {
+            scene.AddSystem(pictures);
+            build(scene, a);
+        });
+        var scene = app.Scene;
+        var input = InputSystem.Of(scene);
+        var fonts = new Fonts();
+        var world = new WorldRenderer(fonts);
+        var ui = new UiRenderer(fonts, world);
+        var cameras = new List<Camera>();
+        var state = new InputState();
+        int exitCode = 0;
+        bool focused = true;
+        double start = Raylib.GetTime();
+        Raylib.SetTargetFPS(scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60);
+        int targetFps = scene.Time.TargetFrameRate;
+
+        while (!Raylib.WindowShouldClose() && !app.QuitRequested)
+        {
+            if (scene.Time.TargetFrameRate != targetFps)
+            {
+                targetFps = scene.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                scene.SendApplicationFocus(focused);
+                scene.SendApplicationPause(!focused);
+            }
+            ReadInput(state, input);
+            input.Feed(state);
+            app.Update(Raylib.GetFrameTime());
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            cameras.Clear();
+            scene.FindObjectsOfType(cameras);
+            cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+            foreach (var cam in cameras)
+                if (cam.Target is { Pending: true } target) RenderToTarget(scene, world, cam, target);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            foreach (var cam in cameras)
+                if (cam.Target == null) world.Draw(scene, cam, w, h);
+            input.Layout();
+            ui.Draw(input);
+
+            bool shoot = options.ScreenshotPath != null && Raylib.GetTime() - start >= options.ScreenshotAfter;
+            if (shoot)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var img = Raylib.LoadImageFromScreen();
+                var picture = RaylibPictures.ToSprite(ref img, "screenshot");
+                Raylib.UnloadImage(img);
+                if (pictures.SavePng(picture, options.ScreenshotPath!, out string? error))
+                {
+                    double seconds = Raylib.GetTime() - start;
+                    Console.WriteLine($"screenshot: {options.ScreenshotPath} ({picture.Width}x{picture.Height}; " +
+                                      $"{scene.Time.FrameCount} frames in {seconds:0.0} s, {scene.Time.FrameCount / seconds:0} fps)");
+                    if (options.Demo != null) exitCode = DemoScene.Check(scene, picture) ? 0 : 4;
+                }
+                else
+                {
+                    Console.Error.WriteLine("territory: " + error);
+                    exitCode = 1;
+                }
+            }
+            Raylib.EndDrawing();
+            app.EndFrame();
+            if (shoot) break;
+        }
+        app.Quit();
+        world.Dispose();
+        fonts.Dispose();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    private static void RenderToTarget(Scene scene, WorldRenderer world, Camera cam, RenderTarget target)
+    {
+        // Drawn at twice the size and scaled down: render textures have no anti-aliasing.
+        var rt = Raylib.LoadRenderTexture(target.Width * 2, target.Height * 2);
+        Raylib.BeginTextureMode(rt);
+        world.Draw(scene, cam, target.Width * 2, target.Height * 2);
+        Raylib.EndTextureMode();
+        var img = Raylib.LoadImageFromTexture(rt.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageResize(ref img, target.Width, target.Height);
+        var sprite = RaylibPictures.ToSprite(ref img, "render");
+        Raylib.UnloadImage(img);
+        Raylib.UnloadRenderTexture(rt);
+        target.Pixels = sprite;
+        if (target.Once) target.Pending = false;
+        try { target.OnRendered?.Invoke(sprite); }
+        catch (Exception e) { Log.Exception("Picture callback", e); }
+    }
+
+    private static readonly StringBuilder _typed = new();
+
+    private static void ReadInput(InputState s, InputSystem input)
+    {
+        s.ClearEdges();
+        s.ScreenWidth = Raylib.GetScreenWidth();
+        s.ScreenHeight = Raylib.GetScreenHeight();
+        s.PointerPosition = Raylib.GetMousePosition();
+        s.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        s.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        s.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        float x = (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) ? 1f : 0f) -
+                  (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) ? 1f : 0f);
+        float y = (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) ? 1f : 0f) -
+                  (Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S) ? 1f : 0f);
+        s.KeyAxis = new Vec2(x, y);
+        s.PadAxis = Vec2.Zero;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            var pad = new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (pad.Length() > 0.15f) s.PadAxis = pad;
+        }
+        // Letters typed for WASD also arrive as characters: they only count while a text field has focus.
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (input.FocusedField != null && c is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                _typed.Append(char.ConvertFromUtf32(c));
+        s.Typed = _typed.ToString();
+        s.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        s.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        s.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
     }
 }

@@ -55,6 +55,9 @@ public sealed class Scene
     public RoutineScheduler Routines { get; }
     public TweenManager Tweens { get; }
 
+    /// <summary>The camera the game draws the arena with and converts screen points through.</summary>
+    public Camera? MainCamera { get; set; }
+
     /// <summary>Exceptions caught from game callbacks since the world began (each is logged).</summary>
     public int ExceptionCount { get; private set; }
 

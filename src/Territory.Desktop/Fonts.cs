@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Territory.Desktop;
+
+/// <summary>
+/// The faces the game writes with: a clean sans-serif found through fontconfig for Latin text, a CJK face
+/// (Noto Sans CJK) loaded when a Chinese text first shows up, and raylib's built-in font as the last resort,
+/// with one warning on the log.
+/// </summary>
+internal sealed class Fonts : IDisposable
+{
+    private const int ATLAS_SIZE = 64;
+    private readonly HashSet<int> _latin = new();
+    private readonly HashSet<int> _cjkCodepoints = new();
+    private Font _regular;
+    private Font _bold;
+    private Font _cjk;
+    private bool _hasCjk;
+    private bool _cjkMissing;
+    private string? _cjkPath;
+    private int _cjkFace;
+    private bool _defaultWarned;
+
+    public Fonts()
+    {
+        for (int c = 32; c < 127; c++) _latin.Add(c);
+        for (int c = 160; c < 384; c++) _latin.Add(c); // Latin-1 and Latin Extended-A
+        foreach (int c in "–—‘’“”…•·×÷€←→↑↓★♥") _latin.Add(c);
+        _regular = Load(Match("sans-serif"), _latin);
+        _bold = Load(Match("sans-serif:bold"), _latin);
+        if (IsDefault(_bold)) _bold = _regular;
+    }
+
+    public static bool IsCjk(int c) => c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x3000 and <= 0x303F;
+
+    /// <summary>The face for a text: CJK when it holds CJK characters (loading or extending that face).</summary>
+    public Font For(string text, bool bold)
+    {
+        bool cjk = false;
+        foreach (var r in text.EnumerateRunes())
+            if (IsCjk(r.Value)) { cjk = true; break; }
+        if (!cjk) return bold ? _bold : _regular;
+        bool grew = false;
+        foreach (var r in text.EnumerateRunes())
+            if (_cjkCodepoints.Add(r.Value)) grew = true;
+        if (grew && !_cjkMissing) ReloadCjk();
+        return _hasCjk ? _cjk : _regular;
+    }
+
+    private void ReloadCjk()
+    {
+        if (_cjkPath == null)
+        {
+            string? path = Match("Noto Sans CJK SC");
+            if (path == null || !path.Contains("CJK", StringComparison.OrdinalIgnoreCase))
+            {
+                _cjkMissing = true;
+                Territory.Engine.Log.Error("No CJK font found (install fonts-noto-cjk); Chinese text shows with the Latin face.");
+                return;
+            }
+            _cjkPath = path;
+        }
+        var set = new HashSet<int>(_latin);
+        set.UnionWith(_cjkCodepoints);
+        var cps = set.ToArray();
+        Font f;
+        if (_cjkPath.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+        {
+            // A collection: raylib cannot read it, so hand it one face as a standalone font.
+            var face = TrueTypeCollection.ExtractFace(File.ReadAllBytes(_cjkPath), _cjkFace);
+            f = face == null ? Raylib.GetFontDefault() : Raylib.LoadFontFromMemory(".otf", face, ATLAS_SIZE, cps, cps.Length);
+        }
+        else f = Raylib.LoadFontEx(_cjkPath, ATLAS_SIZE, cps, cps.Length);
+        if (IsDefault(f))
+        {
+            _cjkMissing = true;
+            Territory.Engine.Log.Error($"The CJK font {_cjkPath} could not be loaded; Chinese text shows with the Latin face.");
+            return;
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (_hasCjk) Raylib.UnloadFont(_cjk);
+        _cjk = f;
+        _hasCjk = true;
+    }
+
+    private Font Load(string? path, HashSet<int> codepoints)
+    {
+        if (path != null && File.Exists(path))
+        {
+            var cps = codepoints.ToArray();
+            var f = Raylib.LoadFontEx(path, ATLAS_SIZE, cps, cps.Length);
+            if (!IsDefault(f))
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return f;
+            }
+        }
+        if (!_defaultWarned)
+        {
+            _defaultWarned = true;
+            Territory.Engine.Log.Error("No system font found through fontconfig (install fonts-dejavu-core); using the built-in font.");
+        }
+        return Raylib.GetFontDefault();
+    }
+
+    private static bool IsDefault(Font f) => f.Texture.Id == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id;
+
+    /// <summary>The file fontconfig picks for a pattern, or null.</summary>
+    private string? Match(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}|%{index}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi)!;
+            string o = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            var parts = o.Split('|');
+            if (parts.Length == 2 && int.TryParse(parts[1], out int idx) && pattern.Contains("CJK")) _cjkFace = idx;
+            return parts.Length > 0 && parts[0].Length > 0 ? parts[0] : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsDefault(_regular)) Raylib.UnloadFont(_regular);
+        if (_bold.Texture.Id != _regular.Texture.Id && !IsDefault(_bold)) Raylib.UnloadFont(_bold);
+        if (_hasCjk) Raylib.UnloadFont(_cjk);
+    }
+}
+
+/// <summary>Cuts one face out of a TrueType/OpenType collection (.ttc) as a standalone font file.</summary>
+internal static class TrueTypeCollection
+{
+    public static byte[]? ExtractFace(byte[] ttc, int face)
+    {
+        try
+        {
+            if (ttc.Length < 12 || ttc[0] != 't' || ttc[1] != 't' || ttc[2] != 'c' || ttc[3] != 'f') return ttc;
+            uint count = U32(ttc, 8);
+            if (face < 0 || face >= count) face = 0;
+            int dir = (int)U32(ttc, 12 + 4 * face);
+            int tables = U16(ttc, dir + 4);
+            int headerLen = 12 + 16 * tables;
+            // New layout: header, then every table, each aligned to four bytes.
+            var offsets = new (uint Tag, uint Sum, int Offset, int Length)[tables];
+            int total = headerLen;
+            for (int i = 0; i < tables; i++)
+            {
+                int rec = dir + 12 + 16 * i;
+                offsets[i] = (U32(ttc, rec), U32(ttc, rec + 4), (int)U32(ttc, rec + 8), (int)U32(ttc, rec + 12));
+                total += (offsets[i].Length + 3) & ~3;
+            }
+            var o = new byte[total];
+            Array.Copy(ttc, dir, o, 0, 12);
+            int at = headerLen;
+            for (int i = 0; i < tables; i++)
+            {
+                var t = offsets[i];
+                int rec = 12 + 16 * i;
+                W32(o, rec, t.Tag);
+                W32(o, rec + 4, t.Sum);
+                W32(o, rec + 8, (uint)at);
+                W32(o, rec + 12, (uint)t.Length);
+                Array.Copy(ttc, t.Offset, o, at, t.Length);
+                at += (t.Length + 3) & ~3;
+            }
+            return o;
+        }
+        catch (ArgumentException) { return null; }
+        catch (IndexOutOfRangeException) { return null; }
+    }
+
+    private static uint U32(byte[] b, int i) => (uint)(b[i] << 24 | b[i + 1] << 16 | b[i + 2] << 8 | b[i + 3]);
+    private static int U16(byte[] b, int i) => b[i] << 8 | b[i + 1];
+
+    private static void W32(byte[] b, int i, uint v)
+    {
+        b[i] = (byte)(v >> 24); b[i + 1] = (byte)(v >> 16); b[i + 2] = (byte)(v >> 8); b[i + 3] = (byte)v;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Raylib_cs;
+using Territory.Engine;
+using Color = Raylib_cs.Color;
+
+namespace Territory.Desktop;
+
+/// <summary>Draws the interface over the world: every canvas in its order, every graphic in tree order.</summary>
+internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
+{
+    public void Draw(InputSystem input)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in input.Canvases)
+        {
+            if (!canvas.IsActiveAndEnabled) continue;
+            foreach (var g in canvas.Graphics)
+            {
+                if (!g.IsActiveAndEnabled || g.Rect == null) continue;
+                if (g is UiImage img) DrawImage(canvas, img);
+                else if (g is UiText txt) DrawText(canvas, txt);
+            }
+        }
+        DrawJoystick(input);
+    }
+
+    private static void Corners(UiCanvas canvas, UiRect rect, Span<Vector2> screen)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rect.GetCanvasCorners(c);
+        for (int i = 0; i < 4; i++) screen[i] = canvas.CanvasToScreen(c[i]);
+    }
+
+    private static bool AxisAligned(ReadOnlySpan<Vector2> s) =>
+        MathF.Abs(s[0].Y - s[1].Y) < 0.01f && MathF.Abs(s[1].X - s[2].X) < 0.01f;
+
+    private void DrawImage(UiCanvas canvas, UiImage img)
+    {
+        float alpha = img.EffectiveAlpha;
+        var col = WorldRenderer.ToColor(img.Color, alpha);
+        if (col.A == 0) return;
+        Span<Vector2> s = stackalloc Vector2[4]; // bottom-left, bottom-right, top-right, top-left on screen
+        Corners(canvas, img.Rect!, s);
+        float fill = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
+        if (fill <= 0f) return;
+        if (img.FillMethod == FillMethod.Radial360 && fill < 1f)
+        {
+            DrawRadial(s, fill, img.FillOrigin, col);
+            return;
+        }
+        // Horizontal and vertical fills shrink the quad from its origin side.
+        if (img.FillMethod == FillMethod.Horizontal && fill < 1f)
+        {
+            if (img.FillOrigin == 0) { s[1] = Vector2.Lerp(s[0], s[1], fill); s[2] = Vector2.Lerp(s[3], s[2], fill); }
+            else { s[0] = Vector2.Lerp(s[1], s[0], fill); s[3] = Vector2.Lerp(s[2], s[3], fill); }
+        }
+        else if (img.FillMethod == FillMethod.Vertical && fill < 1f)
+        {
+            if (img.FillOrigin == 0) { s[3] = Vector2.Lerp(s[0], s[3], fill); s[2] = Vector2.Lerp(s[1], s[2], fill); }
+            else { s[0] = Vector2.Lerp(s[3], s[0], fill); s[1] = Vector2.Lerp(s[2], s[1], fill); }
+        }
+        if (img.Sprite != null)
+        {
+            var tex = world.Texture(img.Sprite);
+            float u1 = 1f, v0 = 0f;
+            if (img.FillMethod == FillMethod.Horizontal) u1 = fill;
+            if (img.FillMethod == FillMethod.Vertical) v0 = 1f - fill;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Rlgl.TexCoord2f(0, v0); Rlgl.Vertex2f(s[3].X, s[3].Y);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(s[0].X, s[0].Y);
+            Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex2f(s[1].X, s[1].Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(s[2].X, s[2].Y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
+        if (img.CornerRadius > 0f && AxisAligned(s))
+        {
+            var r = new Rectangle(s[3].X, s[3].Y, s[1].X - s[3].X, s[1].Y - s[3].Y);
+            float px = img.CornerRadius * canvas.ScaleFactor;
+            float roundness = Math.Clamp(2f * px / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+            Raylib.DrawRectangleRounded(r, roundness, 8, col);
+            return;
+        }
+        Raylib.DrawTriangle(s[3], s[0], s[1], col);
+        Raylib.DrawTriangle(s[3], s[1], s[2], col);
+        Raylib.DrawTriangle(s[3], s[1], s[0], col);
+        Raylib.DrawTriangle(s[3], s[2], s[1], col);
+    }
+
+    /// <summary>A clockwise pie from the top (origin 0), as a fan clipped to the rectangle.</summary>
+    private static void DrawRadial(ReadOnlySpan<Vector2> s, float fill, int origin, Color col)
+    {
+        Vector2 centre = (s[0] + s[2]) * 0.5f;
+        Vector2 half = (s[2] - s[0]) * 0.5f;
+        half = new Vector2(MathF.Abs(half.X), MathF.Abs(half.Y));
+        int steps = Math.Max(4, (int)(64 * fill));
+        float start = -MathF.PI / 2f + origin * MathF.PI / 2f;
+        Vector2 Edge(float a)
+        {
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float k = MathF.Min(half.X / MathF.Max(1e-5f, MathF.Abs(d.X)), half.Y / MathF.Max(1e-5f, MathF.Abs(d.Y)));
+            return centre + d * k;
+        }
+        Vector2 prev = Edge(start);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(start + MathF.Tau * fill * i / steps);
+            Raylib.DrawTriangle(centre, next, prev, col);
+            Raylib.DrawTriangle(centre, prev, next, col);
+            prev = next;
+        }
+    }
+
+    private void DrawText(UiCanvas canvas, UiText t)
+    {
+        if (string.IsNullOrEmpty(t.Text)) return;
+        var col = WorldRenderer.ToColor(t.Color, t.EffectiveAlpha);
+        if (col.A == 0) return;
+        var rect = t.Rect!;
+        var m = rect.ToCanvas;
+        float scale = new Vector2(m.M11, m.M12).Length();
+        float rotation = -MathF.Atan2(m.M12, m.M11) * MathX.RAD_TO_DEG;
+        float size = MathF.Max(4f, t.FontSize * scale * canvas.ScaleFactor);
+        var font = fonts.For(t.Text, bold: true);
+        var measure = Raylib.MeasureTextEx(font, t.Text, size, 0f);
+        float rw = rect.RectSize.X * scale * canvas.ScaleFactor, rh = rect.RectSize.Y * scale * canvas.ScaleFactor;
+        int a = (int)t.Alignment;
+        float ox = (a % 3) switch { 0 => 0f, 1 => (rw - measure.X) / 2f, _ => rw - measure.X };
+        float oy = (a / 3) switch { 0 => 0f, 1 => (rh - measure.Y) / 2f, _ => rh - measure.Y };
+        // Top-left of the rectangle on screen, then the offset turned with the rectangle.
+        var topLeft = canvas.CanvasToScreen(Vector2.Transform(new Vector2(0, rect.RectSize.Y), m));
+        var origin = new Vector2(-ox, -oy);
+        if (t.ShadowOffset != Vec2.Zero)
+        {
+            var sh = new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * canvas.ScaleFactor;
+            Raylib.DrawTextPro(font, t.Text, topLeft + sh, origin, rotation, size, 0f, WorldRenderer.ToColor(t.ShadowColor, t.EffectiveAlpha));
+        }
+        if (t.Outline > 0f)
+        {
+            float o = t.Outline * canvas.ScaleFactor;
+            var oc = WorldRenderer.ToColor(t.OutlineColor, t.EffectiveAlpha);
+            for (int k = 0; k < 8; k++)
+            {
+                float ang = k * MathF.PI / 4f;
+                Raylib.DrawTextPro(font, t.Text, topLeft + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, origin, rotation, size, 0f, oc);
+            }
+        }
+        Raylib.DrawTextPro(font, t.Text, topLeft, origin, rotation, size, 0f, col);
+    }
+
+    private static void DrawJoystick(InputSystem input)
+    {
+        var j = input.Joystick;
+        if (!j.Visible) return;
+        float r = j.Radius * input.UiScale;
+        Raylib.DrawCircleV(j.BasePosition, r, new Color(255, 255, 255, 40));
+        Raylib.DrawCircleLinesV(j.BasePosition, r, new Color(255, 255, 255, 110));
+        Raylib.DrawCircleV(j.StickPosition, r * 0.42f, new Color(255, 255, 255, 150));
+    }
+}

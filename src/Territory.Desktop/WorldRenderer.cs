@@ -1,0 +1,289 @@
+using System.Numerics;
+using Raylib_cs;
+using Territory.Engine;
+using Camera = Territory.Engine.Camera;
+using Color = Raylib_cs.Color;
+using Mesh = Territory.Engine.Mesh;
+
+namespace Territory.Desktop;
+
+/// <summary>
+/// Draws a world through one of its cameras. raylib is right-handed, so every game position (x, y, z) is drawn
+/// at (x, y, −z) with the camera on raylib's +z side: x stays right, y up, and larger game z is farther away.
+/// Flat things (meshes, trails) are drawn without the depth test in painter's order: draw order first, then
+/// farther first, then sorting order; shaded models, labels and particles come after them.
+/// </summary>
+internal sealed class WorldRenderer : IDisposable
+{
+    private const float CAMERA_DISTANCE = 200f;
+    private const int CHUNK_VERTICES = 3000;
+
+    private readonly List<MeshRenderer> _meshes = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<ModelRenderer> _models = new();
+    private readonly List<WorldLabel> _labels = new();
+    private readonly List<ParticleEffect> _particles = new();
+    private readonly List<(Renderer R, float Z, int Order)> _flat = new();
+    private readonly Dictionary<ModelShape, Model> _modelCache = new();
+    private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> _textures = new();
+    private readonly Fonts _fonts;
+    private Shader _lambert;
+    private bool _shaderLoaded;
+
+    public WorldRenderer(Fonts fonts) => _fonts = fonts;
+
+    public static Vector3 Map(Vec3 p) => new(p.X, p.Y, -p.Z);
+
+    public static Camera3D ToRaylib(Camera c)
+    {
+        var p = c.Transform.Position;
+        float a = c.Tilt * MathX.DEG_TO_RAD;
+        return new Camera3D(new Vector3(p.X, p.Y - CAMERA_DISTANCE * MathF.Sin(a), CAMERA_DISTANCE * MathF.Cos(a)),
+            new Vector3(p.X, p.Y, 0f), Vector3.UnitY, 2f * c.OrthographicSize, CameraProjection.Orthographic);
+    }
+
+    public static Color ToColor(Rgba c, float alpha = 1f) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * alpha * 255f + 0.5f, 0f, 255f));
+
+    /// <summary>Draws what <paramref name="cam"/> sees into the current target of <paramref name="width"/> ×
+    /// <paramref name="height"/> pixels (the caller has begun drawing or texture mode).</summary>
+    public void Draw(Scene scene, Camera cam, int width, int height)
+    {
+        Collect(scene, cam);
+        var rc = ToRaylib(cam);
+        if (cam.ClearBackground) Raylib.ClearBackground(ToColor(cam.BackgroundColor));
+        Raylib.BeginMode3D(rc);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var (r, _, _) in _flat)
+        {
+            if (r is MeshRenderer m) DrawMesh(m);
+            else if (r is LineRenderer l) DrawLine(l);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        foreach (var m in _models) DrawModel(m);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Raylib.EndMode3D();
+
+        float pixelsPerUnit = height / (2f * MathF.Max(0.01f, cam.OrthographicSize));
+        foreach (var p in _particles) DrawParticles(p, rc, width, height, pixelsPerUnit);
+        foreach (var l in _labels) DrawLabel(l, rc, width, height, pixelsPerUnit);
+    }
+
+    private void Collect(Scene scene, Camera cam)
+    {
+        _meshes.Clear(); _lines.Clear(); _models.Clear(); _labels.Clear(); _particles.Clear(); _flat.Clear();
+        scene.FindObjectsOfType(_meshes);
+        scene.FindObjectsOfType(_lines);
+        scene.FindObjectsOfType(_models);
+        scene.FindObjectsOfType(_labels);
+        scene.FindObjectsOfType(_particles);
+        int order = 0;
+        foreach (var m in _meshes)
+            if (m.IsDrawn && m.Mesh is { VertexCount: > 0 } && cam.Draws(m.RenderLayer))
+                _flat.Add((m, m.Transform.Position.Z, order++));
+        foreach (var l in _lines)
+            if (l.IsDrawn && l.PositionCount >= 2 && cam.Draws(l.RenderLayer))
+                _flat.Add((l, l.UseWorldSpace ? l.GetPosition(0).Z : l.Transform.TransformPoint(l.GetPosition(0)).Z, order++));
+        _flat.Sort(static (a, b) =>
+        {
+            int c = a.R.DrawOrder.CompareTo(b.R.DrawOrder);
+            if (c != 0) return c;
+            c = b.Z.CompareTo(a.Z); // farther first
+            if (c != 0) return c;
+            c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        });
+        _models.RemoveAll(m => !m.IsDrawn || !cam.Draws(m.RenderLayer));
+        _labels.RemoveAll(l => !l.IsDrawn || string.IsNullOrEmpty(l.Text) || !cam.Draws(l.RenderLayer));
+        _particles.RemoveAll(p => !p.IsDrawn || p.AliveCount == 0 || !cam.Draws(p.RenderLayer));
+    }
+
+    private void DrawMesh(MeshRenderer r)
+    {
+        Mesh mesh = r.Mesh!;
+        var m = r.Transform.LocalToWorld;
+        bool identity = m.IsIdentity;
+        var v = mesh.Vertices;
+        var tri = mesh.Triangles;
+        var uv = mesh.Uv;
+        var col = ToColor(r.ResolvedColor);
+        var tex = r.Material.Texture;
+        bool textured = tex != null && uv.Length == v.Length;
+        if (textured) Rlgl.SetTexture(Texture(tex!).Id);
+        for (int start = 0; start + 2 < tri.Length; start += CHUNK_VERTICES)
+        {
+            int end = Math.Min(tri.Length - tri.Length % 3, start + CHUNK_VERTICES);
+            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            for (int i = start; i < end; i++)
+            {
+                int k = tri[i];
+                if ((uint)k >= (uint)v.Length) k = 0;
+                var p = identity ? v[k] : Vec3.Transform(v[k], m);
+                if (textured) Rlgl.TexCoord2f(uv[k].X, 1f - uv[k].Y);
+                Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+            }
+            Rlgl.End();
+        }
+        if (textured) Rlgl.SetTexture(0);
+    }
+
+    private static void DrawLine(LineRenderer l)
+    {
+        int n = l.PositionCount;
+        var m = l.UseWorldSpace ? Matrix4x4.Identity : l.Transform.LocalToWorld;
+        Span<Vec3> pts = n <= 4096 ? stackalloc Vec3[n] : new Vec3[n];
+        for (int i = 0; i < n; i++) pts[i] = l.UseWorldSpace ? l.GetPosition(i) : Vec3.Transform(l.GetPosition(i), m);
+        Rlgl.CheckRenderBatchLimit(6 * n);
+        Rlgl.Begin(DrawMode.Triangles);
+        Vec2 prevL = default, prevR = default;
+        for (int i = 0; i < n; i++)
+        {
+            float t = n > 1 ? (float)i / (n - 1) : 0f;
+            float half = 0.5f * MathX.LerpUnclamped(l.StartWidth, l.EndWidth, t);
+            Vec2 p = new(pts[i].X, pts[i].Y);
+            Vec2 dIn = i > 0 ? Dir(new Vec2(pts[i - 1].X, pts[i - 1].Y), p) : Vec2.Zero;
+            Vec2 dOut = i < n - 1 ? Dir(p, new Vec2(pts[i + 1].X, pts[i + 1].Y)) : Vec2.Zero;
+            Vec2 tangent = dIn + dOut;
+            if (tangent.LengthSquared() < 1e-8f) tangent = dOut != Vec2.Zero ? dOut : dIn;
+            tangent = Vector2.Normalize(tangent == Vec2.Zero ? Vec2.UnitX : tangent);
+            Vec2 normal = new(-tangent.Y, tangent.X);
+            // Mitre: keep the strip's width across the join, within a limit at sharp turns.
+            Vec2 segN = dOut != Vec2.Zero ? new Vec2(-dOut.Y, dOut.X) : new Vec2(-dIn.Y, dIn.X);
+            float cos = MathF.Max(0.35f, MathF.Abs(Vector2.Dot(normal, segN)));
+            Vec2 offset = normal * (half / cos);
+            Vec2 left = p + offset, right = p - offset;
+            if (i > 0)
+            {
+                var c = ToColor(Rgba.Lerp(l.StartColor, l.EndColor, t));
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                float z = -pts[i].Z;
+                Rlgl.Vertex3f(prevL.X, prevL.Y, z); Rlgl.Vertex3f(prevR.X, prevR.Y, z); Rlgl.Vertex3f(right.X, right.Y, z);
+                Rlgl.Vertex3f(prevL.X, prevL.Y, z); Rlgl.Vertex3f(right.X, right.Y, z); Rlgl.Vertex3f(left.X, left.Y, z);
+            }
+            prevL = left;
+            prevR = right;
+        }
+        Rlgl.End();
+    }
+
+    private static Vec2 Dir(Vec2 a, Vec2 b)
+    {
+        Vec2 d = b - a;
+        float len = d.Length();
+        return len > 1e-6f ? d / len : Vec2.Zero;
+    }
+
+    private void DrawModel(ModelRenderer r)
+    {
+        var model = ModelFor(r.Shape);
+        var t = r.Transform;
+        var q = Quaternion.Normalize(t.Rotation);
+        float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
+        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
+        Vector3 axis = s < 1e-5f ? Vector3.UnitZ : new Vector3(-q.X / s, -q.Y / s, q.Z / s);
+        var scale = r.Size * t.LossyScale;
+        var pos = Map(t.Position);
+        if (r.Shape is ModelShape.Cylinder or ModelShape.Cone) pos.Y -= scale.Y * 0.5f; // their origin is the base
+        Raylib.DrawModelEx(model, pos, axis, angle * MathX.RAD_TO_DEG, scale, ToColor(r.ResolvedColor));
+    }
+
+    private Model ModelFor(ModelShape shape)
+    {
+        if (_modelCache.TryGetValue(shape, out var m)) return m;
+        var mesh = shape switch
+        {
+            ModelShape.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
+            ModelShape.Cylinder => Raylib.GenMeshCylinder(0.5f, 1f, 24),
+            ModelShape.Cone => Raylib.GenMeshCone(0.5f, 1f, 24),
+            ModelShape.Torus => Raylib.GenMeshTorus(0.3f, 1f, 16, 24),
+            _ => Raylib.GenMeshCube(1f, 1f, 1f),
+        };
+        m = Raylib.LoadModelFromMesh(mesh);
+        unsafe { m.Materials[0].Shader = Lambert(); }
+        _modelCache[shape] = m;
+        return m;
+    }
+
+    private Shader Lambert()
+    {
+        if (_shaderLoaded) return _lambert;
+        const string vs = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec3 vertexNormal;
+            uniform mat4 mvp;
+            uniform mat4 matNormal;
+            out vec3 fragNormal;
+            void main() {
+                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            }
+            """;
+        const string fs = """
+            #version 330
+            in vec3 fragNormal;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main() {
+                vec3 light = normalize(vec3(-0.35, 0.55, 0.75));
+                float d = max(dot(normalize(fragNormal), light), 0.0);
+                finalColor = vec4(colDiffuse.rgb * (0.42 + 0.58 * d), colDiffuse.a);
+            }
+            """;
+        _lambert = Raylib.LoadShaderFromMemory(vs, fs);
+        _shaderLoaded = true;
+        return _lambert;
+    }
+
+    private void DrawLabel(WorldLabel l, Camera3D rc, int w, int h, float ppu)
+    {
+        var sp = Raylib.GetWorldToScreenEx(Map(l.Transform.Position), rc, w, h);
+        float size = MathF.Max(8f, l.Size * ppu);
+        var font = _fonts.For(l.Text, bold: true);
+        var m = Raylib.MeasureTextEx(font, l.Text, size, 1f);
+        var at = new Vector2(sp.X - m.X / 2f, sp.Y - m.Y / 2f);
+        Raylib.DrawTextEx(font, l.Text, at + new Vector2(0, size * 0.06f), size, 1f, new Color(0, 0, 0, 90));
+        Raylib.DrawTextEx(font, l.Text, at, size, 1f, ToColor(l.Color));
+    }
+
+    private static void DrawParticles(ParticleEffect p, Camera3D rc, int w, int h, float ppu)
+    {
+        foreach (var part in p.Particles)
+        {
+            var sp = Raylib.GetWorldToScreenEx(Map(part.Position), rc, w, h);
+            Raylib.DrawCircleV(sp, MathF.Max(1f, part.Size * ppu * 0.5f), ToColor(p.ColorAt(part)));
+        }
+    }
+
+    public Texture2D Texture(Sprite s)
+    {
+        if (_textures.TryGetValue(s, out var t) && t.Version == s.Version) return t.Tex;
+        if (t.Tex.Id != 0) Raylib.UnloadTexture(t.Tex);
+        Texture2D tex;
+        unsafe
+        {
+            fixed (byte* px = s.Pixels)
+            {
+                var img = new Image { Data = px, Width = s.Width, Height = s.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _textures[s] = (tex, s.Version);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _modelCache.Values) Raylib.UnloadModel(m);
+        if (_shaderLoaded) Raylib.UnloadShader(_lambert);
+        foreach (var (tex, _) in _textures.Values) Raylib.UnloadTexture(tex);
+    }
+}

@@ -1,0 +1,282 @@
+using System.Numerics;
+
+namespace Territory.Engine;
+
+/// <summary>
+/// The root of a user interface. Its children are laid out in canvas units: a reference resolution scaled to
+/// the window by matching width and height half-way (in log space), so that one layout serves landscape and
+/// portrait windows. Canvas y goes up from the bottom-left corner.
+/// </summary>
+public sealed class UiCanvas : Component
+{
+    public Vec2 ReferenceResolution { get; set; } = new(1080, 1920);
+
+    /// <summary>0: match the width, 1: the height, between: a blend.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Order among canvases (larger draws later, over smaller).</summary>
+    public int SortOrder { get; set; }
+
+    public Vec2 ScreenSize { get; private set; } = new(1080, 1920);
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>Size of the canvas in canvas units.</summary>
+    public Vec2 Size => ScreenSize / ScaleFactor;
+
+    /// <summary>Extra factor on top of the computed scale (a tall-window adjustment, for instance).</summary>
+    public float ExtraScale { get; set; } = 1f;
+
+    /// <summary>The graphics of the canvas in draw order, filled by the layout.</summary>
+    public List<UiGraphic> Graphics { get; } = new();
+
+    public void SetScreen(int width, int height)
+    {
+        ScreenSize = new Vec2(Math.Max(1, width), Math.Max(1, height));
+        float lw = MathF.Log2(ScreenSize.X / ReferenceResolution.X), lh = MathF.Log2(ScreenSize.Y / ReferenceResolution.Y);
+        ScaleFactor = MathF.Pow(2f, MathX.LerpUnclamped(lw, lh, MatchWidthOrHeight)) * ExtraScale;
+    }
+
+    /// <summary>Screen pixel (y down from the top-left) to canvas units (y up).</summary>
+    public Vec2 ScreenToCanvas(Vec2 screen) => new(screen.X / ScaleFactor, (ScreenSize.Y - screen.Y) / ScaleFactor);
+
+    public Vec2 CanvasToScreen(Vec2 canvas) => new(canvas.X * ScaleFactor, ScreenSize.Y - canvas.Y * ScaleFactor);
+}
+
+/// <summary>
+/// A rectangle of the interface, placed in its parent rectangle by anchors (fractions of the parent), a pivot
+/// (fraction of itself), an anchored position (pivot offset from the anchor point) and a size delta (size
+/// beyond the anchors' span). Scale and z rotation come from its object's transform and turn it about its
+/// pivot, children included.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vec2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vec2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vec2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vec2 AnchoredPosition { get; set; }
+    public Vec2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Layout result: the rectangle in its parent's space (canvas units, before scale and rotation).</summary>
+    public Vec2 RectMin { get; internal set; }
+    public Vec2 RectSize { get; internal set; }
+
+    /// <summary>Layout result: local rectangle space to canvas space.</summary>
+    public Matrix3x2 ToCanvas { get; internal set; } = Matrix3x2.Identity;
+
+    public float AnchoredX { get => AnchoredPosition.X; set => AnchoredPosition = AnchoredPosition with { X = value }; }
+    public float AnchoredY { get => AnchoredPosition.Y; set => AnchoredPosition = AnchoredPosition with { Y = value }; }
+
+    public Vec2 Size => RectSize;
+
+    /// <summary>Stretch over the whole parent.</summary>
+    public UiRect Stretch(float inset = 0f)
+    {
+        AnchorMin = Vec2.Zero;
+        AnchorMax = Vec2.One;
+        SizeDelta = new Vec2(-2 * inset);
+        AnchoredPosition = Vec2.Zero;
+        return this;
+    }
+
+    /// <summary>Places the rectangle with one anchor point (also its pivot), an offset and a size.</summary>
+    public UiRect Place(Vec2 anchor, Vec2 position, Vec2 size, Vec2? pivot = null)
+    {
+        AnchorMin = AnchorMax = anchor;
+        Pivot = pivot ?? anchor;
+        AnchoredPosition = position;
+        SizeDelta = size;
+        return this;
+    }
+
+    /// <summary>The four corners in canvas units: bottom-left, bottom-right, top-right, top-left.</summary>
+    public void GetCanvasCorners(Span<Vec2> corners)
+    {
+        var m = ToCanvas;
+        corners[0] = Vec2.Transform(new Vec2(0, 0), m);
+        corners[1] = Vec2.Transform(new Vec2(RectSize.X, 0), m);
+        corners[2] = Vec2.Transform(RectSize, m);
+        corners[3] = Vec2.Transform(new Vec2(0, RectSize.Y), m);
+    }
+
+    /// <summary>True when a canvas point lies in the rectangle (after scale and rotation).</summary>
+    public bool ContainsCanvasPoint(Vec2 p)
+    {
+        if (!Matrix3x2.Invert(ToCanvas, out var inv)) return false;
+        var l = Vec2.Transform(p, inv);
+        return l.X >= 0 && l.Y >= 0 && l.X <= RectSize.X && l.Y <= RectSize.Y;
+    }
+
+    /// <summary>Centre in canvas units.</summary>
+    public Vec2 CanvasCenter => Vec2.Transform(RectSize * 0.5f, ToCanvas);
+}
+
+/// <summary>Opacity and interactivity of a part of the interface and everything below it.</summary>
+public sealed class UiGroup : Component
+{
+    public float Alpha { get; set; } = 1f;
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Something drawn on the interface.</summary>
+public abstract class UiGraphic : Component
+{
+    public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>Whether a pointer press on it is caught (by it or by a control above it in the tree).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Opacity after the groups above it, set by the layout.</summary>
+    public float EffectiveAlpha { get; internal set; } = 1f;
+    public bool EffectiveInteractable { get; internal set; } = true;
+    public bool EffectiveBlocksRaycasts { get; internal set; } = true;
+
+    /// <summary>Draw order in the interface, set by the layout (larger draws later, over smaller).</summary>
+    public int DrawIndex { get; internal set; }
+
+    public UiRect? Rect => GetComponent<UiRect>();
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+}
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>A rectangle of colour or a sprite, optionally filled only in part.</summary>
+public sealed class UiImage : UiGraphic
+{
+    public Sprite? Sprite { get; set; }
+    public FillMethod FillMethod { get; set; } = FillMethod.None;
+
+    /// <summary>0..1 of the image shown.</summary>
+    public float FillAmount { get => _fill; set => _fill = MathX.Clamp01(float.IsFinite(value) ? value : 0f); }
+    private float _fill = 1f;
+
+    /// <summary>For horizontal fills, 0 fills from the left, 1 from the right; for radial fills, 0 starts at the
+    /// top and goes clockwise.</summary>
+    public int FillOrigin { get; set; }
+
+    /// <summary>Rounded corners, in canvas units.</summary>
+    public float CornerRadius { get; set; }
+
+    public bool PreserveAspect { get; set; }
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text of the interface.</summary>
+public sealed class UiText : UiGraphic
+{
+    public string Text { get; set; } = "";
+    public float FontSize { get; set; } = 40f;
+    public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+
+    /// <summary>Thickness of a dark outline around the glyphs (canvas units); 0 for none.</summary>
+    public float Outline { get; set; }
+    public Rgba OutlineColor { get; set; } = new(0, 0, 0, 0.5f);
+
+    /// <summary>Shadow drop (canvas units), drawn before the text; zero for none.</summary>
+    public Vec2 ShadowOffset { get; set; }
+    public Rgba ShadowColor { get; set; } = new(0, 0, 0, 0.35f);
+
+    public UiText() => RaycastTarget = false;
+}
+
+/// <summary>A control that answers pointer presses: press, release and click listeners.</summary>
+public sealed class UiButton : Component
+{
+    public bool Interactable { get; set; } = true;
+    public bool IsPressed { get; internal set; }
+
+    public event Action? OnPress;
+    public event Action? OnRelease;
+    public event Action? OnClick;
+
+    internal void RaisePress() => OnPress?.Invoke();
+    internal void RaiseRelease() => OnRelease?.Invoke();
+
+    /// <summary>Clicks the button as a pointer would (tests and keyboard shortcuts).</summary>
+    public void Click()
+    {
+        if (Interactable) OnClick?.Invoke();
+    }
+
+    public void RemoveAllListeners()
+    {
+        OnPress = null;
+        OnRelease = null;
+        OnClick = null;
+    }
+}
+
+/// <summary>A one-line text entry: focused by a press on it, typed into from the keyboard, ended by Enter,
+/// Escape or a press elsewhere.</summary>
+public sealed class UiTextField : Component
+{
+    private string _text = "";
+
+    public int CharacterLimit { get; set; } = 16;
+    public bool Interactable { get; set; } = true;
+    public bool IsFocused { get; internal set; }
+    public string Placeholder { get; set; } = "";
+
+    /// <summary>The text label that shows the value (set by whoever builds the field).</summary>
+    public UiText? Label { get; set; }
+
+    public event Action<string>? OnValueChanged;
+    public event Action<string>? OnEndEdit;
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value, notify: true);
+    }
+
+    /// <summary>Sets the value without calling the change listeners.</summary>
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    private void SetText(string value, bool notify)
+    {
+        value ??= "";
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == _text) return;
+        _text = value;
+        if (notify) OnValueChanged?.Invoke(_text);
+    }
+
+    internal void Type(string chars)
+    {
+        foreach (char ch in chars)
+            if (!char.IsControl(ch)) Text = _text + ch;
+    }
+
+    internal void Backspace()
+    {
+        if (_text.Length > 0) Text = _text[..^1];
+    }
+
+    internal void EndEdit()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        OnEndEdit?.Invoke(_text);
+    }
+}
+
+/// <summary>A pointer position and movement handed to drag listeners, in canvas units.</summary>
+public readonly record struct PointerEvent(Vec2 Position, Vec2 Delta, Vec2 PressPosition);
+
+/// <summary>Receives drags that start on its rectangle.</summary>
+public sealed class UiDragArea : Component
+{
+    public event Action<PointerEvent>? OnBeginDrag;
+    public event Action<PointerEvent>? OnDrag;
+    public event Action<PointerEvent>? OnEndDrag;
+
+    internal void Begin(PointerEvent e) => OnBeginDrag?.Invoke(e);
+    internal void Step(PointerEvent e) => OnDrag?.Invoke(e);
+    internal void End(PointerEvent e) => OnEndDrag?.Invoke(e);
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Territory.Engine;
+
+/// <summary>Lays out every canvas of a world: rectangles, opacity, interactivity and draw order.</summary>
+public static class UiLayout
+{
+    public static void ComputeAll(Scene scene, int screenWidth, int screenHeight, List<UiCanvas> canvases)
+    {
+        canvases.Clear();
+        scene.FindObjectsOfType(canvases);
+        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var c in canvases) Compute(c, screenWidth, screenHeight);
+    }
+
+    public static void Compute(UiCanvas canvas, int screenWidth, int screenHeight)
+    {
+        canvas.SetScreen(screenWidth, screenHeight);
+        canvas.Graphics.Clear();
+        int index = 0;
+        var size = canvas.Size;
+        float alpha = 1f;
+        bool interactable = true, blocks = true;
+        var group = canvas.GetComponent<UiGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha = MathX.Clamp01(group.Alpha);
+            interactable = group.Interactable;
+            blocks = group.BlocksRaycasts;
+        }
+        foreach (var child in canvas.Transform.Children)
+            Visit(canvas, child.GameObject, Matrix3x2.Identity, size, alpha, interactable, blocks, ref index);
+    }
+
+    private static void Visit(UiCanvas canvas, GameObject go, Matrix3x2 parentToCanvas, Vec2 parentSize, float alpha,
+        bool interactable, bool blocks, ref int index)
+    {
+        if (!go.ActiveSelf) return;
+        var rect = go.GetComponent<UiRect>();
+        Vec2 size;
+        Matrix3x2 toCanvas;
+        if (rect != null)
+        {
+            size = (rect.AnchorMax - rect.AnchorMin) * parentSize + rect.SizeDelta;
+            Vec2 anchorPoint = Vec2.Lerp(rect.AnchorMin, rect.AnchorMax, rect.Pivot) * parentSize;
+            Vec2 pivotPos = anchorPoint + rect.AnchoredPosition;
+            rect.RectMin = pivotPos - rect.Pivot * size;
+            rect.RectSize = size;
+            var s = go.Transform.LocalScale;
+            float rot = go.Transform.LocalEulerAngles.Z * MathX.DEG_TO_RAD;
+            var local = Matrix3x2.CreateTranslation(-rect.Pivot * size) * Matrix3x2.CreateScale(s.X, s.Y) *
+                        Matrix3x2.CreateRotation(rot) * Matrix3x2.CreateTranslation(pivotPos);
+            toCanvas = local * parentToCanvas;
+            rect.ToCanvas = toCanvas;
+        }
+        else
+        {
+            size = parentSize;
+            toCanvas = parentToCanvas;
+        }
+        var group = go.GetComponent<UiGroup>();
+        if (group != null && group.Enabled)
+        {
+            alpha *= MathX.Clamp01(group.Alpha);
+            interactable &= group.Interactable;
+            blocks &= group.BlocksRaycasts;
+        }
+        foreach (var c in go.Components)
+        {
+            if (c is not UiGraphic g || !g.Enabled || g.IsDestroyed) continue;
+            g.EffectiveAlpha = alpha;
+            g.EffectiveInteractable = interactable;
+            g.EffectiveBlocksRaycasts = blocks;
+            g.DrawIndex = index++;
+            canvas.Graphics.Add(g);
+        }
+        foreach (var child in go.Transform.Children)
+            Visit(canvas, child.GameObject, toCanvas, size, alpha, interactable, blocks, ref index);
+    }
+}
