@@ -101,6 +101,32 @@ internal static class DemoScene
         text.FontSize = 64;
         text.Color = Rgba.FromHex(0x3A2A10);
         b.OnClick += () => fill.FillAmount = fill.FillAmount >= 1f ? 0.1f : fill.FillAmount + 0.1f;
+
+        // An off-screen picture of the polygon: rendered once, cropped, written as PNG into the data folder,
+        // read back and shown as a thumbnail in the corner.
+        var thumb = Ui(scene, canvasGo, "Thumbnail", out var thumbRect);
+        thumbRect.Place(new Vec2(0f, 0f), new Vec2(30, 30), new Vec2(240, 240));
+        thumb.Color = Rgba.White.WithAlpha(0f);
+        var shotCam = new GameObject(scene, "Picture Camera").AddComponent<Camera>();
+        shotCam.OrthographicSize = 7f;
+        shotCam.Tilt = 0f;
+        shotCam.BackgroundColor = Rgba.White;
+        shotCam.Target = new RenderTarget(256, 256);
+        shotCam.Target.OnRendered = picture =>
+        {
+            var pictures = scene.GetSystem<IPictureHost>();
+            string path = Path.Combine(app.DataDir, "demo-picture.png");
+            if (pictures == null || !pictures.SavePng(picture.Crop(16, 16, 224, 224), path, out string? error))
+            {
+                Log.Error("demo picture not written");
+                return;
+            }
+            var back = pictures.LoadPng(path, out error);
+            if (back == null) { Log.Error("demo picture not read back: " + error); return; }
+            thumb.Sprite = back;
+            thumb.Color = Rgba.White;
+            shotCam.GameObject.SetActive(false);
+        };
     }
 
     private static UiImage Ui(Scene scene, GameObject parent, string name, out UiRect rect)
@@ -136,6 +162,8 @@ internal static class DemoScene
             ("bar fill", fillLeft, BarFill),
             ("bar beyond the fill", fillRight, BarBack),
             ("button", UiCentre("Button") + new Vec2(-150 * canvas.ScaleFactor, 0), ButtonColor),
+            ("thumbnail of the off-screen picture (polygon)", UiCentre("Thumbnail"), PolygonColor),
+            ("thumbnail's white margin", UiCentre("Thumbnail") + new Vec2(-100, 100) * canvas.ScaleFactor, Rgba.White),
         };
         bool ok = true;
         foreach (var (what, at, expected) in checks)
