@@ -81,6 +81,25 @@ public class PhysicsBench
     [Benchmark]
     public int Frame()
     {
+        Grow();
+        _physics.Step(1f / 60f);
+        return Rays();
+    }
+
+    /// <summary>The physics step alone (bodies, sub-steps, contacts), with the trails growing.</summary>
+    [Benchmark]
+    public void StepOnly()
+    {
+        Grow();
+        _physics.Step(1f / 60f);
+    }
+
+    /// <summary>The bots' three looks alone.</summary>
+    [Benchmark]
+    public int RaysOnly() => Rays();
+
+    private void Grow()
+    {
         _frame++;
         // A tenth of the trails grow by one point.
         for (int i = _frame % 10; i < _trails.Count; i += 10)
@@ -97,7 +116,10 @@ public class PhysicsBench
             var p = b.Transform.Position;
             if (new Vec2(p.X, p.Y).Length() > 95f) b.Velocity = -b.Velocity;
         }
-        _physics.Step(1f / 60f);
+    }
+
+    private int Rays()
+    {
         int hits = 0;
         foreach (var b in _bodies)
         {

@@ -27,6 +27,12 @@ public sealed class GameObject
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The components as a list, for loops that must not allocate.</summary>
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>Bumped whenever a component is added or removed.</summary>
+    internal int ComponentVersion { get; private set; }
+
     /// <summary>Physics layer, 0..31.</summary>
     public int Layer
     {
@@ -88,10 +94,15 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         c.Bind(this);
         _components.Add(c);
+        ComponentVersion++;
         Scene.OnComponentAdded(c);
     }
 
-    internal void RemoveComponentEntry(Component c) => _components.Remove(c);
+    internal void RemoveComponentEntry(Component c)
+    {
+        _components.Remove(c);
+        ComponentVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

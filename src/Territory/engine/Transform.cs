@@ -20,8 +20,21 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
 
+    private int _version;
+
     /// <summary>Bumped by every change of this transform's local pose or parent.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get => _version;
+        private set
+        {
+            _version = value;
+            GlobalVersion++;
+        }
+    }
+
+    /// <summary>Bumped by every change of any transform: "has anything moved since?" in one comparison.</summary>
+    public static int GlobalVersion { get; private set; }
 
     /// <summary>Changes whenever this transform or any parent changes: a cheap test for "the world pose may
     /// have moved".</summary>

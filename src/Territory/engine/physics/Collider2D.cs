@@ -14,9 +14,23 @@ public abstract class Collider2D : Component
     internal Physics2D? World;
     internal Rigidbody2D? Body;
     internal int TransformStamp = -1;
-    internal bool ShapeDirty = true;
+    private bool _shapeDirty = true;
+
+    /// <summary>Set when the shape's settings changed; the world rebuilds it before it is next used.</summary>
+    internal bool ShapeDirty
+    {
+        get => _shapeDirty;
+        set
+        {
+            _shapeDirty = value;
+            if (value && World != null) World.AnyShapeDirty = true;
+        }
+    }
     internal Aabb WorldBounds = Aabb.Empty;
     internal bool Changed;
+    internal int ContactCount;
+    internal int ListenStamp = -1;
+    internal bool ListensCached;
 
     public bool IsTrigger { get; set; } = true;
 

@@ -42,6 +42,10 @@ public sealed class Physics2D : Scene.ISystem
     private readonly List<Collider2D> _changed = new();
     private int _nextId;
     private bool _stepping;
+    private int _seenTransforms = -1;
+
+    /// <summary>Some collider's settings changed since the colliders were last brought up to date.</summary>
+    internal bool AnyShapeDirty;
 
     private Physics2D(Scene scene)
     {
@@ -110,6 +114,8 @@ public sealed class Physics2D : Scene.ISystem
         {
             var pair = _contacts[key];
             _contacts.Remove(key);
+            pair.A.ContactCount--;
+            pair.B.ContactCount--;
             if (_delivered.Remove(key)) Deliver(pair.A, pair.B, begin: false);
         }
     }
@@ -204,12 +210,15 @@ public sealed class Physics2D : Scene.ISystem
             {
                 if (o == c || (o.Changed && o.Id < c.Id)) continue; // a changed pair is looked at once
                 long key = Key(c, o);
+                bool boxes = c.WorldBounds.Overlaps(o.WorldBounds);
+                // Apart, and one of them touches nothing: nothing to begin or end.
+                if (!boxes && (c.ContactCount == 0 || o.ContactCount == 0)) continue;
                 bool touching = _contacts.ContainsKey(key);
-                bool overlap = CanTouch(c, o) && Overlaps(c, o);
+                bool overlap = boxes && CanTouch(c, o) && Overlaps(c, o);
                 if (overlap == touching) continue;
                 var pair = c.Id < o.Id ? (c, o) : (o, c);
-                if (overlap) _contacts[key] = pair;
-                else _contacts.Remove(key);
+                if (overlap) { _contacts[key] = pair; c.ContactCount++; o.ContactCount++; }
+                else { _contacts.Remove(key); c.ContactCount--; o.ContactCount--; }
                 _events.Add((pair.Item1, pair.Item2, overlap));
             }
         }
@@ -252,12 +261,20 @@ public sealed class Physics2D : Scene.ISystem
 
     private static bool Listens(Collider2D c)
     {
-        foreach (var comp in c.GameObject.Components)
-            if (IsListener(comp)) return true;
+        var go = c.GameObject;
         var body = c.Body?.GameObject;
-        if (body != null && body != c.GameObject)
-            foreach (var comp in body.Components)
-                if (IsListener(comp)) return true;
+        int stamp = go.ComponentVersion * 397 + (body == null || body == go ? 0 : body.ComponentVersion + 1);
+        if (stamp == c.ListenStamp) return c.ListensCached;
+        c.ListenStamp = stamp;
+        c.ListensCached = AnyListener(go) || (body != null && body != go && AnyListener(body));
+        return c.ListensCached;
+    }
+
+    private static bool AnyListener(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (IsListener(list[i])) return true;
         return false;
     }
 
@@ -293,28 +310,35 @@ public sealed class Physics2D : Scene.ISystem
 
     private static void Collect(GameObject go, List<Component> into)
     {
-        foreach (var c in go.Components)
-            if (IsListener(c)) into.Add(c);
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (IsListener(list[i])) into.Add(list[i]);
     }
 
     // ----- queries -----
 
-    private bool Candidate(Collider2D c, int layerMask)
+    /// <summary>Brings every collider up to date, unless nothing moved or changed since the last time.</summary>
+    private void EnsureFresh()
     {
-        if ((layerMask & (1 << c.Layer)) == 0) return false;
-        Refresh(c);
-        return true;
+        if (!AnyShapeDirty && _seenTransforms == Transform.GlobalVersion) return;
+        foreach (var c in _colliders) Refresh(c);
+        AnyShapeDirty = false;
+        _seenTransforms = Transform.GlobalVersion;
     }
+
+    private static bool Candidate(Collider2D c, int layerMask) => (layerMask & (1 << c.Layer)) != 0;
 
     /// <summary>Hits of a ray within a distance, nearest first, at most results.Length of them (one per
     /// collider). Returns the count.</summary>
     public int Raycast(Vec2 origin, Vec2 direction, float distance, int layerMask, Span<RaycastHit2D> results)
     {
+        EnsureFresh();
         if (results.Length == 0 || !TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
         int count = 0;
+        var box = Aabb.Of(origin, origin + dir * distance);
         foreach (var c in _colliders)
         {
-            if (!Candidate(c, layerMask) || !c.Raycast(origin, dir, distance, out float t)) continue;
+            if (!Candidate(c, layerMask) || !c.WorldBounds.Overlaps(box) || !c.Raycast(origin, dir, distance, out float t)) continue;
             var hit = new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t };
             // Insert in order; a later collider at the same distance stays after the earlier one.
             int i = count < results.Length ? count : results.Length - 1;
@@ -329,10 +353,12 @@ public sealed class Physics2D : Scene.ISystem
     /// <summary>Every hit of a ray within a distance, nearest first (one per collider).</summary>
     public int RaycastAll(Vec2 origin, Vec2 direction, float distance, int layerMask, List<RaycastHit2D> results)
     {
+        EnsureFresh();
         results.Clear();
         if (!TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
+        var box = Aabb.Of(origin, origin + dir * distance);
         foreach (var c in _colliders)
-            if (Candidate(c, layerMask) && c.Raycast(origin, dir, distance, out float t))
+            if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.Raycast(origin, dir, distance, out float t))
                 results.Add(new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t });
         // A stable sort keeps registration order among equal distances.
         for (int i = 1; i < results.Count; i++)
@@ -349,13 +375,15 @@ public sealed class Physics2D : Scene.ISystem
     /// else the first point where it meets one.</summary>
     public RaycastHit2D Linecast(Vec2 a, Vec2 b, int layerMask)
     {
+        EnsureFresh();
         float len = Vec2.Distance(a, b);
         RaycastHit2D best = default;
         best.Distance = float.MaxValue;
         Vec2 dir = len > 0f ? (b - a) / len : Vec2.UnitX;
+        var box = Aabb.Of(a, b);
         foreach (var c in _colliders)
         {
-            if (!Candidate(c, layerMask)) continue;
+            if (!Candidate(c, layerMask) || !c.WorldBounds.Overlaps(box)) continue;
             float t;
             if (len > 0f) { if (!c.Raycast(a, dir, len, out t)) continue; }
             else if (c.ContainsPoint(a)) t = 0f;
@@ -369,6 +397,7 @@ public sealed class Physics2D : Scene.ISystem
     /// <summary>Every collider overlapping the circle, in registration order. Returns the count.</summary>
     public int OverlapCircleAll(Vec2 centre, float radius, int layerMask, List<Collider2D> results)
     {
+        EnsureFresh();
         results.Clear();
         var box = new Aabb(centre - new Vec2(radius), centre + new Vec2(radius));
         foreach (var c in _colliders)
@@ -380,6 +409,7 @@ public sealed class Physics2D : Scene.ISystem
     /// <summary>The first collider overlapping the circle, or null.</summary>
     public Collider2D? OverlapCircle(Vec2 centre, float radius, int layerMask)
     {
+        EnsureFresh();
         var box = new Aabb(centre - new Vec2(radius), centre + new Vec2(radius));
         foreach (var c in _colliders)
             if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.OverlapsCircle(centre, radius))
@@ -390,6 +420,7 @@ public sealed class Physics2D : Scene.ISystem
     /// <summary>The first collider holding the point, or null.</summary>
     public Collider2D? OverlapPoint(Vec2 p, int layerMask)
     {
+        EnsureFresh();
         foreach (var c in _colliders)
             if (Candidate(c, layerMask) && c.WorldBounds.Contains(p) && c.ContainsPoint(p)) return c;
         return null;

@@ -28,6 +28,7 @@ internal sealed class SegmentShape
     private int[] _bandItems = Array.Empty<int>();
     private int[] _stamp = Array.Empty<int>();
     private int _stampValue;
+    private int[] _cellStamp = Array.Empty<int>();
 
     public void Clear()
     {
@@ -114,6 +115,8 @@ internal sealed class SegmentShape
         }
         System.Buffers.ArrayPool<int>.Shared.Return(fill);
         if (_stamp.Length < Count) _stamp = new int[A.Length];
+        if (_cellStamp.Length < cells) _cellStamp = new int[cells];
+        else Array.Clear(_cellStamp, 0, cells);
     }
 
     private void CellRange(in Aabb box, out int x0, out int y0, out int x1, out int y1)
@@ -179,15 +182,12 @@ internal sealed class SegmentShape
             return false;
         }
         CellRange(box, out int x0, out int y0, out int x1, out int y1);
+        // The items of a row's cells x0..x1 lie side by side in the cell lists.
         for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
+            for (int i = _cellStart[y * _gw + x0], end = _cellStart[y * _gw + x1 + 1]; i < end; i++)
             {
-                int c = y * _gw + x;
-                for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
-                {
-                    int k = _cellItems[i];
-                    if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
-                }
+                int k = _cellItems[i];
+                if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
             }
         return false;
     }
@@ -208,16 +208,88 @@ internal sealed class SegmentShape
         }
         CellRange(box, out int x0, out int y0, out int x1, out int y1);
         for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
+            for (int i = _cellStart[y * _gw + x0], end = _cellStart[y * _gw + x1 + 1]; i < end; i++)
             {
-                int c = y * _gw + x;
-                for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
-                {
-                    int k = _cellItems[i];
-                    if (ShapeMath.SegmentSegmentDistanceSq(a, b, A[k], B[k]) <= d2) return true;
-                }
+                int k = _cellItems[i];
+                if (ShapeMath.SegmentSegmentDistanceSq(a, b, A[k], B[k]) <= d2) return true;
             }
         return false;
+    }
+
+    private void TestCell(int c, Vec2 origin, Vec2 dir, float maxDistance, ref float best) =>
+        TestItems(_cellStart[c], _cellStart[c + 1], origin, dir, maxDistance, ref best);
+
+    private void TestItems(int from, int to, Vec2 origin, Vec2 dir, float maxDistance, ref float best)
+    {
+        for (int i = from; i < to; i++)
+        {
+            int k = _cellItems[i];
+            if (_stamp[k] == _stampValue) continue;
+            _stamp[k] = _stampValue;
+            if (FarFromRay(k, origin, dir, maxDistance)) continue;
+            if (ShapeMath.RayCapsule(origin, dir, A[k], B[k], Radius, out float tk) && tk < best) best = tk;
+        }
+    }
+
+    /// <summary>Visits the cells along the ray (and those within the radius of it), nearest first, stopping once
+    /// no farther cell can hold a nearer hit.</summary>
+    private void WalkCells(Vec2 origin, Vec2 dir, float maxDistance, int reach, ref float best)
+    {
+        // Start where the ray enters the grid's box.
+        var box = Bounds.Expanded(Radius + _cell);
+        float t0 = 0f, t1 = maxDistance;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float o = axis == 0 ? origin.X : origin.Y, d = axis == 0 ? dir.X : dir.Y;
+            float lo = axis == 0 ? box.Min.X : box.Min.Y, hi = axis == 0 ? box.Max.X : box.Max.Y;
+            if (MathF.Abs(d) < 1e-12f) { if (o < lo || o > hi) return; continue; }
+            float ta = (lo - o) / d, tb = (hi - o) / d;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+        }
+        if (t0 > t1) return;
+        Vec2 p = origin + dir * t0;
+        float fx = (p.X - Bounds.Min.X) / _cell, fy = (p.Y - Bounds.Min.Y) / _cell;
+        int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
+        int stepX = dir.X >= 0 ? 1 : -1, stepY = dir.Y >= 0 ? 1 : -1;
+        float dX = MathF.Abs(dir.X) > 1e-12f ? _cell / MathF.Abs(dir.X) : float.MaxValue;
+        float dY = MathF.Abs(dir.Y) > 1e-12f ? _cell / MathF.Abs(dir.Y) : float.MaxValue;
+        float nextX = MathF.Abs(dir.X) > 1e-12f ? t0 + ((stepX > 0 ? ix + 1 - fx : fx - ix) * _cell) / MathF.Abs(dir.X) : float.MaxValue;
+        float nextY = MathF.Abs(dir.Y) > 1e-12f ? t0 + ((stepY > 0 ? iy + 1 - fy : fy - iy) * _cell) / MathF.Abs(dir.Y) : float.MaxValue;
+        float t = t0;
+        float slack = _cell * 1.5f + Radius;
+        int guard = _gw + _gh + 4;
+        while (t <= t1 && guard-- > 0)
+        {
+            if (best < t - slack) return;
+            for (int y = iy - reach; y <= iy + reach; y++)
+            {
+                if ((uint)y >= (uint)_gh) continue;
+                for (int x = ix - reach; x <= ix + reach; x++)
+                {
+                    if ((uint)x >= (uint)_gw) continue;
+                    int c = y * _gw + x;
+                    if (_cellStamp[c] == _stampValue) continue; // neighbourhoods of consecutive cells overlap
+                    _cellStamp[c] = _stampValue;
+                    TestCell(c, origin, dir, maxDistance, ref best);
+                }
+            }
+            if (nextX < nextY) { t = nextX; nextX += dX; ix += stepX; }
+            else { t = nextY; nextY += dY; iy += stepY; }
+        }
+    }
+
+    /// <summary>A cheap test that segment k cannot come within the radius of the ray: both ends well to one
+    /// side of its line, or both behind its start or beyond its end.</summary>
+    private bool FarFromRay(int k, Vec2 origin, Vec2 dir, float maxDistance)
+    {
+        float r = Radius + 1e-4f;
+        Vec2 a = A[k] - origin, b = B[k] - origin;
+        float ca = ShapeMath.Cross(dir, a), cb = ShapeMath.Cross(dir, b);
+        if ((ca > r && cb > r) || (ca < -r && cb < -r)) return true;
+        float pa = Vec2.Dot(a, dir), pb = Vec2.Dot(b, dir);
+        return (pa < -r && pb < -r) || (pa > maxDistance + r && pb > maxDistance + r);
     }
 
     /// <summary>First contact of the ray within maxDistance; 0 when the origin is already in the shape.</summary>
@@ -234,24 +306,22 @@ internal sealed class SegmentShape
         if (!_indexed)
         {
             for (int k = 0; k < Count; k++)
-                if (ShapeMath.RayCapsule(origin, dir, A[k], B[k], Radius, out float tk) && tk < best) best = tk;
+                if (!FarFromRay(k, origin, dir, maxDistance) &&
+                    ShapeMath.RayCapsule(origin, dir, A[k], B[k], Radius, out float tk) && tk < best) best = tk;
         }
         else
         {
-            if (++_stampValue == int.MaxValue) { Array.Clear(_stamp); _stampValue = 1; }
+            if (++_stampValue == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_cellStamp); _stampValue = 1; }
             CellRange(box, out int x0, out int y0, out int x1, out int y1);
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    int c = y * _gw + x;
-                    for (int i = _cellStart[c]; i < _cellStart[c + 1]; i++)
-                    {
-                        int k = _cellItems[i];
-                        if (_stamp[k] == _stampValue) continue;
-                        _stamp[k] = _stampValue;
-                        if (ShapeMath.RayCapsule(origin, dir, A[k], B[k], Radius, out float tk) && tk < best) best = tk;
-                    }
-                }
+            int k = (int)MathF.Ceiling(Radius / _cell);
+            long boxCells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            long walkCells = (long)((maxDistance / _cell + 2) * 2) * (2 * k + 1);
+            if (boxCells <= walkCells)
+            {
+                for (int y = y0; y <= y1; y++)
+                    TestItems(_cellStart[y * _gw + x0], _cellStart[y * _gw + x1 + 1], origin, dir, maxDistance, ref best);
+            }
+            else WalkCells(origin, dir, maxDistance, k, ref best);
         }
         if (best > maxDistance) return false;
         t = best;
