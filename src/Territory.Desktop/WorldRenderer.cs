@@ -10,8 +10,9 @@ namespace Territory.Desktop;
 /// <summary>
 /// Draws a world through one of its cameras. raylib is right-handed, so every game position (x, y, z) is drawn
 /// at (x, y, −z) with the camera on raylib's +z side: x stays right, y up, and larger game z is farther away.
-/// Flat things (meshes, trails) are drawn without the depth test in painter's order: draw order first, then
-/// farther first, then sorting order; shaded models, labels and particles come after them.
+/// Flat things (meshes, trails) are drawn without the depth test in painter's order: by sorting layer (ground,
+/// zone shadows, zones, trails, effects), then farther first, then draw order, then sorting order; shaded
+/// models, labels and particles come after them.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
@@ -91,9 +92,11 @@ internal sealed class WorldRenderer : IDisposable
                 _flat.Add((l, l.UseWorldSpace ? l.GetPosition(0).Z : l.Transform.TransformPoint(l.GetPosition(0)).Z, order++));
         _flat.Sort(static (a, b) =>
         {
-            int c = a.R.DrawOrder.CompareTo(b.R.DrawOrder);
+            int c = a.R.SortingLayer.CompareTo(b.R.SortingLayer);
             if (c != 0) return c;
             c = b.Z.CompareTo(a.Z); // farther first
+            if (c != 0) return c;
+            c = a.R.DrawOrder.CompareTo(b.R.DrawOrder);
             if (c != 0) return c;
             c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
             return c != 0 ? c : a.Order.CompareTo(b.Order);

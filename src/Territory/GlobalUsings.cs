@@ -5,3 +5,6 @@ global using Territory.Engine;
 global using Territory.Services;
 global using Territory.Geometry;
 global using Territory.GameFlow;
+global using Territory.Match;
+global using Territory.Bots;
+global using Territory.Progression;

@@ -33,9 +33,12 @@ public sealed class GameApp
         Prefs.Tick(Scene.Time.UnscaledTime);
     }
 
+    /// <summary>Ends the run: quit callbacks, a last save, then every object is destroyed (which also lets the
+    /// game's singletons go).</summary>
     public void Quit()
     {
         Scene.SendApplicationQuit();
         Prefs.Save();
+        Scene.Clear();
     }
 }

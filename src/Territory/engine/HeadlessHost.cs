@@ -76,7 +76,6 @@ public static class HeadlessHost
             }
             long allocEnd = GC.GetAllocatedBytesForCurrentThread();
             int steadyFrames = Math.Max(1, frames - steadyFrom);
-            app.Quit();
             var sorted = (double[])times.Clone();
             Array.Sort(sorted);
             var report = new RunReport
@@ -92,6 +91,7 @@ public static class HeadlessHost
             var figures = new List<IReportFigures>();
             app.Scene.FindObjectsOfType(figures);
             foreach (var f in figures) f.AddFigures(report);
+            app.Quit();
             return report;
         }
         finally

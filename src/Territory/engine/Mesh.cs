@@ -82,7 +82,7 @@ public sealed class Mesh
         for (int i = 0; i < n.Length; i++)
         {
             float len = n[i].Length();
-            n[i] = len > 1e-12f ? n[i] / len : -Vec3.UnitZ;
+            n[i] = len > 1e-12f ? n[i] / len : Vec3.Zero; // a vertex of no triangle has no normal
         }
         _normals = n;
         Version++;

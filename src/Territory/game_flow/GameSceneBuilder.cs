@@ -1,70 +1,82 @@
 namespace Territory.GameFlow;
 
 /// <summary>
-/// Builds the game scene into a fresh world. Until the arena and the competitors exist, the scene holds a
-/// handful of drifting markers driven by the world's random generator, its routines and its tweens, so the
-/// host, the replay from a seed and the figures of a run can be checked end to end.
+/// Builds the game scene into a fresh world: the camera, the managers, the arena and its frame, and the
+/// opening zones (the local player's and a few bots').
 /// </summary>
 public static class GameSceneBuilder
 {
+    public const int OPENING_BOTS = 6;
+
     public static void Build(Scene scene, GameApp app)
     {
-        var root = new GameObject(scene, "Sandbox");
-        var tracker = root.AddComponent<SandboxTracker>();
-        for (int i = 0; i < 24; i++)
-        {
-            var go = new GameObject(scene, "Drifter_" + i, root.Transform);
-            go.Transform.Position = new Vec3(scene.Random.Range(-50f, 50f), scene.Random.Range(-50f, 50f), 0f);
-            tracker.Drifters.Add(go.AddComponent<SandboxDrifter>());
-        }
+        var camGo = new GameObject(scene, "Main Camera");
+        var cam = camGo.AddComponent<Camera>();
+        cam.OrthographicSize = 20f;
+        cam.BackgroundColor = Rgba.FromHex(0x9AA6B6);
+
+        var managers = new GameObject(scene, "Managers");
+        managers.AddComponent<Ko_GameManager>();
+        var maps = managers.AddComponent<Ko_MapsManager>();
+        maps.Maps.AddRange(Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder));
+        managers.AddComponent<Ko_ColorManager>();
+        managers.AddComponent<Ko_ZoneManager>();
+
+        BuildArena(scene);
+
+        managers.AddComponent<OpeningZones>().Bots = OPENING_BOTS;
     }
-}
 
-internal sealed class SandboxTracker : Component, HeadlessHost.IReportFigures
-{
-    public readonly List<SandboxDrifter> Drifters = new();
-
-    public void AddFigures(RunReport report)
+    /// <summary>The arena object: its surface, its frame collider (tag "DeathCollider", layer 11) and the
+    /// helper object that marks the death outline.</summary>
+    public static Ko_Playground BuildArena(Scene scene)
     {
-        // A checksum of where everything ended: two runs with one seed print the same value.
-        double sum = 0;
-        foreach (var d in Drifters)
-        {
-            var p = d.Transform.Position;
-            sum += p.X * 1.000003 + p.Y * 0.999997 + d.Hops;
-        }
-        report.Extra["state_checksum"] = Math.Round(sum, 3);
+        var arena = new GameObject(scene, "Playground") { Tag = Ko_Playground.DEATH_TAG, Layer = GridGraph.ARENA_LAYER };
+        var r = arena.AddComponent<MeshRenderer>();
+        r.Material = new Material("arena", Rgba.White, 2000);
+        r.SortingLayer = Renderer.LAYER_GROUND;
+        arena.AddComponent<PolygonCollider2D>();
+        var pg = arena.AddComponent<Ko_Playground>();
+        pg.DeathCollider = new GameObject(scene, "DeathCollider", arena.Transform);
+        return pg;
     }
 }
 
-internal sealed class SandboxDrifter : Component
+/// <summary>Places the opening zones once the arena exists: the local player's at a free point, then bots'.</summary>
+internal sealed class OpeningZones : Component, HeadlessHost.IReportFigures
 {
-    private Vec2 _heading;
-    public int Hops;
+    public int Bots;
 
     protected internal override void Start()
     {
-        _heading = Random.OnUnitCircle();
-        StartRoutine(TurnNow());
-    }
-
-    protected internal override void Update()
-    {
-        var p = Transform.Position;
-        p += new Vec3(_heading * (8f * Time.DeltaTime), 0f);
-        if (MathF.Abs(p.X) > 60f) _heading.X = -_heading.X;
-        if (MathF.Abs(p.Y) > 60f) _heading.Y = -_heading.Y;
-        Transform.Position = p;
-    }
-
-    private System.Collections.IEnumerator TurnNow()
-    {
-        while (true)
+        var registry = Ko_ZoneManager.instance;
+        var arena = Ko_Playground.Instance;
+        if (registry == null || arena == null) return;
+        var home = arena.GetAvailablePosition();
+        registry.CreateZone(1, home, isPlayer: true);
+        var cam = Scene.MainCamera;
+        if (cam != null) cam.Transform.Position = new Vec3(home, -10f);
+        for (int k = 0; k < Bots; k++)
         {
-            yield return new WaitForSeconds(Random.Range(0.5f, 2f));
-            _heading = Random.OnUnitCircle();
-            Hops++;
-            Transform.DoScale(Random.Range(0.8f, 1.2f), 0.3f).SetEase(Ease.OutBack);
+            var p = arena.GetAvailablePosition();
+            if (MathX.ApproxEquals(p, Vec2.Zero)) continue;
+            registry.CreateZone(registry.TakeBotId(), p, isPlayer: false);
         }
+    }
+
+    public void AddFigures(RunReport report)
+    {
+        var registry = Ko_ZoneManager.instance;
+        if (registry == null) return;
+        report.Extra["zones"] = registry.Zones.Count;
+        report.Extra["competitors"] = registry.Players.Count;
+        double share = 0, x = 0;
+        foreach (var p in registry.Players)
+        {
+            share += p.ZonePercent;
+            x += p.Transform.Position.X;
+        }
+        report.Extra["total_share"] = Math.Round(share, 4);
+        report.Extra["state_checksum"] = Math.Round(x, 3);
     }
 }

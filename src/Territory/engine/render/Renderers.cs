@@ -10,7 +10,16 @@ public abstract class Renderer : Component
     /// <summary>Whether it is drawn at all (its object must be active as well).</summary>
     public bool Visible { get; set; } = true;
 
-    /// <summary>Draw order within the same render queue (larger later).</summary>
+    /// <summary>
+    /// The flat layer it belongs to, drawn in this order: ground (the arena and its shadow), zone shadows,
+    /// zones (with their capture animation), trails, effects. Within a layer farther things (larger z) are
+    /// drawn first, then by draw order, then by <see cref="SortingOrder"/>.
+    /// </summary>
+    public int SortingLayer { get; set; }
+
+    public const int LAYER_GROUND = 0, LAYER_ZONE_SHADOW = 1, LAYER_ZONE = 2, LAYER_TRAIL = 3, LAYER_EFFECT = 4;
+
+    /// <summary>Draw order among equals (larger later).</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>The render layer; 0 unless set (it does not change the physics layer).</summary>
@@ -43,6 +52,8 @@ public sealed class MeshRenderer : Renderer
 public sealed class LineRenderer : Renderer
 {
     private readonly List<Vec3> _positions = new();
+
+    public LineRenderer() => SortingLayer = LAYER_TRAIL;
 
     public float StartWidth { get; set; } = 0.5f;
     public float EndWidth { get; set; } = 0.5f;

@@ -1,0 +1,223 @@
+namespace Territory.Match;
+
+/// <summary>
+/// The arena: the classic circle or the selected map's outline, meshed and coloured, with a darker shadow copy
+/// 0.8 units behind it, a frame collider covering the band just outside it (tag "DeathCollider"), the
+/// path-finding grid over it, and its area. The first instance created is the one the game uses.
+/// </summary>
+public sealed class Ko_Playground : Component
+{
+    public const string DEATH_TAG = "DeathCollider";
+
+    public static Ko_Playground? Instance;
+
+    private Ko_MapDatas? _currentLevel;
+    private PolygonCollider2D? _frameCollider;
+    private GameObject? _shadow;
+    private MeshRenderer? _renderer;
+
+    public List<Vec2> zonePoints = new();
+    public float Radius = 100f;
+    public Rgba Color = Rgba.FromHex(0xE9EDF2);
+    public Rgba ShadowColor = Rgba.FromHex(0xB5BDC8);
+
+    /// <summary>The helper object moved along the death outline; without it no frame, box or grid is built.</summary>
+    public GameObject? DeathCollider;
+
+    public float aera;
+    public float minX, minY, maxX, maxY;
+
+    public Ko_MapDatas? CurrentLevel => _currentLevel;
+    public GameObject? Shadow => _shadow;
+    public PolygonCollider2D? FrameCollider => _frameCollider;
+
+    protected internal override void Awake()
+    {
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        _frameCollider = GetComponent<PolygonCollider2D>();
+        _renderer = GetComponent<MeshRenderer>();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected internal override void Start()
+    {
+        if (_renderer != null) _renderer.Material.RenderQueue = 2000;
+        _currentLevel = Ko_MapsManager.CurrentLevel;
+        GenerateLevel();
+    }
+
+    /// <summary>Rebuilds the arena for the newly selected map.</summary>
+    public void GenerateNewLevel()
+    {
+        _currentLevel = Ko_MapsManager.CurrentLevel;
+        if (_shadow != null)
+        {
+            _shadow.Transform.SetParent(null);
+            Scene.Destroy(_shadow);
+            _shadow = null;
+        }
+        _renderer?.Mesh?.Release();
+        GenerateLevel();
+    }
+
+    public void GenerateLevel()
+    {
+        GenerateZoneMesh(BuildOutline());
+        SetColor();
+    }
+
+    /// <summary>The outline of the current map, or the classic circle.</summary>
+    public Vec2[] BuildOutline()
+    {
+        if (_currentLevel != null)
+        {
+            var pts = _currentLevel.m_Points;
+            var map = new Vec2[pts.Count];
+            for (int i = 0; i < map.Length; i++) map[i] = new Vec2(pts[i].X, pts[i].Z);
+            return map;
+        }
+        float a = 0.15f / Radius;
+        int n = (int)(1f / a + 1f);
+        var circle = new Vec2[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = (i + 1) * a * MathF.Tau;
+            circle[i] = new Vec2(MathF.Cos(t) * Radius, MathF.Sin(t) * Radius);
+        }
+        return circle;
+    }
+
+    /// <summary>Meshes an outline; builds the shadow, the frame collider, the grid and the area.</summary>
+    public void GenerateZoneMesh(Vec2[] vertices)
+    {
+        zonePoints = new List<Vec2>(vertices);
+        var mesh = BuildMesh(vertices);
+        _renderer ??= GameObject.AddComponent<MeshRenderer>();
+        _renderer.Mesh = mesh;
+        GenerateShadow();
+        if (DeathCollider != null) GenerateWalls(vertices);
+        aera = Ko_MeshUtils.GetMeshArea(mesh);
+    }
+
+    /// <summary>The arena mesh of an arbitrary outline (pictures of maps).</summary>
+    public Mesh GenerateLevelIcon(Vec2[] points) => BuildMesh(points);
+
+    private static Mesh BuildMesh(Vec2[] vertices)
+    {
+        var mesh = new Mesh { Name = "arena" };
+        var v = new Vec3[vertices.Length];
+        for (int i = 0; i < v.Length; i++) v[i] = new Vec3(vertices[i], 0f);
+        mesh.Vertices = v;
+        mesh.Triangles = new Ko_Triangulator(vertices).Triangulate();
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private void GenerateShadow()
+    {
+        if (_shadow != null) Scene.DestroyImmediate(_shadow);
+        _shadow = new GameObject(Scene, "shadow", Transform) { Tag = GameObject.UNTAGGED, Layer = GameObject.Layer };
+        _shadow.Transform.LocalPosition = new Vec3(0f, 0f, 0.8f);
+        var r = _shadow.AddComponent<MeshRenderer>();
+        r.Mesh = _renderer!.Mesh;
+        r.Material = new Material("arena shadow", ShadowColor, 2001);
+        SetShadowColor();
+    }
+
+    private void GenerateWalls(Vec2[] vertices)
+    {
+        minX = minY = 100000f;
+        maxX = maxY = -100000f;
+        int n = vertices.Length;
+        var death = new Vec2[n];
+        bool maps = _currentLevel != null;
+        float b = 0.15f / (Radius + 0.5f) * MathF.Tau;
+        for (int i = 0; i < n; i++)
+        {
+            if (maps)
+            {
+                var d = _currentLevel!.m_Directions[i];
+                float phi = MathF.Atan2(d.Z, d.X);
+                death[i] = vertices[i] + new Vec2(-MathF.Sin(phi), MathF.Cos(phi));
+            }
+            else death[i] = new Vec2(MathF.Cos((i + 1) * b) * (Radius + 1f), MathF.Sin((i + 1) * b) * (Radius + 1f));
+            var v = vertices[i];
+            minX = MathF.Min(minX, v.X);
+            minY = MathF.Min(minY, v.Y);
+            maxX = MathF.Max(maxX, v.X);
+            maxY = MathF.Max(maxY, v.Y);
+        }
+        if (n > 0) DeathCollider!.Transform.Position = new Vec3(death[n - 1], 0f);
+        _frameCollider ??= GameObject.AddComponent<PolygonCollider2D>();
+        _frameCollider.IsTrigger = true;
+        _frameCollider.PathCount = 2;
+        _frameCollider.SetPath(0, new Vec2[]
+        {
+            new(minX - 20f, minY - 20f), new(minX - 20f, maxY + 20f), new(maxX + 20f, maxY + 20f), new(maxX + 20f, minY - 20f),
+        });
+        _frameCollider.SetPath(1, death);
+
+        var finder = PathFinder.Of(Scene);
+        int width = 2 * (int)MathF.Max(MathF.Abs(minX), MathF.Abs(maxX));
+        int depth = 2 * (int)MathF.Max(MathF.Abs(minY), MathF.Abs(maxY));
+        finder.Graph.SetDimensions(width, depth, 2f, Vec3.Zero);
+        finder.Scan();
+    }
+
+    public void SetColor()
+    {
+        if (_renderer != null) _renderer.Material.Color = Color;
+    }
+
+    public void SetShadowColor()
+    {
+        var r = _shadow?.GetComponent<MeshRenderer>();
+        if (r != null) r.Material.Color = ShadowColor;
+    }
+
+    /// <summary>The share of the arena an area covers, 0..100 (half a point added; ×101 in maps mode).</summary>
+    public float GetPercent(float areaToCompare)
+    {
+        float f = Ko_GameManager.MapsGame ? 101f : 100f;
+        return MathF.Min(100f, (areaToCompare / aera + 0.005f) * f);
+    }
+
+    /// <summary>A random point inside the arena; (0, 0) after 100 misses.</summary>
+    public Vec2 GetAvailablePosition()
+    {
+        for (int k = 0; k < 100; k++)
+        {
+            var p = new Vec2(Random.Range(minX, maxX), Random.Range(minY, maxY));
+            if (Ko_MeshUtils.IsPointInside(new Vec3(p, 0f), zonePoints)) return p;
+        }
+        return Vec2.Zero;
+    }
+
+    public float GetScaleFactor() => _currentLevel?.m_ScaleFactor ?? 0f;
+}
+
+/// <summary>A decorative coloured mesh with a shadow mesh, lowered by a thirtieth of its box's height.</summary>
+public sealed class Ko_EndGameZone : Component
+{
+    public Rgba Color = Rgba.White;
+    public Rgba ShadowColor = Rgba.Black;
+    public MeshRenderer? ShadowMesh;
+
+    protected internal override void Awake()
+    {
+        var own = GetComponent<MeshRenderer>();
+        if (own != null) own.Material.Color = Color;
+        if (ShadowMesh != null) ShadowMesh.Material.Color = ShadowColor;
+        var box = GetComponent<BoxCollider2D>();
+        if (ShadowMesh != null && box != null)
+        {
+            float h = box.Size.Y;
+            ShadowMesh.Transform.Position += Transform.Up * (h / -3f * 0.1f);
+        }
+    }
+}

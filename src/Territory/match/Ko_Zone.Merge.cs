@@ -1,0 +1,131 @@
+namespace Territory.Match;
+
+public partial class Ko_Zone
+{
+    private const float THIN_MAX = 5f;
+    private const float THIN_MIN = 0.3f;
+
+    /// <summary>
+    /// Merges the loop the owner's trail closed with the outline: the two arcs between where the owner left
+    /// (exit index e) and where it came back (entry index i, nearest to the trail's last point) are each
+    /// replaced by the trail, and the candidate with the larger surface becomes the outline. The arc that was
+    /// replaced, closed by the trail, is the captured region: it is animated, and in the new cutting mode it
+    /// kills every other competitor caught inside.
+    /// </summary>
+    public void DrawZone(List<Vec2> _points)
+    {
+        if (IsDestroyed || _points == null || _points.Count == 0) return;
+        var outline = zonePoints;
+        int n = outline.Count;
+        int e = _indexExit;
+        if (n == 0 || e < 0 || e >= n) return;
+        int i = GetNearestVertex(outline, _points[^1]);
+        _indexEnter = i;
+        int b = Math.Abs(e - i), lo = Math.Min(e, i), hi = Math.Max(e, i);
+
+        var forward = _points;
+        var reversed = new List<Vec2>(_points);
+        reversed.Reverse();
+
+        List<Vec2> s, sRemoved, l, lRemoved;
+        if (n * 0.5f < b)
+        {
+            (s, sRemoved) = ReplaceOuter(outline, lo, hi, e < i ? reversed : forward);
+        }
+        else
+        {
+            if (e == i)
+            {
+                e = i + 1;
+                _indexExit = e;
+            }
+            (s, sRemoved) = ReplaceInner(outline, lo, hi, e > i ? reversed : forward);
+        }
+        if (b < n * 0.5f)
+        {
+            int lo2 = Math.Min(e, i), hi2 = Math.Max(e, i);
+            (l, lRemoved) = ReplaceOuter(outline, lo2, hi2, e < i ? reversed : forward);
+        }
+        else (l, lRemoved) = ReplaceInner(outline, lo, hi, e > i ? reversed : forward);
+
+        Thin(s);
+        Thin(l);
+        int r = GenerateZoneMesh(s.ToArray(), l.ToArray());
+        _playerExitPosition = Vec3.Zero;
+
+        var arc = r == 1 ? sRemoved : lRemoved;
+        var region = new List<Vec2>();
+        if (arc.Count > 0)
+        {
+            if (Vec2.Distance(arc[0], _points[0]) < Vec2.Distance(arc[0], _points[^1])) arc.Reverse();
+            region.AddRange(arc);
+            region.AddRange(forward);
+        }
+        if (region.Count > 0)
+        {
+            if (_animMeshTriangulator.isTriangulating && _animMeshTriangulator.UpdateJobStatus(true))
+                PopulateMeshAnimated(_animMeshTriangulator.indexes!);
+            var regionArray = region.ToArray();
+            _animMeshTriangulator.TriangulateWithJob(regionArray);
+            _animMeshVertices = ToVec3(regionArray);
+        }
+        LastCapturedRegion = region;
+
+        if (Ko_GameManager.NewCutAlgo && region.Count > 0)
+        {
+            var registry = Ko_ZoneManager.instance;
+            if (registry == null) return;
+            foreach (var p in registry.Players.ToArray())
+                if (Alive.Is(p) && p.OwnerID != OwnerID && IsUserOverwhelmByCutter(p, region)) p.Die(true);
+        }
+    }
+
+    /// <summary>The captured region of the last merge (empty when nothing was captured).</summary>
+    public List<Vec2> LastCapturedRegion { get; private set; } = new();
+
+    /// <summary>Vertices lo … hi−1, then the trail: the outer arc hi … n−1, 0 … lo−1 is removed.</summary>
+    private static (List<Vec2> Candidate, List<Vec2> Removed) ReplaceOuter(List<Vec2> v, int lo, int hi, List<Vec2> trail)
+    {
+        var c = new List<Vec2>(hi - lo + trail.Count);
+        for (int k = lo; k < hi; k++) c.Add(v[k]);
+        c.AddRange(trail);
+        var removed = new List<Vec2>();
+        for (int k = hi; k < v.Count; k++) removed.Add(v[k]);
+        for (int k = 0; k < lo; k++) removed.Add(v[k]);
+        return (c, removed);
+    }
+
+    /// <summary>Vertices 0 … lo−1, the trail, then hi+1 … n−1: the inner arc lo … hi is removed.</summary>
+    private static (List<Vec2> Candidate, List<Vec2> Removed) ReplaceInner(List<Vec2> v, int lo, int hi, List<Vec2> trail)
+    {
+        var c = new List<Vec2>(v.Count + trail.Count);
+        for (int k = 0; k < lo; k++) c.Add(v[k]);
+        c.AddRange(trail);
+        for (int k = hi + 1; k < v.Count; k++) c.Add(v[k]);
+        var removed = new List<Vec2>();
+        for (int k = lo; k <= hi && k < v.Count; k++) removed.Add(v[k]);
+        return (c, removed);
+    }
+
+    /// <summary>From the end backwards: a vertex farther than 5 or nearer than 0.3 from the next one is removed,
+    /// and the next one is then compared with the vertex before it. The closing edge is not examined.</summary>
+    internal static void Thin(List<Vec2> c)
+    {
+        for (int k = c.Count - 1; k >= 1; k--)
+        {
+            float d = Vec2.Distance(c[k - 1], c[k]);
+            if (d > THIN_MAX || d < THIN_MIN) c.RemoveAt(k - 1);
+        }
+    }
+
+    /// <summary>A competitor is overwhelmed by a captured region when, at home, it stands inside it, or, out on
+    /// a trail, the vertex where it left its own zone lies inside it.</summary>
+    public bool IsUserOverwhelmByCutter(Ko_Player p, List<Vec2> concurrentZone)
+    {
+        var zone = p.PlayerZone;
+        if (zone == null) return false;
+        var x = zone.GetExitPosition();
+        if (MathX.ApproxEquals(x, Vec2.Zero)) return Ko_MeshUtils.IsPointInside(p.Transform.Position, concurrentZone);
+        return Ko_MeshUtils.IsPointInside(new Vec3(x, 0f), concurrentZone);
+    }
+}

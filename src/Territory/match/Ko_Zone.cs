@@ -1,0 +1,409 @@
+namespace Territory.Match;
+
+/// <summary>
+/// One competitor's territory: its outline, the mesh drawn from it (through a background triangulation), a
+/// darker shadow copy one unit behind it, and the capture animation shown when it grows. The zone object
+/// stands at the world origin, so outline points serve as mesh vertices and collider points unchanged.
+/// </summary>
+public partial class Ko_Zone : Component
+{
+    public const string CUBE_SKIN = "CUBE";
+
+    public List<Vec2> zonePoints = new();
+    private MeshRenderer? _mesh;
+    private Vec3 _playerExitPosition;
+    internal int _indexEnter;
+    internal int _indexExit = -1;
+    private PolygonCollider2D? _zone2DCollider;
+
+    public MeshRenderer? ShadowMesh;
+    public MeshRenderer? MaskMesh;
+    public MeshRenderer? CreatedMesh;
+    public MeshRenderer? ShadowStartRenderer;
+    public MeshRenderer? Renderer;
+
+    public Ko_Player? Owner;
+    public int OwnerID;
+    public Vec2 Offset;
+    public float Radius = 10f;
+    public int IndexColor;
+    public Rgba Color = Rgba.White;
+    public Rgba ShadowColor = Rgba.Black;
+    public Rgba ScoreColor = Rgba.Black;
+    public MaterialPropertyBlock? propBlock;
+    public new bool IsDestroyed;
+    public Sequence? createdTween;
+    public bool IsPlayer;
+
+    private readonly List<Ko_Player> _playersInZone = new();
+    private readonly Ko_Triangulator _meshTriangulator;
+    private Vec3[] _meshVertices = Array.Empty<Vec3>();
+    private readonly Ko_Triangulator _animMeshTriangulator;
+    private Vec3[] _animMeshVertices = Array.Empty<Vec3>();
+
+    public Ko_Zone() : this(null) { }
+
+    /// <summary>A zone whose triangulations run on the given runner (tests); the game's by default.</summary>
+    public Ko_Zone(IJobRunner? runner)
+    {
+        _meshTriangulator = new Ko_Triangulator(runner);
+        _animMeshTriangulator = new Ko_Triangulator(runner);
+    }
+
+    public Vec3 PlayerExitPosition => _playerExitPosition;
+    public int IndexExit => _indexExit;
+    public int IndexEnter => _indexEnter;
+    public IReadOnlyList<Ko_Player> PlayersInZone => _playersInZone;
+    public PolygonCollider2D? Collider => _zone2DCollider;
+    public Mesh? TerritoryMesh => _mesh?.Mesh;
+    public bool IsTriangulating => _meshTriangulator.isTriangulating;
+    public bool IsAnimTriangulating => _animMeshTriangulator.isTriangulating;
+
+    // ----- start -----
+
+    protected internal override void Start()
+    {
+        GameObject.Name = "Zone_" + OwnerID.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Ko_ZoneManager.instance?.RegisterZone(this, IsPlayer);
+        _mesh = GetComponent<MeshRenderer>();
+        if (_mesh != null) _mesh.Mesh ??= new Mesh { Name = "territory" };
+        if (Ko_GameManager.NewCutAlgo)
+        {
+            _zone2DCollider = GameObject.AddComponent<PolygonCollider2D>();
+            _zone2DCollider.IsTrigger = true;
+            var body = GameObject.AddComponent<Rigidbody2D>();
+            body.IsKinematic = true;
+            body.GravityScale = 0f;
+        }
+        foreach (var c in GameObject.Components)
+            if (c is Renderer r) r.Material.RenderQueue = 3002;
+
+        GenerateZoneMesh(StartingDisc(Offset, Radius));
+
+        var own = new MaterialPropertyBlock();
+        own.SetColor(Material.COLOR, Color);
+        Renderer?.SetPropertyBlock(own);
+        propBlock = new MaterialPropertyBlock();
+        propBlock.SetColor(Material.COLOR, ShadowColor);
+        CreatedMesh?.SetPropertyBlock(propBlock);
+        var shadowBlock = new MaterialPropertyBlock();
+        shadowBlock.SetColor(Material.COLOR, ShadowColor);
+        if (ShadowMesh != null)
+        {
+            ShadowMesh.Material.RenderQueue = 2000;
+            ShadowMesh.Transform.LocalPosition = new Vec3(0f, 0f, 1f);
+            ShadowMesh.SetPropertyBlock(shadowBlock);
+        }
+        if (ShadowStartRenderer != null)
+        {
+            ShadowStartRenderer.GameObject.SetActive(true);
+            ShadowStartRenderer.SetPropertyBlock(shadowBlock);
+            ShadowStartRenderer.Transform.Position = new Vec3(Offset.X, Offset.Y, 0.49f);
+        }
+        CreatedMesh?.GameObject.SetActive(false);
+        MaskMesh?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The starting disc: one vertex about every half unit of circumference, counter-clockwise, the
+    /// first one step past angle 0 (the angle accumulates in single precision).</summary>
+    public static Vec2[] StartingDisc(Vec2 offset, float radius)
+    {
+        float a = 0.08f / radius;
+        int n = (int)(1f / a + 1f);
+        var disc = new Vec2[n];
+        float theta = 0f;
+        for (int k = 0; k < n; k++)
+        {
+            theta += a * MathF.Tau;
+            disc[k] = offset + radius * new Vec2(MathF.Cos(theta), MathF.Sin(theta));
+        }
+        return disc;
+    }
+
+    // ----- mesh pipeline -----
+
+    public int GenerateZoneMesh(Vec2[] vertices) => GenerateZoneMesh(vertices, Array.Empty<Vec2>());
+
+    /// <summary>Takes the candidate with the larger surface (the first on a tie) as the new outline and
+    /// schedules its triangulation. Returns 1 or 2, the candidate taken; an empty winner changes nothing.</summary>
+    public int GenerateZoneMesh(Vec2[] vertices2DShort, Vec2[] vertices2DLong)
+    {
+        if (_meshTriangulator.isTriangulating && _meshTriangulator.UpdateJobStatus(true))
+            PopulateMesh(_meshTriangulator.indexes!);
+        float s1 = Ko_MathUtils.GetPolygonSurface(vertices2DShort);
+        float s2 = Ko_MathUtils.GetPolygonSurface(vertices2DLong);
+        int result;
+        Vec2[] chosen;
+        if (s1 >= s2) { result = 1; chosen = vertices2DShort; }
+        else { result = 2; chosen = vertices2DLong; }
+        if (chosen.Length == 0) return result;
+        zonePoints = new List<Vec2>(chosen);
+        _meshVertices = ToVec3(chosen);
+        _meshTriangulator.TriangulateWithJob(chosen);
+        _zone2DCollider?.SetPath(0, zonePoints);
+        return result;
+    }
+
+    private static Vec3[] ToVec3(Vec2[] v)
+    {
+        var r = new Vec3[v.Length];
+        for (int i = 0; i < v.Length; i++) r[i] = new Vec3(v[i], 0f);
+        return r;
+    }
+
+    protected internal override void Update()
+    {
+        if (_meshTriangulator.isTriangulating && _meshTriangulator.UpdateJobStatus(false))
+            PopulateMesh(_meshTriangulator.indexes!);
+        if (_animMeshTriangulator.isTriangulating && _animMeshTriangulator.UpdateJobStatus(false))
+            PopulateMeshAnimated(_animMeshTriangulator.indexes!);
+    }
+
+    /// <summary>Applies a territory triangulation to the territory and shadow meshes.</summary>
+    public void PopulateMesh(int[] indices)
+    {
+        var mesh = _mesh?.Mesh;
+        if (mesh == null) return;
+        mesh.Clear();
+        mesh.Vertices = _meshVertices;
+        mesh.Triangles = (int[])indices.Clone();
+        var shadow = ShadowMesh?.Mesh;
+        if (shadow != null)
+        {
+            shadow.Clear();
+            shadow.Vertices = _meshVertices;
+            shadow.Triangles = (int[])indices.Clone();
+        }
+        mesh.RecalculateNormals();
+        float nz = mesh.Normals.Length > 0 ? MathX.Round(mesh.Normals[0].Z) : 0f;
+        if (nz > -1f)
+        {
+            // The mesh does not face the viewer: flip every triangle.
+            mesh.Triangles = Reversed(mesh.Triangles);
+            mesh.RecalculateNormals();
+            if (shadow != null) shadow.Triangles = Reversed(shadow.Triangles);
+        }
+        mesh.RecalculateBounds();
+        shadow?.RecalculateBounds();
+        var uv = new Vec2[_meshVertices.Length];
+        for (int i = 0; i < uv.Length; i++) uv[i] = new Vec2(_meshVertices[i].X / 75f, _meshVertices[i].Y / 75f);
+        mesh.Uv = uv;
+        Owner?.SetPercent();
+    }
+
+    private static int[] Reversed(int[] a)
+    {
+        var r = (int[])a.Clone();
+        Array.Reverse(r);
+        return r;
+    }
+
+    /// <summary>Applies a captured-region triangulation and starts the capture animation.</summary>
+    public void PopulateMeshAnimated(int[] indexes)
+    {
+        foreach (var r in new[] { MaskMesh, CreatedMesh })
+        {
+            var m = r?.Mesh;
+            if (m == null) continue;
+            m.Clear();
+            m.Vertices = _animMeshVertices;
+            m.Triangles = (int[])indexes.Clone();
+            m.RecalculateNormals();
+            m.RecalculateBounds();
+        }
+        CreatedAnim();
+    }
+
+    private void CreatedAnim()
+    {
+        CreatedMesh?.GameObject.SetActive(true);
+        if (MaskMesh != null)
+        {
+            MaskMesh.GameObject.SetActive(true);
+            var ground = Ko_Playground.Instance?.Color ?? Rgba.White;
+            var mb = new MaterialPropertyBlock();
+            mb.SetColor(Material.COLOR, ground);
+            MaskMesh.SetPropertyBlock(mb);
+        }
+        createdTween?.Kill();
+        createdTween = Scene.Tweens.Sequence();
+        createdTween.SetLink(GameObject);
+        if (CreatedMesh == null) return;
+        var created = CreatedMesh;
+        created.Transform.LocalPosition = new Vec3(0f, 0f, 1f);
+        createdTween.Join(created.Transform.DoLocalMoveZ(-0.05f, 0.35f));
+        Rgba c = ShadowColor;
+        if (Owner != null && !Owner.IsDestroyed && Owner.SkinId == CUBE_SKIN)
+        {
+            var block = new MaterialPropertyBlock();
+            createdTween.Join(Scene.Tweens.To(() => c, v => c = v, Color, 0.5f)
+                .OnUpdate(() =>
+                {
+                    created.GetPropertyBlock(block);
+                    block.SetColor(Material.COLOR, c);
+                    block.SetColor(Material.COLOR_CONSTANT, c);
+                    created.SetPropertyBlock(block);
+                })
+                .OnComplete(EndCreatedAnim));
+        }
+        else
+        {
+            var m = created.Mesh;
+            if (m != null)
+            {
+                var uv = new Vec2[m.VertexCount];
+                for (int i = 0; i < uv.Length; i++) uv[i] = new Vec2(m.Vertices[i].X / 75f, m.Vertices[i].Y / 75f);
+                m.Uv = uv;
+                m.RecalculateNormals();
+                m.RecalculateBounds();
+            }
+            MaskMesh?.GameObject.SetActive(false);
+            Invoke(EndCreatedAnim, 0.5f);
+        }
+    }
+
+    public void EndCreatedAnim()
+    {
+        CreatedMesh?.GameObject.SetActive(false);
+        MaskMesh?.GameObject.SetActive(false);
+    }
+
+    // ----- exit bookkeeping -----
+
+    public List<Vec2> GetPoints() => zonePoints;
+
+    public void SetIndexExit(Vec3 position)
+    {
+        if (zonePoints.Count == 0) return;
+        _indexExit = GetNearestVertex(zonePoints, new Vec2(position.X, position.Y));
+    }
+
+    /// <summary>The index of the vertex nearest to p, the first of equals (best distance starts at 10000000).</summary>
+    public static int GetNearestVertex(List<Vec2> points, Vec2 p)
+    {
+        int best = 0;
+        float bestD = 10000000f;
+        for (int k = 0; k < points.Count; k++)
+        {
+            float d = Vec2.Distance(points[k], p);
+            if (d < bestD) { bestD = d; best = k; }
+        }
+        return best;
+    }
+
+    public void SetPlayerExitPosition(Vec3 position)
+    {
+        SetIndexExit(position);
+        if (zonePoints.Count > 0 && _indexExit >= 0 && _indexExit < zonePoints.Count)
+            _playerExitPosition = new Vec3(zonePoints[_indexExit], 0f);
+    }
+
+    public void ReinitPlayerExitPosition()
+    {
+        _indexExit = -1;
+        _playerExitPosition = Vec3.Zero;
+    }
+
+    public Vec2 GetExitPosition() =>
+        _indexExit >= 0 && _indexExit < zonePoints.Count ? zonePoints[_indexExit] : Vec2.Zero;
+
+    // ----- tests of points and area -----
+
+    public bool IsPointInside(Vec3 aLocalPoint) =>
+        Ko_GameManager.NewCutAlgo && _zone2DCollider != null
+            ? IsPointInside2DCollider(aLocalPoint)
+            : Ko_MeshUtils.IsPointInside(aLocalPoint, zonePoints);
+
+    public bool IsPointInside2DCollider(Vec3 aLocalPoint) =>
+        _zone2DCollider != null && _zone2DCollider.OverlapPoint(new Vec2(aLocalPoint.X, aLocalPoint.Y));
+
+    public float GetMeshArea() => _mesh?.Mesh is { } m ? Ko_MeshUtils.GetMeshArea(m) : 0f;
+
+    public void OnPlayerEnter(Ko_Player p) => _playersInZone.Add(p);
+
+    public void OnPlayerExit(Ko_Player p) => _playersInZone.Remove(p);
+
+    public void SetPlayerStartShadow(bool active) => ShadowStartRenderer?.GameObject.SetActive(active);
+
+    // ----- death -----
+
+    public void Die()
+    {
+        Ko_ZoneManager.instance?.DeregisterZone(this);
+        IsDestroyed = true;
+        createdTween?.Kill();
+        createdTween = Scene.Tweens.Sequence();
+        createdTween.SetLink(GameObject);
+        Rgba c = Color;
+        var block = new MaterialPropertyBlock();
+        var renderer = Renderer;
+        createdTween.Join(Scene.Tweens.To(() => c, v => c = v, ShadowColor, 0.22f).OnUpdate(() =>
+        {
+            if (renderer == null) return;
+            renderer.GetPropertyBlock(block);
+            block.SetColor(Material.COLOR, c);
+            block.SetColor(Material.COLOR_CONSTANT, c);
+            renderer.SetPropertyBlock(block);
+        }));
+        Transform.DoMoveZ(1f, 0.25f).OnComplete(Destroy);
+        ShadowMesh?.Transform.DoLocalMoveZ(0f, 0.25f);
+        foreach (var p in _playersInZone.ToArray())
+            if (Alive.Is(p)) p.ForceZoneExit(this);
+        _playersInZone.Clear();
+    }
+
+    /// <summary>Removes the zone's scene object (the end of the death fade).</summary>
+    public void Destroy() => Scene.Destroy(GameObject);
+
+    protected internal override void OnDestroy()
+    {
+        createdTween?.Kill();
+        CreatedMesh?.Mesh?.Release();
+        ShadowMesh?.Mesh?.Release();
+        MaskMesh?.Mesh?.Release();
+        _mesh?.Mesh?.Release();
+        foreach (var r in new[] { Renderer, CreatedMesh, MaskMesh, ShadowMesh }) r?.Material.Release();
+        if (_meshTriangulator.isTriangulating) _meshTriangulator.UpdateJobStatus(true);
+        if (_animMeshTriangulator.isTriangulating) _animMeshTriangulator.UpdateJobStatus(true);
+    }
+
+    /// <summary>Triangulates an outline now into a mesh renderer's mesh (vertices at z = 0).</summary>
+    public static void GenerateMesh(Vec2[] vertices2D, MeshRenderer holder)
+    {
+        var mesh = holder.Mesh ??= new Mesh();
+        mesh.Clear();
+        mesh.Vertices = ToVec3(vertices2D);
+        mesh.Triangles = new Ko_Triangulator(vertices2D).Triangulate();
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+    }
+}
+
+/// <summary>A zone kind that adds nothing to <see cref="Ko_Zone"/>.</summary>
+public sealed class Ko_ZoneMulti : Ko_Zone { }
+
+/// <summary>A stand-alone mesh from three arrays, applied to its object's mesh when it starts and every frame.</summary>
+public sealed class Ko_MeshZone : Component
+{
+    public Vec3[] newVertices = Array.Empty<Vec3>();
+    public Vec2[] newUV = Array.Empty<Vec2>();
+    public int[] newTriangles = Array.Empty<int>();
+    private Mesh? _mesh;
+
+    protected internal override void Start()
+    {
+        var r = GetComponent<MeshRenderer>() ?? GameObject.AddComponent<MeshRenderer>();
+        _mesh = r.Mesh = new Mesh { Name = "mesh zone" };
+        Apply();
+    }
+
+    protected internal override void Update() => Apply();
+
+    private void Apply()
+    {
+        if (_mesh == null) return;
+        _mesh.Vertices = newVertices;
+        _mesh.Uv = newUV;
+        _mesh.Triangles = newTriangles;
+    }
+}
