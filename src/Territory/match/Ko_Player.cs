@@ -33,7 +33,14 @@ public sealed partial class Ko_Player : Component
     }
 
     /// <summary>Tells the competitor it is no longer inside another competitor's zone.</summary>
-    public void ForceZoneExit(Ko_Zone zone) => zone.OnPlayerExit(this);
+    public void ForceZoneExit(Ko_Zone zone)
+    {
+        zone.OnPlayerExit(this);
+        ZoneExitForced?.Invoke(zone);
+    }
+
+    /// <summary>Raised by <see cref="ForceZoneExit"/> (the zone died under it).</summary>
+    public event Action<Ko_Zone>? ZoneExitForced;
 
     /// <summary>Death: the zone dies with the competitor.</summary>
     public void Die(bool destroy)

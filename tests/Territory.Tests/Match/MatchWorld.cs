@@ -1,0 +1,61 @@
+using Territory.GameFlow;
+using Territory.Match;
+using Territory.Progression;
+
+namespace Territory.Tests.Match;
+
+/// <summary>A small match scene: managers, the arena (classic or a map), and helpers to place zones. The game's
+/// managers are process-wide singletons, so tests using this run one at a time and clear the scene after.</summary>
+public sealed class MatchWorld : IDisposable
+{
+    public const float DT = 1f / 60f;
+    private readonly IJobRunner _previousRunner = Jobs.Runner;
+
+    public Scene Scene { get; }
+    public Ko_GameManager Game { get; }
+    public Ko_ZoneManager Registry { get; }
+    public Ko_MapsManager Maps { get; }
+    public Ko_Playground Arena { get; }
+
+    public MatchWorld(bool newCut = false, Ko_MapDatas? map = null, bool mapsGame = false, int seed = 1)
+    {
+        Jobs.Runner = new ThreadPoolJobRunner(deterministic: true);
+        Scene = new Scene(seed);
+        var managers = new GameObject(Scene, "Managers");
+        Game = managers.AddComponent<Ko_GameManager>();
+        Game.enableNewCutAlgo = newCut;
+        Game.IsMapsGame = mapsGame;
+        Maps = managers.AddComponent<Ko_MapsManager>();
+        if (map != null)
+        {
+            Maps.Maps.Add(map);
+            Maps.CurrentIndex = 0;
+        }
+        managers.AddComponent<Ko_ColorManager>();
+        Registry = managers.AddComponent<Ko_ZoneManager>();
+        Arena = GameSceneBuilder.BuildArena(Scene);
+        Step();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Scene.Step(DT);
+    }
+
+    /// <summary>A zone of radius 3 at p, started and drawn.</summary>
+    public Ko_Zone Zone(int owner, Vec2 p, bool isPlayer = false)
+    {
+        var z = Registry.CreateZone(owner, p, isPlayer);
+        Step(5);
+        return z;
+    }
+
+    public void Dispose()
+    {
+        Scene.Clear();
+        Jobs.Runner = _previousRunner;
+    }
+
+    public static Ko_MapDatas SquareMap() =>
+        Ko_MapDatas.TryLoad(Path.Combine(Ko_MapDatas.DefaultFolder, "test_square.json"), out _)!;
+}
