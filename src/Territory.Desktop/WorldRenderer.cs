@@ -145,6 +145,7 @@ internal sealed class WorldRenderer : IDisposable
         for (int i = 0; i < n; i++) pts[i] = l.UseWorldSpace ? l.GetPosition(i) : Vec3.Transform(l.GetPosition(i), m);
         Rlgl.CheckRenderBatchLimit(6 * n);
         Rlgl.Begin(DrawMode.Triangles);
+        var tint = l.ResolvedColor;
         Vec2 prevL = default, prevR = default;
         for (int i = 0; i < n; i++)
         {
@@ -164,7 +165,8 @@ internal sealed class WorldRenderer : IDisposable
             Vec2 left = p + offset, right = p - offset;
             if (i > 0)
             {
-                var c = ToColor(Rgba.Lerp(l.StartColor, l.EndColor, t));
+                var lc = Rgba.Lerp(l.StartColor, l.EndColor, t);
+                var c = ToColor(new Rgba(lc.R * tint.R, lc.G * tint.G, lc.B * tint.B, lc.A * tint.A));
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 float z = -pts[i].Z;
                 Rlgl.Vertex3f(prevL.X, prevL.Y, z); Rlgl.Vertex3f(prevR.X, prevR.Y, z); Rlgl.Vertex3f(right.X, right.Y, z);

@@ -8,3 +8,4 @@ global using Territory.GameFlow;
 global using Territory.Match;
 global using Territory.Bots;
 global using Territory.Progression;
+global using Territory.UI;

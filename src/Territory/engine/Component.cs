@@ -20,9 +20,9 @@ public abstract class Component
     private GameObject? _gameObject;
     private bool _enabled = true;
 
-    internal bool _started;
-    internal bool _awoken;
-    internal bool _enabledCalled;
+    internal bool StartCalled;
+    internal bool AwakeCalled;
+    internal bool EnableCalled;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;

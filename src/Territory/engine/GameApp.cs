@@ -10,6 +10,7 @@ public sealed class GameApp
     {
         Options = options;
         DataDir = options.ResolveDataDir();
+        if (options.Language != null) Localization.CurrentLanguage = options.Language;
         Prefs = new PreferenceStore(options.ResolvePrefsDir());
         PlayerPrefs.Store = Prefs;
         Scene = new Scene(options.Seed);

@@ -19,6 +19,11 @@ public sealed class GameOptions
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
 
+    /// <summary>Start a match at once (until the home screen exists).</summary>
+    public bool Play { get; set; }
+
+    public string? Language { get; set; }
+
     /// <summary>The fixed frame time of the headless host.</summary>
     public const float HEADLESS_FRAME_TIME = 1f / 60f;
 
@@ -36,6 +41,8 @@ public sealed class GameOptions
           --screenshot PATH        save a PNG of the window to PATH and quit
           --screenshot-after S     seconds to wait before that screenshot (default 3)
           --demo NAME              show a demonstration scene instead of the game (NAME: render)
+          --play                   start a match at once (headless: the local player follows a scripted course)
+          --lang LANGUAGE          interface language: english or chinese (default: from LANG)
           --help                   show this text
         """;
 
@@ -65,6 +72,14 @@ public sealed class GameOptions
                 case "--headless": o.Headless = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--play": o.Play = true; break;
+                case "--lang":
+                {
+                    string? v = Value();
+                    o.Language = Localization.Parse(v) ?? (string?)null;
+                    if (o.Language == null) return Fail(out error, $"--lang takes english or chinese, not '{v}'.");
+                    break;
+                }
                 case "--seconds":
                 {
                     string? v = Value();

@@ -134,9 +134,9 @@ public sealed class Scene
             for (int i = 0; i < _unstarted.Count; i++)
             {
                 var c = _unstarted[i];
-                if (c.IsDestroyed || c._started) { _unstarted.RemoveAt(i--); continue; }
+                if (c.IsDestroyed || c.StartCalled) { _unstarted.RemoveAt(i--); continue; }
                 if (!c.IsActiveAndEnabled) continue;
-                c._started = true;
+                c.StartCalled = true;
                 _unstarted.RemoveAt(i--);
                 any = true;
                 Call(c, Callback.Start);
@@ -151,7 +151,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
-            if (c._started && c.IsActiveAndEnabled) Call(c, kind);
+            if (c.StartCalled && c.IsActiveAndEnabled) Call(c, kind);
         }
     }
 
@@ -201,25 +201,25 @@ public sealed class Scene
     {
         _components.Add(c);
         _unstarted.Add(c);
-        c._awoken = true;
+        c.AwakeCalled = true;
         Call(c, Callback.Awake);
-        if (!c.IsDestroyed && c.IsActiveAndEnabled && !c._enabledCalled)
+        if (!c.IsDestroyed && c.IsActiveAndEnabled && !c.EnableCalled)
         {
-            c._enabledCalled = true;
+            c.EnableCalled = true;
             Call(c, Callback.OnEnable);
         }
     }
 
     internal void SetComponentEnabled(Component c, bool enabled)
     {
-        if (enabled && !c._enabledCalled)
+        if (enabled && !c.EnableCalled)
         {
-            c._enabledCalled = true;
+            c.EnableCalled = true;
             Call(c, Callback.OnEnable);
         }
-        else if (!enabled && c._enabledCalled)
+        else if (!enabled && c.EnableCalled)
         {
-            c._enabledCalled = false;
+            c.EnableCalled = false;
             Call(c, Callback.OnDisable);
         }
     }
@@ -292,7 +292,7 @@ public sealed class Scene
     private void DestroyComponentNow(Component c)
     {
         if (c.IsDestroyed) return;
-        if (c._enabledCalled) { c._enabledCalled = false; Call(c, Callback.OnDisable); }
+        if (c.EnableCalled) { c.EnableCalled = false; Call(c, Callback.OnDisable); }
         Routines.StopAll(c);
         Routines.Cancel(c, null);
         Call(c, Callback.OnDestroy);

@@ -1,30 +1,37 @@
 namespace Territory.GameFlow;
 
 /// <summary>
-/// Builds the game scene into a fresh world: the camera, the managers, the arena and its frame, and the
-/// opening zones (the local player's and a few bots').
+/// Builds the game scene into a fresh world: the camera, the managers, the arena and its frame. Bots are
+/// topped up by the game manager; with --play a match starts at once (the home screen comes later), in the
+/// new cutting mode, and in a headless run the local player follows a scripted course.
 /// </summary>
 public static class GameSceneBuilder
 {
-    public const int OPENING_BOTS = 6;
-
     public static void Build(Scene scene, GameApp app)
     {
         var camGo = new GameObject(scene, "Main Camera");
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 20f;
         cam.BackgroundColor = Rgba.FromHex(0x9AA6B6);
+        camGo.AddComponent<Ko_FollowTarget>();
 
         var managers = new GameObject(scene, "Managers");
-        managers.AddComponent<Ko_GameManager>();
+        var game = managers.AddComponent<Ko_GameManager>();
+        game.EnableNewCutAlgo = app.Options.Play;
         var maps = managers.AddComponent<Ko_MapsManager>();
         maps.Maps.AddRange(Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder));
         managers.AddComponent<Ko_ColorManager>();
+        managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
+        managers.AddComponent<Ko_PoolManager>();
+        managers.AddComponent<Ko_UIManager>();
+        managers.AddComponent<Ko_AchievementManager>();
 
         BuildArena(scene);
 
-        managers.AddComponent<OpeningZones>().Bots = OPENING_BOTS;
+        var match = managers.AddComponent<MatchStarter>();
+        match.StartAtOnce = app.Options.Play;
+        if (app.Options.Play && app.Options.Headless) managers.AddComponent<ScriptedPilot>();
     }
 
     /// <summary>The arena object: its surface, its frame collider (tag "DeathCollider", layer 11) and the
@@ -42,41 +49,76 @@ public static class GameSceneBuilder
     }
 }
 
-/// <summary>Places the opening zones once the arena exists: the local player's at a free point, then bots'.</summary>
-internal sealed class OpeningZones : Component, HeadlessHost.IReportFigures
+/// <summary>Starts the match once the arena exists (with --play) and reports the match's figures.</summary>
+internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
 {
-    public int Bots;
+    public bool StartAtOnce;
+    private float _maxShare;
 
     protected internal override void Start()
     {
+        if (StartAtOnce) Ko_ZoneManager.instance?.SpawnPlayer(false);
+    }
+
+    protected internal override void LateUpdate()
+    {
         var registry = Ko_ZoneManager.instance;
-        var arena = Ko_Playground.Instance;
-        if (registry == null || arena == null) return;
-        var home = arena.GetAvailablePosition();
-        registry.CreateZone(1, home, isPlayer: true);
-        var cam = Scene.MainCamera;
-        if (cam != null) cam.Transform.Position = new Vec3(home, -10f);
-        for (int k = 0; k < Bots; k++)
-        {
-            var p = arena.GetAvailablePosition();
-            if (MathX.ApproxEquals(p, Vec2.Zero)) continue;
-            registry.CreateZone(registry.TakeBotId(), p, isPlayer: false);
-        }
+        if (registry == null) return;
+        foreach (var p in registry.Players) _maxShare = MathF.Max(_maxShare, p.ZonePercent);
     }
 
     public void AddFigures(RunReport report)
     {
         var registry = Ko_ZoneManager.instance;
         if (registry == null) return;
-        report.Extra["zones"] = registry.Zones.Count;
-        report.Extra["competitors"] = registry.Players.Count;
-        double share = 0, x = 0;
-        foreach (var p in registry.Players)
-        {
-            share += p.ZonePercent;
-            x += p.Transform.Position.X;
-        }
-        report.Extra["total_share"] = Math.Round(share, 4);
+        report.Extra["captures"] = registry.Captures;
+        report.Extra["cuts"] = registry.Cuts;
+        report.Extra["kills"] = registry.Kills;
+        report.Extra["deaths"] = registry.Deaths;
+        report.Extra["competitors_alive"] = registry.Players.Count(p => !p.IsDead);
+        report.Extra["max_share"] = Math.Round(_maxShare, 3);
+        double x = 0;
+        foreach (var p in registry.Players) x += p.Transform.Position.X + p.ZonePercent;
         report.Extra["state_checksum"] = Math.Round(x, 3);
+    }
+}
+
+/// <summary>
+/// Drives the local player in a headless run: short excursions out of its zone and back, turning a quarter
+/// at a time, with the seeded random generator choosing the lengths.
+/// </summary>
+internal sealed class ScriptedPilot : Component
+{
+    private float _legTime;
+    private int _leg;
+    private Vec2 _heading = Vec2.UnitX;
+
+    protected internal override void Update()
+    {
+        var input = InputSystem.Of(Scene);
+        var local = Ko_ZoneManager.instance?.GetPlayerByID(1);
+        if (local == null || local.IsDead)
+        {
+            input.State.KeyAxis = Vec2.Zero;
+            return;
+        }
+        _legTime -= Time.DeltaTime;
+        if (_legTime <= 0f)
+        {
+            _leg++;
+            // Out, across, back: three legs turning left, then a leg home towards the zone's start.
+            if (_leg % 4 == 0 && local.PlayerZone != null)
+            {
+                var home = local.PlayerZone.Offset - new Vec2(local.Transform.Position.X, local.Transform.Position.Y);
+                _heading = home.NormalizedOrZero();
+                _legTime = MathF.Min(2.5f, home.Length() / 10f + 0.3f);
+            }
+            else
+            {
+                _heading = _leg % 4 == 1 ? Random.OnUnitCircle() : new Vec2(-_heading.Y, _heading.X);
+                _legTime = Random.Range(0.6f, 1.4f);
+            }
+        }
+        input.State.KeyAxis = _heading;
     }
 }

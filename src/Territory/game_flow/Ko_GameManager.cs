@@ -1,33 +1,133 @@
 namespace Territory.GameFlow;
 
 /// <summary>
-/// The game manager: global settings and feature flags of the match. This holds the flags the arena and the
-/// zones read; the match lifecycle (start, play, game over, revive) comes with the game-flow work.
-/// The first instance created is the one the game uses.
+/// The game manager: global settings and feature flags, and the services the match asks of it (best score,
+/// game over, camera, path-finding updates). The match lifecycle (home, play, revive, coins) grows here with
+/// the game-flow work. The component sets the static <see cref="instance"/> to itself when it is created.
 /// </summary>
 public sealed partial class Ko_GameManager : Component
 {
-    public static Ko_GameManager? Instance;
+    public const string PLAYER_PREFS_BEST_SCORE = "PLAYER_PREFS_BEST_SCORE";
+    public const string PLAYER_PREFS_VIBRATION = "PLAYER_PREFS_VIBRATION";
 
-    /// <summary>The second cutting method: zones carry trigger colliders, captures cut crossed zones and kill
-    /// competitors caught inside.</summary>
-    public bool enableNewCutAlgo;
+    public static Ko_GameManager? instance;
 
-    /// <summary>The match is played on an authored map rather than the classic circle.</summary>
-    public bool IsMapsGame;
+    public bool IsStarted;
+    private float _bestScore;
+    private bool _vibrations = true;
+    private readonly List<(Vec3 Centre, Vec3 HalfSize)> _AstarRecalculationDelayedFrame = new();
+    private readonly List<(Vec3 Centre, Vec3 HalfSize)> _AstarRecalculation = new();
+
+    public float CameraMinSize = 20f;
+    public float CameraMaxSize = 30f;
+    public float PlayerSpeed = 10f;
+    public float IASpeed = 10f;
+    public float PlayerRotationSpeed = 8f;
+    public float IARotationSpeed = 4f;
+    public int NbPlayers = 14;
+
+    // Feature and test flags: all off at launch, never stored.
+    public bool EnableNewCutAlgo { get; set; }
+    public bool EnableAntiSuicide { get; set; }
+    public bool EnableSlowTailBurn { get; set; }
+    public bool EnableFeedbacks { get; set; }
+    public bool EnableLevelKill { get; set; }
+    public bool EnableLevelZone { get; set; }
+    public bool EnableSkins { get; set; }
+    public bool EnableAchievements { get; set; }
+    public bool EnableCoins { get; set; }
+    public bool CrownDisabled { get; set; }
+    public bool ForceCrownOnPlayer { get; set; }
+    public bool HideUI { get; set; }
+    public bool HidePlayer { get; set; }
+    public bool HidePseudos { get; set; }
+    public bool IsMapsGame { get; set; }
+
+    public float BestScore => _bestScore;
+    public bool Vibrations => _vibrations;
+
+    /// <summary>Game-over reports received (score in hundredths of a percent, kills).</summary>
+    public List<(int Score, int Kills)> GameOvers { get; } = new();
 
     protected internal override void Awake()
     {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        instance = this;
+        _bestScore = PlayerPrefs.GetFloat(PLAYER_PREFS_BEST_SCORE, 0f);
+        _vibrations = Ko_PlayerPrefsX.GetBool(PLAYER_PREFS_VIBRATION, true);
     }
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        if (instance == this) instance = null;
     }
 
-    /// <summary>The flag of the live game manager; off when there is none.</summary>
-    public static bool NewCutAlgo => Instance is { IsDestroyed: false, enableNewCutAlgo: true };
+    protected internal override void Start() => StartRoutine(GameStart());
 
-    public static bool MapsGame => Instance is { IsDestroyed: false, IsMapsGame: true };
+    /// <summary>Warm-up: three ends of frame, then competitors may move.</summary>
+    private System.Collections.IEnumerator GameStart()
+    {
+        for (int k = 0; k < 3; k++) yield return WaitForEndOfFrame.Instance;
+        IsStarted = true;
+    }
+
+    /// <summary>When set, bots are not topped up.</summary>
+    public bool IsMultiGame { get; set; }
+
+    protected internal override void Update()
+    {
+        SpawnBotIfNecessary();
+        // Graph updates queued by trails a frame ago are applied now; this frame's move up one step.
+        if (_AstarRecalculation.Count > 0)
+        {
+            var finder = PathFinder.Of(Scene);
+            foreach (var (c, h) in _AstarRecalculation) finder.UpdateGraphs(c, h * 2f);
+            _AstarRecalculation.Clear();
+        }
+        if (_AstarRecalculationDelayedFrame.Count > 0)
+        {
+            _AstarRecalculation.AddRange(_AstarRecalculationDelayedFrame);
+            _AstarRecalculationDelayedFrame.Clear();
+        }
+    }
+
+    /// <summary>At most one bot a frame while the registry holds fewer than the target minus one competitors.</summary>
+    private void SpawnBotIfNecessary()
+    {
+        if (IsMultiGame) return;
+        var registry = Ko_ZoneManager.instance;
+        if (registry == null || Ko_Playground.Instance == null) return;
+        int target = IsMapsGame && Ko_MapsManager.CurrentLevel is { } map ? map.m_PlayerCount : NbPlayers;
+        if (registry.GetNbPlayers() <= target - 2) registry.SpawnPlayer(true);
+    }
+
+    /// <summary>Queues a path-finding update for a box (centre and full size), applied on a later frame.</summary>
+    public void AddAstarRecalculation(Vec3 centre, Vec3 size) => _AstarRecalculationDelayedFrame.Add((centre, size * 0.5f));
+
+    public void SetBestScore(float percent)
+    {
+        _bestScore = percent;
+        PlayerPrefs.SetFloat(PLAYER_PREFS_BEST_SCORE, percent);
+    }
+
+    public void OnGameOver(int score, int kills)
+    {
+        GameOvers.Add((score, kills));
+        Log.Info($"Game over: {score / 100f:0.00}% and {kills} kill(s).");
+    }
+
+    /// <summary>Shows the game over after a delay of game time.</summary>
+    public void CallDelayedGameOver(float delay, bool drawing) => StartRoutine(CallGameOver(delay, drawing));
+
+    private System.Collections.IEnumerator CallGameOver(float delay, bool drawing)
+    {
+        yield return new WaitForSeconds(delay);
+        Ko_UIManager.Instance?.ShowGameOver(drawing, null);
+    }
+
+    /// <summary>Zooms the camera to the local player's share (the zoom rules come with the camera work).</summary>
+    public void AdaptCamera() { }
+
+    // Shorthands for the flags the match reads, off when there is no game manager.
+    public static bool NewCutAlgo => instance is { IsDestroyed: false, EnableNewCutAlgo: true };
+    public static bool MapsGame => instance is { IsDestroyed: false, IsMapsGame: true };
 }

@@ -1,56 +1,357 @@
+using System.Collections;
+
 namespace Territory.Match;
 
 /// <summary>
-/// One competitor: the local player (owner id 1) or a bot. This holds what the zones and the arena need of it
-/// (identity, zone, score, death); movement, trails, captures and hits come with the match work.
+/// One competitor: the local player (owner id 1) or a bot. It moves at constant speed where it faces and turns
+/// smoothly towards its wanted heading (the joystick, or its brain's target point); outside its zone it draws
+/// a sampled trail with a touchable collider; coming home it captures, and its trail burns when touched.
 /// </summary>
 public sealed partial class Ko_Player : Component
 {
-    public int OwnerID;
+    public const string TRAIL_TAG = "TrailCollider";
+    public const string ZONE_TAG = "Zone";
+
+    // ----- identity (set by the registry) -----
     public bool IsIA;
+    public int OwnerID;
     public string PlayerName = "";
-
-    /// <summary>The competitor's zone object.</summary>
     public GameObject? Zone;
+    public string SkinId = Ko_Zone.CUBE_SKIN;
 
-    /// <summary>The skin worn; "CUBE" is the default one.</summary>
-    public string SkinId = "CUBE";
+    // ----- movement and trail -----
+    public float _baseSpeed = 15f, _baseSpeedIA = 15f;
+    public float _baseRotationSpeed = 8f, _baseRotationSpeedIA = 4f;
+    private Vec3 _lastMovement;
+    public List<Vec2> _points = new();
+    public List<Vec2> _cuttingPoints = new();
+    private float frameTime, frameTimeCuttingPoints;
+    public float frameTimeToPrint = 0.04f, frameTimeToPrintCuttingPoints = 0.02f;
+    private Vec3 _lastPos, _lastTrailPos;
+    private bool _inZone = true, _inOtherZone, _isBurning, _isDead, _started;
+    private LineRenderer? _lineRenderer;
+    public LineRenderer? LineRendererForBurning;
+    private GameObject? _trailColliderObject;
+    private EdgeCollider2D? _trailCollider;
+    private Ko_TrailCollider? _trail;
+    private List<GameObject> _trailMasks = new();
+    private Rigidbody2D? _rigidBody;
+    private Rgba _color = Rgba.Clear;
+    private Camera? _cam;
+    private GameObject? _nameLabel;
+    private Vec3 _playerNameOrigOffset = new(0f, 2.1f, -1.5f);
+    private GameObject? _crown;
+    private Vec3 _crownFollowOffset = new(0f, 0f, -2f);
+    private Ko_IA? _ia;
+    public GameObject? SkinContainer;
+    public ParticleEffect? ZoneParticles;
 
+    // ----- capture, hit and death -----
+    private Ko_Zone? _zone;
+    private readonly List<Ko_Zone> zoneList = new(20);
+    private Ko_Zone? _curentZone;
+    private float _exitZoneTime;
+    private bool _drawing;
+    private Routine? _burnRoutine;
+    private Ko_Player? _killer;
+    private bool _killed, _victory, _extralifeUsed;
+    public bool OnRewardedVideo = true;
     private float _zonePercent;
-    private bool _isDead;
+    private bool _firstPercent = true, _firstZoneUpdate;
+    public Rgba KillColor = Rgba.White;
 
-    public Ko_Zone? PlayerZone => Zone != null && !Zone.IsDestroyed ? Zone.GetComponent<Ko_Zone>() : null;
+    // ----- growth (the level rules come with the growth work) -----
+    private int _killCount;
+    private bool _isKing;
+    private int _level = 1;
+    private int _serialKillCount;
+
+    public LineRenderer? LineRenderer => _lineRenderer;
+    public bool Drawing => _drawing;
+    public Ko_Zone? PlayerZone => _zone ?? (Zone != null && !Zone.IsDestroyed ? Zone.GetComponent<Ko_Zone>() : null);
     public float ZonePercent => _zonePercent;
+    public bool ExtralifeUsed => _extralifeUsed;
+    public int Level => _level;
+    public GameObject? NameLabel => _nameLabel;
+    public GameObject? Crown => _crown;
     public bool IsDead => _isDead;
+    public bool IsKilled => _killed;
+    public bool IsBurning => _isBurning;
+    public bool InZone => _inZone;
+    public bool Started => _started;
+    public bool Victory => _victory;
+    public Ko_Player? Killer => _killer;
+    public IReadOnlyList<Ko_Zone> ZoneList => zoneList;
+    public Rgba ExplosionColor { get => _color; set => _color = value; }
 
-    /// <summary>Recomputes the score from the drawn area of the zone.</summary>
-    public void SetPercent()
+    public int SerialKillCount => _serialKillCount;
+
+    public bool IsKing
     {
-        var zone = PlayerZone;
-        var arena = Ko_Playground.Instance;
-        if (zone == null || arena == null) return;
-        _zonePercent = arena.GetPercent(zone.GetMeshArea());
+        get => _isKing;
+        set => _isKing = value;
     }
 
-    /// <summary>Tells the competitor it is no longer inside another competitor's zone.</summary>
-    public void ForceZoneExit(Ko_Zone zone)
+    /// <summary>Kills scored; the streak messages and experience come with the growth work.</summary>
+    public int KillCount
     {
-        zone.OnPlayerExit(this);
-        ZoneExitForced?.Invoke(zone);
+        get => _killCount;
+        set
+        {
+            _killCount = value;
+            if (!IsIA) Ko_UIManager.Instance?.UpdateKillCount(value);
+        }
     }
 
-    /// <summary>Raised by <see cref="ForceZoneExit"/> (the zone died under it).</summary>
-    public event Action<Ko_Zone>? ZoneExitForced;
+    /// <summary>Experience: levels come with the growth work.</summary>
+    public void AddXp(int amount) { }
 
-    /// <summary>Death: the zone dies with the competitor.</summary>
-    public void Die(bool destroy)
+    private static Ko_GameManager? Game => Ko_GameManager.instance;
+
+    // ----- creation -----
+
+    protected internal override void Start()
     {
+        UpdateSpeed();
+        _nameLabel = Ko_Templates.NameLabel.Instantiate(Scene);
+        _nameLabel.Name = "NameLabel_" + OwnerID;
+        _nameLabel.Transform.Position = Transform.Position + _playerNameOrigOffset;
+        var label = _nameLabel.GetComponent<WorldLabel>()!;
+        label.Text = PlayerName;
+        label.Cjk = Localization.IsChinese;
+        _zone = Zone?.GetComponent<Ko_Zone>();
+        if (_zone != null) label.Color = _zone.ScoreColor;
+        _ia = GetComponent<Ko_IA>();
+        if (_ia != null && !IsIA) _ia.Enabled = false;
+        _lineRenderer = GetComponent<LineRenderer>();
+        _rigidBody = GetComponent<Rigidbody2D>();
+        _crown = Ko_Templates.Crown.Instantiate(Scene);
+        _crown.Name = "Crown_" + OwnerID;
+        _crown.SetActive(false);
+        if (!IsIA) KillCount = 0;
+        Ko_UIManager.Instance?.UpdateRanking();
+        if (IsIA)
+        {
+            _started = true;
+            _zone?.SetPlayerStartShadow(false);
+        }
+        else
+        {
+            _nameLabel.SetActive(false);
+            _zone?.SetPlayerStartShadow(false);
+            Ko_FollowTarget.Main?.Follow(Transform);
+            Invoke(StartAnim, 0.5f);
+        }
+        _trailColliderObject = new GameObject(Scene, "TrailCollider_" + OwnerID) { Tag = TRAIL_TAG, Layer = IsIA ? 9 : 0 };
+        _trailCollider = _trailColliderObject.AddComponent<EdgeCollider2D>();
+        _trailCollider.EdgeRadius = 0.5f;
+        _trailCollider.IsTrigger = true;
+        _trailColliderObject.AddComponent<Rigidbody2D>().IsKinematic = true;
+        _trail = _trailColliderObject.AddComponent<Ko_TrailCollider>();
+        ClearTrails();
+        if (_zone != null) SetColor(_zone.Color);
+        _crownFollowOffset = new Vec3(0f, 0f, -(1f + 1f)); // the default skin's crown offset is 1
+        _cam = Scene.MainCamera;
+        _lastPos = _lastTrailPos = Transform.Position;
+    }
+
+    public void UpdateSpeed()
+    {
+        var gm = Game;
+        if (gm == null) return;
+        _baseSpeed = gm.PlayerSpeed;
+        _baseSpeedIA = gm.IASpeed;
+        _baseRotationSpeed = gm.PlayerRotationSpeed;
+        _baseRotationSpeedIA = gm.IARotationSpeed;
+    }
+
+    /// <summary>Tints the skin and both trail lines (half transparent) with the competitor's colour.</summary>
+    public void SetColor(Rgba color)
+    {
+        if (SkinContainer != null)
+        {
+            var list = new List<Renderer>();
+            SkinContainer.GetComponentsInChildren(list, includeInactive: true);
+            foreach (var r in list) r.Material.Color = color;
+        }
+        _color = color;
+        foreach (var line in new[] { _lineRenderer ?? GetComponent<LineRenderer>(), LineRendererForBurning })
+        {
+            if (line == null) continue;
+            line.StartColor = line.EndColor = color.WithAlpha(0.5f);
+        }
+    }
+
+    /// <summary>The local player's entrance: it drops in from 15 units in front of the arena and bounces.</summary>
+    public void StartAnim()
+    {
+        Ko_FollowTarget.Main?.Follow(null);
+        _nameLabel?.SetActive(true);
+        _zone?.SetPlayerStartShadow(true);
+        var off = _zone?.Offset ?? new Vec2(Transform.Position.X, Transform.Position.Y);
+        Transform.Position = new Vec3(off, -15f);
+        SkinContainer?.SetActive(!(Game?.HidePlayer ?? false));
+        var seq = Scene.Tweens.Sequence();
+        seq.SetLink(GameObject);
+        seq.Append(Transform.DoLocalMoveZ(0f, 0.25f))
+           .AppendCallback(() => _zone?.SetPlayerStartShadow(false))
+           .Append(Transform.DoScale(new Vec3(1.2f, 1.2f, 0.5f), 0.1f))
+           .Append(Transform.DoScale(new Vec3(0.8f, 0.8f, 2f), 0.1f))
+           .Append(Transform.DoScale(Vec3.One, 0.1f))
+           .AppendCallback(() =>
+           {
+               _started = true;
+               _lastPos = _lastTrailPos = Transform.Position;
+               Ko_FollowTarget.Main?.Follow(Transform);
+           });
+    }
+
+    // ----- per frame -----
+
+    protected internal override void Update()
+    {
+        if (!_started) return;
+        var gm = Game;
+        if (gm is { HidePseudos: true }) _nameLabel?.SetActive(false);
+        if (gm != null && !gm.IsStarted) return;
         if (_isDead) return;
-        _isDead = true;
-        Ko_ZoneManager.instance?.DeregisterPlayer(this);
-        PlayerZone?.Die();
-        if (destroy) Destroy(GameObject);
+        if (!_firstZoneUpdate)
+        {
+            _firstZoneUpdate = true;
+            SetPercent();
+        }
+        var pos = Transform.Position;
+        var arena = Ko_Playground.Instance;
+        if (!Ko_GameManager.MapsGame && arena != null && pos.Length() > arena.Radius)
+        {
+            pos = Vec3.Normalize(pos) * arena.Radius;
+            Transform.Position = pos;
+        }
+        if (!Ko_GameManager.NewCutAlgo && _zone != null)
+        {
+            if (_zone.IsPointInside(pos)) OnZoneEnter();
+            else OnZoneExit();
+        }
+
+        float dt = Time.DeltaTime;
+        float alpha, v, r;
+        bool levels = gm != null && (gm.EnableLevelKill || gm.EnableLevelZone);
+        float e = Math.Clamp((_level - 1) / 19f, 0f, 1f);
+        if (IsIA)
+        {
+            var target = _ia?._pointToReach ?? pos;
+            alpha = MathF.Atan2(target.Y - pos.Y, target.X - pos.X);
+            v = _baseSpeedIA;
+            r = _baseRotationSpeedIA;
+            if (levels)
+            {
+                v = _baseSpeedIA + 4f * e;
+                r = _baseRotationSpeedIA + 2f * e;
+            }
+        }
+        else
+        {
+            var input = InputSystem.Of(Scene);
+            var hw = new Vec2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
+            hw = hw.Length() > 0.00001f ? Vec2.Normalize(hw) : Vec2.Zero;
+            var dir = hw.LengthSquared() < 0.00001f ? new Vec2(_lastMovement.X, _lastMovement.Y) : hw;
+            alpha = MathF.Atan2(dir.Y, dir.X);
+            v = _baseSpeed;
+            r = _baseRotationSpeed;
+            if (levels)
+            {
+                float size = _cam?.OrthographicSize ?? gm!.CameraMinSize;
+                v = _baseSpeed * (size / gm!.CameraMinSize);
+                r = _baseRotationSpeed + 1f * e;
+            }
+            _lastMovement = new Vec3(dir, 0f);
+        }
+        var wanted = Quat.CreateFromAxisAngle(Vec3.UnitZ, (alpha * MathX.RAD_TO_DEG - 90f) * MathX.DEG_TO_RAD);
+        float f = MathF.Min(1f, r * MathF.Min(dt, 0.04f));
+        Transform.Rotation = Quat.Lerp(Transform.Rotation, wanted, f);
+        if (_rigidBody != null)
+        {
+            _rigidBody.AngularVelocity = 0f;
+            var up = Transform.Up;
+            _rigidBody.Velocity = v * new Vec2(up.X, up.Y);
+        }
+
+        if (Ko_GameManager.NewCutAlgo)
+        {
+            frameTimeCuttingPoints += dt;
+            if (frameTimeCuttingPoints > frameTimeToPrintCuttingPoints)
+            {
+                _cuttingPoints.Add(new Vec2(pos.X, pos.Y));
+                frameTimeCuttingPoints = 0f;
+            }
+        }
+        if (!_inZone) GrowTrail(pos, dt);
+        _lastPos = pos;
     }
 
-    protected internal override void OnDestroy() => Ko_ZoneManager.instance?.DeregisterPlayer(this);
+    private void GrowTrail(Vec3 pos, float dt)
+    {
+        frameTime += dt;
+        if (frameTime > frameTimeToPrint)
+        {
+            _points.Add(new Vec2(pos.X, pos.Y));
+            frameTime = 0f;
+        }
+        if (Vec3.Distance(_lastTrailPos, pos) <= 0.5f || _lineRenderer == null) return;
+        _lastTrailPos = pos;
+        if (_inOtherZone && Ko_PoolManager.instance != null)
+        {
+            var mask = Ko_PoolManager.instance.GetTrailMask();
+            mask.Transform.LocalScale = mask.Transform.LocalScale with { Y = Transform.LocalScale.Y };
+            mask.Transform.Position = pos + new Vec3(0f, 0f, 0.25f);
+            var euler = Transform.EulerAngles;
+            mask.Transform.EulerAngles = euler with { Z = euler.Z + 90f };
+            _trailMasks.Add(mask);
+        }
+        if (_lineRenderer.PositionCount == 0) _lineRenderer.AddPosition(new Vec3(_lastPos.X, _lastPos.Y, 0.5f));
+        _lineRenderer.AddPosition(new Vec3(pos.X, pos.Y, 0.5f));
+        int n = _lineRenderer.PositionCount;
+        if (n > 3 && !_isBurning && _trailCollider != null)
+        {
+            var pts = new Vec2[n - 2];
+            for (int k = 0; k < pts.Length; k++)
+            {
+                var p = _lineRenderer.GetPosition(k);
+                pts[k] = new Vec2(p.X, p.Y);
+            }
+            _trailCollider.SetPoints(pts);
+            if (!_trailColliderObject!.ActiveSelf) _trailColliderObject.SetActive(true);
+            _trail!.Init();
+            _trail.OwnerID = OwnerID;
+            PathFinder.Of(Scene).UpdateGraphs(pos, new Vec3(0.5f));
+        }
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var pos = Transform.Position;
+        if (_nameLabel != null && !_nameLabel.IsDestroyed) _nameLabel.Transform.Position = pos + _playerNameOrigOffset;
+        if (_crown != null && !_crown.IsDestroyed) _crown.Transform.Position = pos + _crownFollowOffset;
+    }
+}
+
+/// <summary>The touchable trail of a competitor: who owns it and whether it counts.</summary>
+public sealed class Ko_TrailCollider : Component
+{
+    public bool IsActive = true;
+    public int OwnerID;
+
+    public void Init() => IsActive = true;
+}
+
+/// <summary>An extra body collider of a competitor, kept only in the new cutting mode; contacts reach the
+/// competitor directly.</summary>
+public sealed class Ko_Player2DCollider : Component
+{
+    public Ko_Player? player;
+
+    protected internal override void Awake()
+    {
+        if (!Ko_GameManager.NewCutAlgo) Destroy(GameObject);
+    }
 }

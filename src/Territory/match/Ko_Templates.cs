@@ -38,16 +38,101 @@ public static class Ko_Templates
         return go;
     });
 
-    /// <summary>A competitor: its body model and the component that drives it.</summary>
+    /// <summary>A competitor: body collider and kinematic body, its skin (a shaded cube), its trail lines, the
+    /// particles it throws inside other zones, its brain (used by bots only) and the component that drives it.</summary>
     public static readonly Template Player = new("Player", static (scene, parent) =>
     {
         var go = new GameObject(scene, "Player", parent);
-        var body = go.AddComponent<ModelRenderer>();
-        body.Size = new Vec3(1.4f);
+        go.AddComponent<Rigidbody2D>();
+        go.AddComponent<CircleCollider2D>().Radius = 0.4f;
+        var skin = new GameObject(scene, "Skin", go.Transform);
+        var body = skin.AddComponent<ModelRenderer>();
+        body.Size = new Vec3(1.3f);
         body.Material = new Material("body", Rgba.White);
-        go.AddComponent<Ko_Player>();
+        var line = go.AddComponent<LineRenderer>();
+        line.StartWidth = line.EndWidth = 1f;
+        line.Material = new Material("trail", Rgba.White, 3000);
+        var burning = new GameObject(scene, "BurningLine", go.Transform).AddComponent<LineRenderer>();
+        burning.StartWidth = burning.EndWidth = 1f;
+        burning.SortingOrder = 1;
+        // The burning part glows: its material tints the line's colour.
+        burning.Material = new Material("burning trail", Rgba.FromHex(0xFFB060), 3000);
+        var particles = new GameObject(scene, "ZoneParticles", go.Transform).AddComponent<ParticleEffect>();
+        particles.EmissionRate = 30f;
+        particles.BurstCount = 0;
+        particles.Speed = 3f;
+        particles.StartSize = 0.35f;
+        particles.Lifetime = 0.4f;
+        particles.SortingLayer = Renderer.LAYER_EFFECT;
+        go.AddComponent<Ko_IA>();
+        var p = go.AddComponent<Ko_Player>();
+        p.SkinContainer = skin;
+        p.LineRendererForBurning = burning;
+        p.ZoneParticles = particles;
         return go;
     });
+
+    /// <summary>A name label above a competitor.</summary>
+    public static readonly Template NameLabel = new("NameLabel", static (scene, parent) =>
+    {
+        var go = new GameObject(scene, "NameLabel", parent);
+        go.AddComponent<WorldLabel>().Size = 1.1f;
+        return go;
+    });
+
+    /// <summary>The leader's crown: a golden cone above the body.</summary>
+    public static readonly Template Crown = new("Crown", static (scene, parent) =>
+    {
+        var go = new GameObject(scene, "Crown", parent);
+        var m = go.AddComponent<ModelRenderer>();
+        m.Shape = ModelShape.Cone;
+        m.Size = new Vec3(0.9f, 0.9f, 0.9f);
+        m.Material = new Material("crown", Rgba.FromHex(0xFFCC00));
+        go.Transform.LocalEulerAngles = new Vec3(-90f, 0f, 0f);
+        return go;
+    });
+
+    /// <summary>A pooled trail line.</summary>
+    public static readonly Template Trail = new("Trail", static (scene, parent) =>
+    {
+        var go = new GameObject(scene, "Trail", parent);
+        go.AddComponent<LineRenderer>();
+        return go;
+    });
+
+    /// <summary>A short strip laid under a trail inside another competitor's zone.</summary>
+    public static readonly Template TrailMask = new("TrailMask", static (scene, parent) =>
+    {
+        var go = new GameObject(scene, "TrailMask", parent);
+        var r = go.AddComponent<MeshRenderer>();
+        r.SortingLayer = Renderer.LAYER_TRAIL;
+        r.SortingOrder = -1;
+        r.Material = new Material("trail mask", Rgba.White.WithAlpha(0.25f), 3001);
+        r.Mesh = Quad(0.6f, 1f);
+        return go;
+    });
+
+    /// <summary>A pooled death effect that hides itself after a second.</summary>
+    public static readonly Template DestroyFX = new("DestroyFX", static (scene, parent) =>
+    {
+        var go = new GameObject(scene, "DestroyFX", parent);
+        var fx = go.AddComponent<ParticleEffect>();
+        fx.BurstCount = 40;
+        fx.Speed = 14f;
+        fx.Lifetime = 0.7f;
+        fx.StartSize = 0.7f;
+        fx.SortingLayer = Renderer.LAYER_EFFECT;
+        go.AddComponent<Ko_AutoDesactive>().Delay = 1f;
+        return go;
+    });
+
+    private static Mesh Quad(float w, float h)
+    {
+        var m = new Mesh { Name = "quad" };
+        m.Vertices = new Vec3[] { new(-w / 2, -h / 2, 0), new(w / 2, -h / 2, 0), new(w / 2, h / 2, 0), new(-w / 2, h / 2, 0) };
+        m.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
+        return m;
+    }
 
     /// <summary>A flat disc around the local origin, as a fan (clockwise triangles, facing the viewer).</summary>
     public static Vec3[] DiscVertices(float radius, int segments, out int[] triangles)

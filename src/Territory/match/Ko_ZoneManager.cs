@@ -31,6 +31,99 @@ public sealed partial class Ko_ZoneManager : Component
 
     public List<Ko_Player> GetPlayers() => _players;
 
+    // Match figures for the headless run's report.
+    public int Captures, Cuts, Kills, Deaths;
+
+    public const float SPAWN_DISTANCE_FROM_PLAYER = 20f;
+    public const float SPAWN_CLEARANCE = 3f;
+
+    private readonly List<Collider2D> _overlaps = new();
+
+    /// <summary>One attempt at a free spawn point: inside the arena, more than 20 units from the local player,
+    /// 3 units clear of every zone, trail and the arena frame, and inside no zone. (0, 0) when it fails.</summary>
+    public Vec2 GetAvailablePosition()
+    {
+        var arena = Ko_Playground.Instance;
+        if (arena == null) return Vec2.Zero;
+        var p = arena.GetAvailablePosition();
+        var local = GetPlayerByID(1);
+        if (local != null)
+        {
+            var lp = local.Transform.Position;
+            if (Vec2.Distance(new Vec2(lp.X, lp.Y), p) <= SPAWN_DISTANCE_FROM_PLAYER) return Vec2.Zero;
+        }
+        Physics2D.Of(Scene).OverlapCircleAll(p, SPAWN_CLEARANCE, Physics2D.ALL_LAYERS, _overlaps);
+        foreach (var c in _overlaps)
+            if (c.Tag is "Zone" or Ko_Playground.DEATH_TAG or "TrailCollider") return Vec2.Zero;
+        foreach (var z in _zones)
+            if (z.IsPointInside(new Vec3(p, 0f))) return Vec2.Zero;
+        return p;
+    }
+
+    /// <summary>Places a new zone (and so a new competitor) at a free point. A local player that finds no room
+    /// is tried again every 0.025 s; a bot that finds none is dropped.</summary>
+    public bool SpawnPlayer(bool isIA)
+    {
+        var p = GetAvailablePosition();
+        if (MathX.ApproxEquals(p, Vec2.Zero))
+        {
+            if (!isIA) StartRoutine(RetrySpawn());
+            return false;
+        }
+        int id = isIA ? _IDCounter++ : 1;
+        CreateZone(id, p, !isIA);
+        return true;
+    }
+
+    private System.Collections.IEnumerator RetrySpawn()
+    {
+        Log.Info("RetrySpawn");
+        yield return new WaitForSeconds(0.025f);
+        SpawnPlayer(false);
+    }
+
+    /// <summary>Competitors by share, highest first (the later registered first among equals), after the crown
+    /// is given; competitors whose zone is gone are left out.</summary>
+    public List<Ko_Player> GetSortedPlayerList()
+    {
+        var sorted = _players.OrderBy(p => p.ZonePercent).ToList(); // stable
+        sorted.Reverse();
+        var gm = Ko_GameManager.instance;
+        bool disabled = gm?.CrownDisabled ?? false, forced = gm?.ForceCrownOnPlayer ?? false;
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var p = sorted[i];
+            var crown = p.Crown;
+            if (crown == null || crown.IsDestroyed) continue;
+            if (!forced || disabled)
+            {
+                bool king = i == 0 && !disabled;
+                crown.SetActive(king && !p.IsDead);
+                p.IsKing = king;
+            }
+            else crown.SetActive(!p.IsIA && !p.IsDead);
+        }
+        sorted.RemoveAll(p => p.PlayerZone == null || p.PlayerZone.GameObject.IsDestroyed);
+        return sorted;
+    }
+
+    /// <summary>Looks for zones enclosed by a capture in the old cutting mode (nothing is done to them).</summary>
+    public void CheckEncompass(Ko_Zone zone)
+    {
+        for (int k = _zones.Count - 1; k >= 0; k--)
+        {
+            var other = _zones[k];
+            if (other == zone) continue;
+            if (other.zonePoints.Count == 0)
+            {
+                Log.Info("Encompass => a zone has no points : " + other.OwnerID);
+                continue;
+            }
+            var first = other.zonePoints[0];
+            if (zone.IsPointInside(new Vec3(first, 0f)) && !zone.zonePoints.Contains(first)) GetPlayerByID(other.OwnerID);
+        }
+    }
+
     public int GetNbPlayers() => _players.Count;
 
     /// <summary>The next owner id for a bot (ids are never reused within a scene).</summary>
@@ -66,7 +159,9 @@ public sealed partial class Ko_ZoneManager : Component
         player.OwnerID = zone.OwnerID;
         zone.Owner = player;
         player.Zone = zone.GameObject;
-        player.PlayerName = player.IsIA ? "Bot " + zone.OwnerID : "Player";
+        player.PlayerName = player.IsIA
+            ? Ko_NameManager.Instance?.GetRandomName() ?? "Bot " + zone.OwnerID
+            : Ko_NameManager.GetPlayerName();
         RegisterPlayer(player);
     }
 

@@ -23,7 +23,7 @@ public sealed class MatchWorld : IDisposable
         Scene = new Scene(seed);
         var managers = new GameObject(Scene, "Managers");
         Game = managers.AddComponent<Ko_GameManager>();
-        Game.enableNewCutAlgo = newCut;
+        Game.EnableNewCutAlgo = newCut;
         Game.IsMapsGame = mapsGame;
         Maps = managers.AddComponent<Ko_MapsManager>();
         if (map != null)

@@ -1,0 +1,56 @@
+namespace Territory.Bots;
+
+/// <summary>The local player's stored name and the pool of bot names (Chinese names join in when the interface
+/// is in Chinese).</summary>
+public sealed class Ko_NameManager : Component
+{
+    public const string PLAYER_PREFS_PLAYER_NAME = "PLAYER_PREFS_PLAYER_NAME";
+
+    public static Ko_NameManager? Instance;
+
+    private static string? _latin, _chinese;
+
+    /// <summary>Latin-script names, comma separated (1183 names).</summary>
+    public static string LIST_NAME => _latin ??= Read("latin.txt");
+
+    /// <summary>Mostly Chinese-script names with a few Korean ones, comma separated (432 names).</summary>
+    public static string LIST_NAME_CHINESE => _chinese ??= Read("chinese.txt");
+
+    private string[] _names = Array.Empty<string>();
+
+    public IReadOnlyList<string> Names => _names;
+
+    protected internal override void Awake()
+    {
+        Instance = this;
+        string text = Localization.IsChinese ? LIST_NAME + "," + LIST_NAME_CHINESE : LIST_NAME;
+        // Split at every comma, no trimming, empty entries kept.
+        _names = text.Split(',');
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public static void SetPlayerName(string name) => PlayerPrefs.SetString(PLAYER_PREFS_PLAYER_NAME, name ?? "");
+
+    /// <summary>The stored name, or the interface's word for "PLAYER" when none is stored.</summary>
+    public static string GetPlayerName() =>
+        PlayerPrefs.HasKey(PLAYER_PREFS_PLAYER_NAME)
+            ? PlayerPrefs.GetString(PLAYER_PREFS_PLAYER_NAME)
+            : Localization.GetTerm("PLAYER");
+
+    public string GetRandomName() => _names.Length == 0 ? "" : _names[Random.Range(0, _names.Length)];
+
+    private static string Read(string file)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "names", file);
+        try { return File.ReadAllText(path).TrimEnd('\r', '\n'); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Bot names could not be read from {path} ({e.Message}); bots are named by number.");
+            return "";
+        }
+    }
+}

@@ -1,0 +1,45 @@
+namespace Territory.Engine;
+
+/// <summary>
+/// The interface language and the texts of the game's terms in it. The language comes from the option
+/// --lang, else from LANG / LC_ALL (a value starting with "zh" is Chinese), else English.
+/// </summary>
+public static class Localization
+{
+    public const string ENGLISH = "English";
+    public const string CHINESE = "Chinese";
+
+    private static readonly Dictionary<string, (string En, string Zh)> Terms = new(StringComparer.Ordinal)
+    {
+        ["PLAYER"] = ("PLAYER", "玩家"),
+        ["BEST"] = ("BEST", "最佳"),
+        ["_LEVLE_UP_LVL_TXT"] = ("LEVEL", "等级"),
+    };
+
+    public static string CurrentLanguage { get; set; } = FromEnvironment();
+
+    public static bool IsChinese => CurrentLanguage == CHINESE;
+
+    /// <summary>The text of a term in the current language; the key itself when the term is unknown.</summary>
+    public static string GetTerm(string key) =>
+        Terms.TryGetValue(key, out var t) ? (IsChinese ? t.Zh : t.En) : key;
+
+    /// <summary>"english" or "chinese" (any case) to a language name, or null.</summary>
+    public static string? Parse(string? value) => value?.ToLowerInvariant() switch
+    {
+        "english" or "en" => ENGLISH,
+        "chinese" or "zh" => CHINESE,
+        _ => null,
+    };
+
+    private static string FromEnvironment()
+    {
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            string? s = Environment.GetEnvironmentVariable(v);
+            if (string.IsNullOrEmpty(s)) continue;
+            return s.StartsWith("zh", StringComparison.OrdinalIgnoreCase) ? CHINESE : ENGLISH;
+        }
+        return ENGLISH;
+    }
+}

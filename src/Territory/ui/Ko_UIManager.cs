@@ -1,0 +1,38 @@
+namespace Territory.UI;
+
+/// <summary>
+/// The screen controller. The match reports to it (score, ranking, feedback texts, revive offer, game over);
+/// the screens themselves come with the interface work, so for now it keeps the last values it was told.
+/// The first instance created is the one the game uses.
+/// </summary>
+public sealed partial class Ko_UIManager : Component
+{
+    public static Ko_UIManager? Instance;
+
+    public float LastScore { get; private set; }
+    public int LastKillCount { get; private set; }
+    public int RankingUpdates { get; private set; }
+    public List<(string Text, Rgba Color)> Feedbacks { get; } = new();
+    public bool RvPanelShown { get; private set; }
+    public bool GameOverShown { get; private set; }
+    public (float Score, int Kills) GameOverScore { get; private set; }
+
+    protected internal override void Awake()
+    {
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public void UpdateScore(float score) => LastScore = score;
+    public void UpdateKillCount(int killCount) => LastKillCount = killCount;
+    public void UpdateRanking() => RankingUpdates++;
+    public void PlayFeedback(string text, Rgba color) => Feedbacks.Add((text, color));
+    public void ShowRVPanel() => RvPanelShown = true;
+    public void HideRvPanel() => RvPanelShown = false;
+    public void SetGameOverScore(float score, int kills) => GameOverScore = (score, kills);
+    public void ShowGameOver(bool drawing, Match.Ko_Player? victoryPlayer) => GameOverShown = true;
+}
