@@ -4,3 +4,4 @@ global using Vec3 = System.Numerics.Vector3;
 global using Territory.Engine;
 global using Territory.Geometry;
 global using Territory.Bots;
+global using Quat = System.Numerics.Quaternion;

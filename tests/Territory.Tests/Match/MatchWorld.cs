@@ -1,3 +1,4 @@
+using Territory.UI;
 using Territory.GameFlow;
 using Territory.Match;
 using Territory.Progression;
@@ -16,6 +17,11 @@ public sealed class MatchWorld : IDisposable
     public Ko_ZoneManager Registry { get; }
     public Ko_MapsManager Maps { get; }
     public Ko_Playground Arena { get; }
+    public Ko_UIManager Ui { get; }
+    public InputSystem Input => InputSystem.Of(Scene);
+
+    /// <summary>Steers the local player with the keys' axes.</summary>
+    public void Steer(Vec2 axes) => Input.State.KeyAxis = axes;
 
     public MatchWorld(bool newCut = false, Ko_MapDatas? map = null, bool mapsGame = false, int seed = 1)
     {
@@ -32,7 +38,11 @@ public sealed class MatchWorld : IDisposable
             Maps.CurrentIndex = 0;
         }
         managers.AddComponent<Ko_ColorManager>();
+        managers.AddComponent<Ko_NameManager>();
         Registry = managers.AddComponent<Ko_ZoneManager>();
+        managers.AddComponent<Ko_PoolManager>();
+        Ui = managers.AddComponent<Ko_UIManager>();
+        Game.IsMultiGame = true; // tests place their own competitors
         Arena = GameSceneBuilder.BuildArena(Scene);
         Step();
     }

@@ -1,0 +1,196 @@
+using Territory.Match;
+
+namespace Territory.Tests.Match;
+
+[Collection(GlobalState.NAME)]
+public class PlayerTests
+{
+    /// <summary>A bot far from everything, moving straight along +x (its brain is switched off).</summary>
+    private static Ko_Player Bot(MatchWorld w, Vec2 at, int id = 2)
+    {
+        var z = w.Zone(id, at);
+        var p = z.Owner!;
+        p.GetComponent<Ko_IA>()!.Enabled = false;
+        return p;
+    }
+
+    private static void Aim(Ko_Player p, Vec2 target) => p.GetComponent<Ko_IA>()!._pointToReach = new Vec3(target, 0);
+
+    [Fact]
+    public void WithNoInputTheLocalPlayerHeadsAlongX()
+    {
+        using var w = new MatchWorld();
+        var z = w.Zone(1, new Vec2(0, 0), isPlayer: true);
+        var p = z.Owner!;
+        Assert.False(p.Started);
+        w.Step(90); // the entrance takes about 1.05 s
+        Assert.True(p.Started);
+        w.Step(30);
+        Assert.Equal(270f, p.Transform.EulerAngles.Z, 1); // −90°
+        Assert.True(p.Transform.Position.X > 3f);
+        Assert.InRange(p.Transform.Position.Y, 0f, 2.5f); // it starts facing up and turns right
+    }
+
+    [Fact]
+    public void TrailSamplesComeEveryThirdAndCuttingSamplesEverySecondFrame()
+    {
+        using var w = new MatchWorld(newCut: true);
+        var p = Bot(w, new Vec2(0, 0));
+        Aim(p, new Vec2(60, 0));
+        p.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        // Drive out of the zone, then count samples over 60 frames.
+        for (int i = 0; i < 60 && p.InZone; i++) w.Step();
+        Assert.False(p.InZone);
+        int points = p._points.Count, cutting = p._cuttingPoints.Count;
+        w.Step(60);
+        Assert.Equal(20, p._points.Count - points);
+        Assert.Equal(30, p._cuttingPoints.Count - cutting);
+    }
+
+    [Fact]
+    public void TheFourthTrailPointMakesACollider()
+    {
+        using var w = new MatchWorld();
+        var p = Bot(w, new Vec2(0, 0));
+        Aim(p, new Vec2(60, 0));
+        p.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        var trail = w.Scene.Find("TrailCollider_2");
+        Assert.Null(trail); // inactive until a collider exists
+        while (p.LineRenderer!.PositionCount < 3) w.Step();
+        Assert.Null(w.Scene.Find("TrailCollider_2"));
+        while (p.LineRenderer.PositionCount < 4) w.Step();
+        var collider = w.Scene.Find("TrailCollider_2")!.GetComponent<EdgeCollider2D>()!;
+        Assert.Equal(2, collider.PointCount);
+        Assert.Equal(9, collider.GameObject.Layer);
+        Assert.All(Enumerable.Range(0, p.LineRenderer.PositionCount), k => Assert.Equal(0.5f, p.LineRenderer.GetPosition(k).Z));
+    }
+
+    [Fact]
+    public void TheClassicArenaKeepsCompetitorsInside()
+    {
+        using var w = new MatchWorld();
+        var p = Bot(w, new Vec2(90, 0));
+        Aim(p, new Vec2(300, 0));
+        p.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        w.Step(120);
+        Assert.InRange(p.Transform.Position.Length(), 99.5f, 100.3f);
+    }
+
+    /// <summary>Bot 3 drives across bot 2's trail, 30 trail points behind bot 2, which keeps going.</summary>
+    [Fact]
+    public void ATouchedTrailBurnsToItsOwnerAndTheKillIsCredited()
+    {
+        using var w = new MatchWorld();
+        var victim = Bot(w, new Vec2(-60, 0), 2);
+        Aim(victim, new Vec2(300, 0));
+        victim.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        while (victim.LineRenderer!.PositionCount < 40) w.Step();
+        var touch = victim.LineRenderer.GetPosition(victim.LineRenderer.PositionCount - 31);
+        var killer = Bot(w, new Vec2(touch.X, touch.Y + 25), 3);
+        // Put the killer right on the trail, heading down.
+        killer.Transform.Position = new Vec3(touch.X, touch.Y + 1.2f, 0);
+        Aim(killer, new Vec2(touch.X, -100));
+        killer.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, MathF.PI);
+        int frames = 0;
+        while (!victim.IsBurning && frames < 10) { w.Step(); frames++; }
+        Assert.True(victim.IsBurning);
+        Assert.Same(killer, victim.Killer);
+        frames = 0;
+        while (!victim.IsDead && frames < 30) { w.Step(); frames++; }
+        Assert.True(victim.IsDead);
+        Assert.InRange(frames, 6, 12);
+        Assert.Equal(1, killer.KillCount);
+        Assert.Equal(victim.PlayerZone?.Color ?? killer.KillColor, killer.KillColor);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CrossingOnesOwnTrailBurnsOnlyWithoutAntiSuicide(bool antiSuicide)
+    {
+        using var w = new MatchWorld();
+        w.Game.EnableAntiSuicide = antiSuicide;
+        var p = Bot(w, new Vec2(0, 0));
+        Aim(p, new Vec2(60, 0));
+        p.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        while (p.LineRenderer!.PositionCount < 20) w.Step();
+        var ko = p.LineRenderer.GetPosition(8);
+        var trail = w.Scene.Find("TrailCollider_2")!.GetComponent<Ko_TrailCollider>()!;
+        p.Transform.Position = new Vec3(ko.X, ko.Y, 0);
+        p.Hit(trail, p);
+        Assert.Equal(!antiSuicide, p.IsBurning);
+        w.Step(40);
+        Assert.Equal(!antiSuicide, p.IsDead);
+        Assert.Null(p.Killer is { } k && k != p ? k : null);
+    }
+
+    [Fact]
+    public void GettingHomeWhileBurningCapturesNothing()
+    {
+        using var w = new MatchWorld();
+        var p = Bot(w, new Vec2(0, 0));
+        var zone = p.PlayerZone!;
+        Aim(p, new Vec2(60, 0));
+        p.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        while (p.LineRenderer!.PositionCount < 8) w.Step();
+        var trail = w.Scene.Find("TrailCollider_2")!.GetComponent<Ko_TrailCollider>()!;
+        var other = Bot(w, new Vec2(-50, -50), 3);
+        p.Hit(trail, other);
+        Assert.True(p.IsBurning);
+        var before = zone.zonePoints;
+        p.Transform.Position = new Vec3(zone.Offset, 0);
+        w.Step();
+        Assert.True(p.InZone);
+        Assert.False(p.IsBurning);
+        Assert.Same(before, zone.zonePoints);
+        Assert.Empty(p._points);
+        w.Step(20);
+        Assert.False(p.IsDead);
+    }
+
+    [Fact]
+    public void TheRevivableDeathKeepsTheZoneAndTheSecondDeathEndsTheGame()
+    {
+        using var w = new MatchWorld();
+        var z = w.Zone(1, new Vec2(0, 0), isPlayer: true);
+        var p = z.Owner!;
+        w.Step(70);
+        p.Die(true);
+        Assert.True(p.IsDead);
+        Assert.True(p.ExtralifeUsed);
+        Assert.False(z.IsDestroyed);
+        w.Step(61);
+        Assert.True(w.Ui.RvPanelShown);
+        p.Respawn();
+        Assert.False(p.IsDead);
+        Assert.True(z.IsPointInside(p.Transform.Position));
+        p.Die(true);
+        Assert.True(p.IsKilled);
+        Assert.True(z.IsDestroyed);
+        Assert.Single(w.Game.GameOvers);
+        w.Step(55); // 0.92 s: not yet
+        Assert.False(w.Ui.GameOverShown);
+        w.Step(10);
+        Assert.True(w.Ui.GameOverShown);
+    }
+
+    [Theory]
+    [InlineData(true, 30)]  // from the revive panel: 0.5 s
+    [InlineData(false, 60)] // otherwise: 1 s
+    public void KillPlayerShowsTheGameOverAfterItsDelay(bool fromRvPanel, int frames)
+    {
+        using var w = new MatchWorld();
+        var p = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
+        p.KillPlayer(fromRvPanel, false);
+        w.Step(frames - 1);
+        Assert.False(w.Ui.GameOverShown);
+        w.Step(2);
+        Assert.True(w.Ui.GameOverShown);
+    }
+
+    [Theory]
+    [InlineData(12.125f, 1212)]
+    [InlineData(0f, 0)]
+    public void TheGameOverScoreIsInHundredthsRoundedHalfToEven(float share, int expected) =>
+        Assert.Equal(expected, MathX.RoundToInt(share * 100f));
+}
