@@ -22,6 +22,9 @@ public sealed class GameOptions
     /// <summary>Start a match at once (until the home screen exists).</summary>
     public bool Play { get; set; }
 
+    /// <summary>The local player follows a scripted course (always so in a headless match).</summary>
+    public bool Autopilot { get; set; }
+
     public string? Language { get; set; }
 
     /// <summary>The fixed frame time of the headless host.</summary>
@@ -42,6 +45,7 @@ public sealed class GameOptions
           --screenshot-after S     seconds to wait before that screenshot (default 3)
           --demo NAME              show a demonstration scene instead of the game (NAME: render)
           --play                   start a match at once (headless: the local player follows a scripted course)
+          --autopilot              with --play in the window: the local player follows that scripted course too
           --lang LANGUAGE          interface language: english or chinese (default: from LANG)
           --help                   show this text
         """;
@@ -73,6 +77,7 @@ public sealed class GameOptions
                 case "--help": case "-h": o.Help = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--play": o.Play = true; break;
+                case "--autopilot": o.Autopilot = true; break;
                 case "--lang":
                 {
                     string? v = Value();

@@ -31,7 +31,7 @@ public static class GameSceneBuilder
 
         var match = managers.AddComponent<MatchStarter>();
         match.StartAtOnce = app.Options.Play;
-        if (app.Options.Play && app.Options.Headless) managers.AddComponent<ScriptedPilot>();
+        if (app.Options.Play && (app.Options.Headless || app.Options.Autopilot)) managers.AddComponent<ScriptedPilot>();
     }
 
     /// <summary>The arena object: its surface, its frame collider (tag "DeathCollider", layer 11) and the
