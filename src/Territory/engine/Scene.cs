@@ -72,6 +72,16 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The world's system of a kind, made and added on first use.</summary>
+    public T GetOrAddSystem<T>(Func<Scene, T> make) where T : class, ISystem
+    {
+        var s = GetSystem<T>();
+        if (s != null) return s;
+        s = make(this);
+        AddSystem(s);
+        return s;
+    }
+
     public void AddSystem(ISystem system)
     {
         if (!_systems.Contains(system)) _systems.Add(system);

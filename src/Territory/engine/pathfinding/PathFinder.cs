@@ -36,14 +36,7 @@ public sealed class PathFinder : Scene.ISystem
 
     private PathFinder(Scene scene) => _scene = scene;
 
-    public static PathFinder Of(Scene scene)
-    {
-        var p = scene.GetSystem<PathFinder>();
-        if (p != null) return p;
-        p = new PathFinder(scene);
-        scene.AddSystem(p);
-        return p;
-    }
+    public static PathFinder Of(Scene scene) => scene.GetOrAddSystem(static s => new PathFinder(s));
 
     public GridGraph Graph { get; } = new();
 

@@ -54,14 +54,7 @@ public sealed class Physics2D : Scene.ISystem
     }
 
     /// <summary>The physics of a world, made on first use.</summary>
-    public static Physics2D Of(Scene scene)
-    {
-        var p = scene.GetSystem<Physics2D>();
-        if (p != null) return p;
-        p = new Physics2D(scene);
-        scene.AddSystem(p);
-        return p;
-    }
+    public static Physics2D Of(Scene scene) => scene.GetOrAddSystem(static s => new Physics2D(s));
 
     public int ColliderCount => _colliders.Count;
     public int ContactCount => _contacts.Count;

@@ -98,14 +98,7 @@ public sealed class InputSystem : Scene.ISystem
 
     private InputSystem(Scene scene) => _scene = scene;
 
-    public static InputSystem Of(Scene scene)
-    {
-        var s = scene.GetSystem<InputSystem>();
-        if (s != null) return s;
-        s = new InputSystem(scene);
-        scene.AddSystem(s);
-        return s;
-    }
+    public static InputSystem Of(Scene scene) => scene.GetOrAddSystem(static s => new InputSystem(s));
 
     public InputState State => _state;
     public Joystick Joystick { get; } = new();
