@@ -1,52 +1,168 @@
 namespace Territory.Bots;
 
 /// <summary>
-/// The brain of a bot: it keeps the point the bot drives towards. For now it plans straight excursions:
-/// out to a random point near its zone, then back to a random vertex of its own outline; route finding and
-/// hunting come with the bots work.
+/// The brain of a bot: it keeps the point the bot drives towards. It plans excursions of four waypoints (out
+/// from its outline, two points beyond, back to its outline), follows routes to them from the path-finder,
+/// and hunts the local player's trail when it sees it ahead or to the side. It does nothing for the local
+/// player.
 /// </summary>
-public sealed partial class Ko_IA : Component
+public sealed class Ko_IA : Component
 {
-    public Vec3 _pointToReach;
+    public const int OBSTACLE_MASK = 1 << GridGraph.ARENA_LAYER; // 2048
+    private const float FORWARD_LOOK = 10f;
+    private const float SIDE_LOOK = 15f;
+    private const float REACHED = 2f;
+
+    public Template? Dot;
     private Ko_Player? _player;
+    private Ko_Zone? _zone;
+    public Vec3 _pointToReach;
     private readonly List<Vec3> _waypoints = new();
+    private List<Vec3> _waypointsPath = new();
+    private readonly List<GameObject> dots = new();
     public Vec2 _wanderDistance = new(3f, 15f);
+    private bool _hunting;
+    private bool _computingPath;
+    private readonly RaycastHit2D[] _forwardHits = new RaycastHit2D[5];
+    private readonly List<RaycastHit2D> _sideHits = new();
 
     public IReadOnlyList<Vec3> Waypoints => _waypoints;
+    public IReadOnlyList<Vec3> WaypointsPath => _waypointsPath;
+    public bool Hunting => _hunting;
+    public bool ComputingPath => _computingPath;
 
     protected internal override void Start()
     {
         _player = GetComponent<Ko_Player>();
-        ChooseDestinations();
+        _zone = _player?.Zone?.GetComponent<Ko_Zone>();
     }
 
-    /// <summary>A new plan: one point out, one back home.</summary>
+    public Vec3 GetCurrentDestination() => _pointToReach;
+
+    /// <summary>A new excursion: a point of the outline, two points beyond it, another point of the outline.</summary>
     public void ChooseDestinations()
     {
         _waypoints.Clear();
-        var zone = _player?.PlayerZone;
-        var pos = Transform.Position;
-        var points = zone?.zonePoints;
-        Vec2 home = points is { Count: > 0 } ? points[Random.Range(0, points.Count)] : new Vec2(pos.X, pos.Y);
-        Vec2 Out(Vec2 p) => p + new Vec2(Sign() * Random.Range(_wanderDistance.X, _wanderDistance.Y),
-            Sign() * Random.Range(_wanderDistance.X, _wanderDistance.Y));
-        _waypoints.Add(new Vec3(Out(home), 0f));
-        _waypoints.Add(new Vec3(points is { Count: > 0 } ? points[Random.Range(0, points.Count)] : home, 0f));
-        _pointToReach = _waypoints[0];
+        var z1 = RandomZonePoint();
+        var z2 = RandomZonePoint();
+        var w1 = RandomOuterPoint(z1);
+        var w2 = RandomOuterPoint(w1);
+        _waypoints.Add(new Vec3(z1, 0f));
+        _waypoints.Add(new Vec3(w1, 0f));
+        _waypoints.Add(new Vec3(w2, 0f));
+        _waypoints.Add(new Vec3(z2, 0f));
+        _waypointsPath.Clear();
+        var physics = Physics2D.Of(Scene);
+        var graph = PathFinder.Of(Scene).Graph;
+        for (int k = 0; k < _waypoints.Count; k++)
+        {
+            var w = _waypoints[k];
+            if (physics.OverlapCircle(new Vec2(w.X, w.Y), 1f, OBSTACLE_MASK) == null) continue;
+            var nearest = graph.GetNearestWalkable(w);
+            if (nearest != null) _waypoints[k] = nearest.Value;
+        }
     }
+
+    private Vec2 RandomZonePoint()
+    {
+        var points = (_zone ??= _player?.Zone?.GetComponent<Ko_Zone>())?.zonePoints;
+        if (points is { Count: > 0 }) return points[Random.Range(0, points.Count)];
+        var p = Transform.Position;
+        return new Vec2(p.X + Sign() * Random.Range(0f, 5f), p.Y + Sign() * Random.Range(0f, 5f));
+    }
+
+    private Vec2 RandomOuterPoint(Vec2 p) =>
+        p + new Vec2(Sign() * Random.Range(_wanderDistance.X, _wanderDistance.Y),
+            Sign() * Random.Range(_wanderDistance.X, _wanderDistance.Y));
 
     private float Sign() => Random.Value() < 0.5f ? -1f : 1f;
 
     protected internal override void Update()
     {
+        _player ??= GetComponent<Ko_Player>();
         if (_player == null || !_player.IsIA) return;
         if (_waypoints.Count == 0) ChooseDestinations();
-        var pos = Transform.Position;
-        if (Vec2.Distance(new Vec2(pos.X, pos.Y), new Vec2(_waypoints[0].X, _waypoints[0].Y)) < 2f)
+        if (_waypoints.Count == 0) return;
+
+        var physics = Physics2D.Of(Scene);
+        var pos3 = Transform.Position;
+        var pos = new Vec2(pos3.X, pos3.Y);
+        var up3 = Transform.Up;
+        var right3 = Transform.Right;
+        var up = new Vec2(up3.X, up3.Y);
+        var right = new Vec2(right3.X, right3.Y);
+
+        int n = physics.Raycast(pos, up, FORWARD_LOOK, Physics2D.ALL_LAYERS, _forwardHits);
+        for (int k = 0; k < n; k++)
+        {
+            var hit = _forwardHits[k];
+            if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
+            var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
+            if (trail != null && trail.OwnerID == 1 && trail.OwnerID != _player.OwnerID && !_hunting) Hunt(hit.Point);
+            break;
+        }
+        if (!_hunting)
+        {
+            foreach (var dir in new[] { right + up, up - right })
+            {
+                physics.RaycastAll(pos, dir, SIDE_LOOK, Physics2D.ALL_LAYERS, _sideHits);
+                foreach (var hit in _sideHits)
+                {
+                    if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
+                    var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
+                    if (trail != null && trail.OwnerID == 1) Hunt(hit.Point);
+                }
+            }
+        }
+
+        if (_waypointsPath.Count == 0)
+        {
+            if (!_computingPath) FindPath(_waypoints[0]);
+            _pointToReach = _waypoints[0];
+        }
+        else
+        {
+            _pointToReach = _waypointsPath[0];
+            if (Vec2.Distance(new Vec2(_pointToReach.X, _pointToReach.Y), pos) < REACHED) _waypointsPath.RemoveAt(0);
+        }
+        var w = _waypoints[0];
+        if (Vec2.Distance(new Vec2(w.X, w.Y), pos) < REACHED)
         {
             _waypoints.RemoveAt(0);
-            if (_waypoints.Count == 0) ChooseDestinations();
+            _waypointsPath.Clear();
+            _hunting = false;
         }
-        _pointToReach = _waypoints[0];
+    }
+
+    private void Hunt(Vec2 h)
+    {
+        _waypoints[0] = new Vec3(h, 0f);
+        FindPath(_waypoints[0]);
+        _hunting = true;
+    }
+
+    /// <summary>Asks for a route from the bot to the destination; the answer replaces the route whole.</summary>
+    public void FindPath(Vec3 destination)
+    {
+        _computingPath = true;
+        PathFinder.Of(Scene).StartPath(Transform.Position, destination, OnPathComplete, this);
+    }
+
+    public void OnPathComplete(PathResult path)
+    {
+        if (path.Error) return; // stays outstanding: the bot steers straight at its waypoint
+        _computingPath = false;
+        _waypointsPath = new List<Vec3>(path.VectorPath);
+    }
+
+    /// <summary>A debug marker at a position.</summary>
+    public void CreateDots(Rgba color, int nameIndex, Vec2 position)
+    {
+        if (Dot == null) return;
+        var d = Dot.Instantiate(Scene, new Vec3(position, 0f), Quat.Identity);
+        d.Name = "Dot_" + nameIndex;
+        foreach (var c in d.Components)
+            if (c is Renderer r) r.Material.Color = color;
+        dots.Add(d);
     }
 }

@@ -18,6 +18,7 @@ public static class GameSceneBuilder
         var managers = new GameObject(scene, "Managers");
         var game = managers.AddComponent<Ko_GameManager>();
         game.EnableNewCutAlgo = app.Options.Play;
+        game.EnableAntiSuicide = app.Options.Play;
         var maps = managers.AddComponent<Ko_MapsManager>();
         maps.Maps.AddRange(Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder));
         managers.AddComponent<Ko_ColorManager>();

@@ -166,6 +166,7 @@ public sealed class Ko_Playground : Component
         int width = 2 * (int)MathF.Max(MathF.Abs(minX), MathF.Abs(maxX));
         int depth = 2 * (int)MathF.Max(MathF.Abs(minY), MathF.Abs(maxY));
         finder.Graph.SetDimensions(width, depth, 2f, Vec3.Zero);
+        finder.Graph.WalkableBounds = new Aabb(new Vec2(minX - 20f, minY - 20f), new Vec2(maxX + 20f, maxY + 20f));
         finder.Scan();
     }
 

@@ -17,6 +17,10 @@ public sealed class GridGraph
     public float NodeSize { get; private set; } = 1f;
     public Vec3 Center { get; private set; }
     public int ObstacleMask { get; set; } = 1 << ARENA_LAYER;
+
+    /// <summary>When set, nodes whose centres lie outside this box are not walkable (the arena's frame only
+    /// covers a band around the arena; beyond it the grid would offer unreachable islands).</summary>
+    public Aabb? WalkableBounds { get; set; }
     public int NodeCount => Width * Depth;
 
     public void SetDimensions(int width, int depth, float nodeSize, Vec3 center)
@@ -71,7 +75,9 @@ public sealed class GridGraph
             for (int x = x0; x <= x1; x++)
             {
                 var p = NodePosition(x, y);
-                _walkable[y * Width + x] = physics.OverlapCircle(new Vec2(p.X, p.Y), r, ObstacleMask) == null;
+                var q = new Vec2(p.X, p.Y);
+                _walkable[y * Width + x] = (WalkableBounds is not { } b || b.Contains(q)) &&
+                                           physics.OverlapCircle(q, r, ObstacleMask) == null;
             }
     }
 
