@@ -124,8 +124,33 @@ public sealed partial class Ko_GameManager : Component
         Ko_UIManager.Instance?.ShowGameOver(drawing, null);
     }
 
-    /// <summary>Zooms the camera to the local player's share (the zoom rules come with the camera work).</summary>
-    public void AdaptCamera() { }
+    /// <summary>The object behind the arena; its scale follows the zoom.</summary>
+    public GameObject? Background;
+
+    public bool EnableNewZoom { get; set; }
+
+    /// <summary>Zooms out with the local player's share (and level, when growth is on).</summary>
+    public void AdaptCamera()
+    {
+        var player = Ko_ZoneManager.instance?.GetPlayerByID(1);
+        if (player == null) return;
+        float s = CameraMinSize + player.ZonePercent / 100f * CameraMaxSize;
+        float size;
+        if (EnableLevelKill || EnableLevelZone)
+        {
+            float floor = CameraMinSize + (player.Level - 1) * 0.75f;
+            size = s > floor ? s : floor;
+        }
+        else size = CameraMaxSize < s ? CameraMaxSize : s;
+        float end = MathF.Floor(size) + 0.01f;
+        var cam = Scene.MainCamera;
+        cam?.DoOrthoSize(end, 0.5f);
+        Background?.Transform.DoScale(end * 4.5f / 20f, 0.5f);
+        LastCameraSize = end;
+    }
+
+    /// <summary>The size the last zoom went to.</summary>
+    public float LastCameraSize { get; private set; }
 
     // Shorthands for the flags the match reads, off when there is no game manager.
     public static bool NewCutAlgo => instance is { IsDestroyed: false, EnableNewCutAlgo: true };

@@ -249,6 +249,7 @@ public sealed partial class Ko_Player
     {
         if (_crown != null) Scene.Destroy(_crown);
         if (_nameLabel != null) Scene.Destroy(_nameLabel);
+        if (_currentProgressCanvas != null) Scene.Destroy(_currentProgressCanvas.GameObject);
     }
 
     public void DelayedShowRVPanel() => Ko_UIManager.Instance?.ShowRVPanel();

@@ -41,7 +41,6 @@ public sealed partial class Ko_Player : Component
     private GameObject? _nameLabel;
     private Vec3 _playerNameOrigOffset = new(0f, 2.1f, -1.5f);
     private GameObject? _crown;
-    private Vec3 _crownFollowOffset = new(0f, 0f, -2f);
     private Ko_IA? _ia;
     public GameObject? SkinContainer;
     public ParticleEffect? ZoneParticles;
@@ -60,11 +59,16 @@ public sealed partial class Ko_Player : Component
     private bool _firstPercent = true, _firstZoneUpdate;
     public Rgba KillColor = Rgba.White;
 
-    // ----- growth (the level rules come with the growth work) -----
+    // ----- growth -----
     private int _killCount;
     private bool _isKing;
+    public int _expToGrow = 100;
+    private int _currentXP;
     private int _level = 1;
     private int _serialKillCount;
+    private Ko_ProgressCanvas? _currentProgressCanvas;
+    private Ko_FollowTarget? _labelFollow, _crownFollow;
+    private float _crownOffset = 1f; // the default skin's
 
     public LineRenderer? LineRenderer => _lineRenderer;
     public bool Drawing => _drawing;
@@ -92,19 +96,8 @@ public sealed partial class Ko_Player : Component
         set => _isKing = value;
     }
 
-    /// <summary>Kills scored; the streak messages and experience come with the growth work.</summary>
-    public int KillCount
-    {
-        get => _killCount;
-        set
-        {
-            _killCount = value;
-            if (!IsIA) Ko_UIManager.Instance?.UpdateKillCount(value);
-        }
-    }
-
-    /// <summary>Experience: levels come with the growth work.</summary>
-    public void AddXp(int amount) { }
+    public int CurrentXP => _currentXP;
+    public Ko_ProgressCanvas? ProgressCanvas => _currentProgressCanvas;
 
     private static Ko_GameManager? Game => Ko_GameManager.instance;
 
@@ -112,10 +105,14 @@ public sealed partial class Ko_Player : Component
 
     protected internal override void Start()
     {
+        var gm = Game;
         UpdateSpeed();
         _nameLabel = Ko_Templates.NameLabel.Instantiate(Scene);
         _nameLabel.Name = "NameLabel_" + OwnerID;
         _nameLabel.Transform.Position = Transform.Position + _playerNameOrigOffset;
+        _labelFollow = _nameLabel.AddComponent<Ko_FollowTarget>();
+        _labelFollow.references.target = Transform;
+        _labelFollow.references.offset = _playerNameOrigOffset;
         var label = _nameLabel.GetComponent<WorldLabel>()!;
         label.Text = PlayerName;
         label.Cjk = Localization.IsChinese;
@@ -127,6 +124,8 @@ public sealed partial class Ko_Player : Component
         _rigidBody = GetComponent<Rigidbody2D>();
         _crown = Ko_Templates.Crown.Instantiate(Scene);
         _crown.Name = "Crown_" + OwnerID;
+        _crownFollow = _crown.AddComponent<Ko_FollowTarget>();
+        _crownFollow.references.target = Transform;
         _crown.SetActive(false);
         if (!IsIA) KillCount = 0;
         Ko_UIManager.Instance?.UpdateRanking();
@@ -150,7 +149,13 @@ public sealed partial class Ko_Player : Component
         _trail = _trailColliderObject.AddComponent<Ko_TrailCollider>();
         ClearTrails();
         if (_zone != null) SetColor(_zone.Color);
-        _crownFollowOffset = new Vec3(0f, 0f, -(1f + 1f)); // the default skin's crown offset is 1
+        _crownFollow.references.offset = new Vec3(0f, 0f, -(_crownOffset + 1f));
+        if (gm is { EnableLevelZone: true })
+        {
+            _currentProgressCanvas = Ko_ProgressCanvas.Create(Scene, Transform, _zone?.ShadowColor ?? Rgba.White);
+            if (IsIA) AddXp(Random.Range(0, 250));
+            _currentProgressCanvas.SetFill(_currentXP, false, instant: true);
+        }
         _cam = Scene.MainCamera;
         _lastPos = _lastTrailPos = Transform.Position;
     }
@@ -325,13 +330,6 @@ public sealed partial class Ko_Player : Component
             _trail.OwnerID = OwnerID;
             PathFinder.Of(Scene).UpdateGraphs(pos, new Vec3(0.5f));
         }
-    }
-
-    protected internal override void LateUpdate()
-    {
-        var pos = Transform.Position;
-        if (_nameLabel != null && !_nameLabel.IsDestroyed) _nameLabel.Transform.Position = pos + _playerNameOrigOffset;
-        if (_crown != null && !_crown.IsDestroyed) _crown.Transform.Position = pos + _crownFollowOffset;
     }
 }
 

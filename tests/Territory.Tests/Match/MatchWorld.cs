@@ -42,6 +42,7 @@ public sealed class MatchWorld : IDisposable
         Registry = managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
         Ui = managers.AddComponent<Ko_UIManager>();
+        managers.AddComponent<Territory.Progression.Ko_AchievementManager>();
         Game.IsMultiGame = true; // tests place their own competitors
         Arena = GameSceneBuilder.BuildArena(Scene);
         Step();

@@ -1,0 +1,235 @@
+using Territory.Match;
+using Territory.GameFlow;
+
+namespace Territory.Tests.Match;
+
+[Collection(GlobalState.NAME)]
+public class GrowthTests
+{
+    [Fact]
+    public void TwoHundredFiftyXpFromLevelOneGivesLevelThreeAndScale12()
+    {
+        using var w = new MatchWorld();
+        var p = w.Zone(2, new Vec2(0, 0)).Owner!;
+        p.AddXp(250);
+        Assert.Equal(3, p.Level);
+        Assert.Equal(50, p.CurrentXP);
+        w.Step(20);
+        Assert.Equal(1.2f, p.Transform.LocalScale.X, 3);
+        Assert.Equal(-0.1f, p.Transform.LocalPosition.Z, 3);
+        Assert.Equal(1.2f, p.Crown!.Transform.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void NegativeExperienceNeverLowersTheLevel()
+    {
+        using var w = new MatchWorld();
+        w.Game.EnableLevelZone = true;
+        var p = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
+        p.AddXp(120);
+        p.AddXp(-60);
+        Assert.Equal(2, p.Level);
+        Assert.Equal(-40, p.CurrentXP);
+        w.Step(30);
+        Assert.Equal(0f, p.ProgressCanvas!.FillAmount); // an empty bar
+    }
+
+    [Fact]
+    public void BotsStartAtLevelOneToThreeWithZoneGrowth()
+    {
+        using var w = new MatchWorld(seed: 9);
+        w.Game.EnableLevelZone = true;
+        var levels = new HashSet<int>();
+        for (int k = 0; k < 12; k++)
+        {
+            var p = w.Zone(2 + k, new Vec2(-80 + 14 * k, (k % 2) * 30 - 15)).Owner!;
+            Assert.InRange(p.Level, 1, 3);
+            Assert.InRange(p.CurrentXP, 0, 99);
+            Assert.NotNull(p.ProgressCanvas);
+            levels.Add(p.Level);
+        }
+        Assert.True(levels.Count > 1);
+    }
+
+    [Fact]
+    public void StreakMessagesCountTheKillsOfOneExcursion()
+    {
+        using var w = new MatchWorld();
+        w.Game.EnableFeedbacks = true;
+        var p = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
+        Assert.Equal(0, w.Ui.LastKillCount); // set to 0 at the start: no message, no XP
+        Assert.Empty(w.Ui.Feedbacks);
+        Assert.Equal(1, p.Level);
+        for (int k = 1; k <= 5; k++) p.KillCount = k;
+        Assert.Equal(new[] { "Kill!", "Double kill!", "Triple kill!", "Serial killer!", "Serial killer!" },
+            w.Ui.Feedbacks.Select(f => f.Text));
+        w.Step(70);
+        p.OnZoneExit();
+        p.OnZoneEnter(); // home again: the streak starts over
+        p.KillCount = 6;
+        Assert.Equal("Kill!", w.Ui.Feedbacks[^1].Text);
+        var ach = Territory.Progression.Ko_AchievementManager.Instance!;
+        Assert.Equal(5, ach.GetPersistentData(Territory.Progression.Ko_AchievementKeys.Multikill)); // the best streak
+        Assert.Equal(6, ach.GetPersistentData(Territory.Progression.Ko_AchievementKeys.Kill));
+    }
+
+    [Fact]
+    public void KillGrowthGivesALevelPerKill()
+    {
+        using var w = new MatchWorld();
+        w.Game.EnableLevelKill = true;
+        var p = w.Zone(2, new Vec2(0, 0)).Owner!;
+        p.KillCount = 1;
+        p.KillCount = 2;
+        Assert.Equal(3, p.Level);
+    }
+
+    [Fact]
+    public void APoolOf24BusyObjectsGrowsTo48AndHandsOutANewOne()
+    {
+        using var w = new MatchWorld();
+        var pool = Ko_PoolManager.instance!.TrailMaskPool;
+        var first = Enumerable.Range(0, 24).Select(_ => pool.GetNext()).ToList();
+        Assert.Equal(24, pool.m_poolSize);
+        Assert.Equal(24, first.Distinct().Count());
+        var next = pool.GetNext();
+        Assert.Equal(48, pool.m_poolSize);
+        Assert.DoesNotContain(next, first);
+        first[3].SetActive(false);
+        pool.ResetAll();
+        Assert.All(pool.m_pool, o => Assert.False(o.ActiveSelf));
+    }
+}
+
+[Collection(GlobalState.NAME)]
+public class CameraTests
+{
+    [Theory]
+    [InlineData(0f, false, false, 1, 20.01f)]
+    [InlineData(10f, false, false, 1, 23.01f)]
+    [InlineData(40f, false, false, 1, 30.01f)]
+    [InlineData(100f, true, false, 1, 20.01f)]
+    [InlineData(0f, false, true, 21, 35.01f)]
+    [InlineData(5f, false, true, 9, 26.01f)]
+    public void TheZoomFollowsShareAndLevel(float share, bool newZoom, bool levels, int level, float expected)
+    {
+        using var w = new MatchWorld();
+        var bg = new GameObject(w.Scene, "Background");
+        w.Game.Background = bg;
+        if (newZoom) { w.Game.CameraMinSize = 15; w.Game.CameraMaxSize = 20; }
+        w.Game.EnableLevelKill = levels;
+        var cam = new GameObject(w.Scene, "cam").AddComponent<Camera>();
+        cam.MakeMain();
+        var p = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
+        if (level > 1) p.AddXp((level - 1) * 100);
+        SetShare(p, share);
+        w.Game.AdaptCamera();
+        Assert.Equal(expected, w.Game.LastCameraSize, 3);
+        w.Step(40);
+        Assert.Equal(expected, cam.OrthographicSize, 3);
+        Assert.Equal(expected * 4.5f / 20f, bg.Transform.LocalScale.X, 4);
+    }
+
+    private static void SetShare(Ko_Player p, float share) =>
+        typeof(Ko_Player).GetField("_zonePercent", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(p, share);
+
+    private static (Scene, Ko_FollowTarget, Transform) Follow()
+    {
+        var s = new Scene();
+        var target = new GameObject(s, "target").Transform;
+        var f = new GameObject(s, "follower").AddComponent<Ko_FollowTarget>();
+        f.references.target = target;
+        f.references.offset = new Vec3(0, 0, -10);
+        return (s, f, target);
+    }
+
+    [Theory]
+    [InlineData("rigid")]
+    [InlineData("smooth")]
+    [InlineData("glide")]
+    public void LockXKeepsXInEveryMode(string mode)
+    {
+        var (s, f, target) = Follow();
+        f.lockX = true;
+        if (mode == "smooth") f.moveSpeed = 5f;
+        if (mode == "glide") { f.lerping = true; f.Target = target; }
+        f.Transform.Position = new Vec3(3, 0, 0);
+        target.Position = new Vec3(10, 10, 0);
+        for (int i = 0; i < 30; i++) s.Step(1f / 60);
+        Assert.Equal(3f, f.Transform.Position.X);
+        Assert.True(f.Transform.Position.Y > 1f);
+    }
+
+    [Fact]
+    public void EqualRangeLimitsPinX()
+    {
+        var (s, f, target) = Follow();
+        f.useRangeX = true;
+        f.rangeX = new Vec2(4, 4);
+        int called = 0;
+        f.CameraMovedCallback = () => called++;
+        target.Position = new Vec3(-50, 2, 0);
+        s.Step(1f / 60);
+        Assert.Equal(new Vec3(4, 2, -10), f.Transform.Position);
+        Assert.Equal(1, called);
+        f.references.target = null;
+        s.Step(1f / 60);
+        Assert.Equal(1, called); // no target: no step, no callback
+    }
+
+    [Fact]
+    public void WritingTheTargetWhileLerpingRestartsTheGlide()
+    {
+        var (s, f, target) = Follow();
+        f.lerping = true;
+        f.lerpSpeed = 1f;
+        f.Target = target;
+        target.Position = new Vec3(10, 0, 0);
+        for (int i = 0; i < 30; i++) s.Step(1f / 60);
+        Assert.InRange(f.lerpTime, 0.45f, 0.55f);
+        f.Target = target;
+        Assert.Equal(0f, f.lerpTime);
+        for (int i = 0; i < 70; i++) s.Step(1f / 60);
+        Assert.Equal(-1f, f.lerpTime);
+        Assert.Equal(new Vec3(10, 0, -10), f.Transform.Position);
+    }
+
+    [Fact]
+    public void SmallTurnsDoNotStartANewRotationTween()
+    {
+        var (s, f, target) = Follow();
+        f.followRotation = true;
+        f.smoothRotation = true;
+        target.EulerAngles = new Vec3(0, 0, 40);
+        s.Step(1f / 60);
+        Assert.Equal(40f, f.currentAngle, 3);
+        var first = f.rotationSequence;
+        target.EulerAngles = new Vec3(0, 0, 48);
+        s.Step(1f / 60);
+        Assert.Same(first, f.rotationSequence);
+        target.EulerAngles = new Vec3(0, 0, 60);
+        s.Step(1f / 60);
+        Assert.NotSame(first, f.rotationSequence);
+    }
+
+    [Theory]
+    [InlineData(0.45f, 24.28f)]
+    [InlineData(0.5f, 20f)]
+    public void TheTallWindowAdjustment(float aspect, float size)
+    {
+        var s = new Scene();
+        var cam = new GameObject(s, "cam").AddComponent<Camera>();
+        cam.OrthographicSize = 20f;
+        var adj = cam.GameObject.AddComponent<Ko_IPhoneXScript>();
+        adj.Apply(aspect);
+        Assert.Equal(size, cam.OrthographicSize, 2);
+    }
+
+    [Fact]
+    public void TheCanvasScaleRule()
+    {
+        Assert.Equal(1f, Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.MatchWidthOrHeight, 1080, 1920, new Vec2(1080, 1920), 0.5f), 4);
+        Assert.Equal(0.5f, Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.Expand, 540, 1920, new Vec2(1080, 1920), 0f), 4);
+        Assert.Equal(1f, Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.Shrink, 540, 1920, new Vec2(1080, 1920), 0f), 4);
+    }
+}
