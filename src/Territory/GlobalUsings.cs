@@ -9,3 +9,4 @@ global using Territory.Match;
 global using Territory.Bots;
 global using Territory.Progression;
 global using Territory.UI;
+global using Territory.Monetization;

@@ -55,14 +55,16 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
 {
     public bool StartAtOnce;
     private float _maxShare;
-
-    protected internal override void Start()
-    {
-        if (StartAtOnce) Ko_ZoneManager.instance?.SpawnPlayer(false);
-    }
+    private bool _played;
 
     protected internal override void LateUpdate()
     {
+        var game = Ko_GameManager.instance;
+        if (StartAtOnce && !_played && game is { IsStarted: true })
+        {
+            _played = true;
+            game.Play(false);
+        }
         var registry = Ko_ZoneManager.instance;
         if (registry == null) return;
         foreach (var p in registry.Players) _maxShare = MathF.Max(_maxShare, p.ZonePercent);
@@ -78,6 +80,13 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
         report.Extra["deaths"] = registry.Deaths;
         report.Extra["competitors_alive"] = registry.Players.Count(p => !p.IsDead);
         report.Extra["max_share"] = Math.Round(_maxShare, 3);
+        var game = Ko_GameManager.instance;
+        if (game != null)
+        {
+            report.Extra["matches"] = game.Matches;
+            report.Extra["revives"] = game.Revives;
+            report.Extra["game_overs"] = game.GameOvers.Count;
+        }
         double x = 0;
         foreach (var p in registry.Players) x += p.Transform.Position.X + p.ZonePercent;
         report.Extra["state_checksum"] = Math.Round(x, 3);

@@ -9,6 +9,7 @@ public enum Ko_AchievementKeys
     GameScore,
     PacificScore,
     Kingslayer,
+    Revive,
 }
 
 /// <summary>
@@ -38,6 +39,9 @@ public sealed partial class Ko_AchievementManager : Component
         if (best && _persistent.TryGetValue(key, out int old) && old >= value) return;
         _persistent[key] = value;
     }
+
+    public void IncrementPersistentData(Ko_AchievementKeys key, int amount) =>
+        _persistent[key] = _persistent.GetValueOrDefault(key) + amount;
 
     public void SetTemporaryData(Ko_AchievementKeys key, int value) => _temporary[key] = value;
 

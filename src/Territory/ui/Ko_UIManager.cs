@@ -27,6 +27,18 @@ public sealed partial class Ko_UIManager : Component
         if (Instance == this) Instance = null;
     }
 
+    public Rgba GameBestBarColor { get; set; } = Rgba.White;
+    public Rgba GameBestBarShadowColor { get; set; } = Rgba.Black;
+    public float BestScoreShown { get; private set; }
+    public int CoinsShown { get; private set; }
+    public string Screen { get; private set; } = "none";
+
+    public void SetBestScore(float bestScore) => BestScoreShown = bestScore;
+    public void UpdateCoins(int nb) => CoinsShown = nb;
+    public void Home() { Screen = "home"; GameOverShown = false; }
+    public void SetNewHome() { }
+    public void ShowGame() => Screen = "game";
+
     public void UpdateScore(float score) => LastScore = score;
     public void UpdateKillCount(int killCount) => LastKillCount = killCount;
     public void UpdateRanking() => RankingUpdates++;
@@ -34,5 +46,9 @@ public sealed partial class Ko_UIManager : Component
     public void ShowRVPanel() => RvPanelShown = true;
     public void HideRvPanel() => RvPanelShown = false;
     public void SetGameOverScore(float score, int kills) => GameOverScore = (score, kills);
-    public void ShowGameOver(bool drawing, Match.Ko_Player? victoryPlayer) => GameOverShown = true;
+    public void ShowGameOver(bool drawing, Match.Ko_Player? victoryPlayer)
+    {
+        GameOverShown = true;
+        Screen = "gameover";
+    }
 }
