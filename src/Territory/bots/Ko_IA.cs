@@ -23,6 +23,9 @@ public sealed class Ko_IA : Component
     public Vec2 _wanderDistance = new(3f, 15f);
     private bool _hunting;
     private bool _computingPath;
+
+    /// <summary>Lets the brain plan for the local player too (the autoplay drives the joystick with it).</summary>
+    public bool Autopilot;
     private readonly RaycastHit2D[] _forwardHits = new RaycastHit2D[5];
     private readonly List<RaycastHit2D> _sideHits = new();
 
@@ -80,7 +83,7 @@ public sealed class Ko_IA : Component
     protected internal override void Update()
     {
         _player ??= GetComponent<Ko_Player>();
-        if (_player == null || !_player.IsIA) return;
+        if (_player == null || (!_player.IsIA && !Autopilot)) return;
         if (_waypoints.Count == 0) ChooseDestinations();
         if (_waypoints.Count == 0) return;
 

@@ -25,6 +25,9 @@ public sealed class GameOptions
     /// <summary>The local player follows a scripted course (always so in a headless match).</summary>
     public bool Autopilot { get; set; }
 
+    /// <summary>The game plays itself: Play, steering, the revive offer, game over, home, again.</summary>
+    public bool Autoplay { get; set; }
+
     public string? Language { get; set; }
 
     /// <summary>The fixed frame time of the headless host.</summary>
@@ -46,6 +49,7 @@ public sealed class GameOptions
           --demo NAME              show a demonstration scene instead of the game (NAME: render)
           --play                   start a match at once (headless: the local player follows a scripted course)
           --autopilot              with --play in the window: the local player follows that scripted course too
+          --autoplay               the game plays itself, match after match (with --headless: a soak run)
           --lang LANGUAGE          interface language: english or chinese (default: from LANG)
           --help                   show this text
         """;
@@ -78,6 +82,7 @@ public sealed class GameOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--play": o.Play = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--lang":
                 {
                     string? v = Value();

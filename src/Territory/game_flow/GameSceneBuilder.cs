@@ -7,18 +7,25 @@ namespace Territory.GameFlow;
 /// </summary>
 public static class GameSceneBuilder
 {
+    /// <summary>The objects of the game scene, in the order the game relies on: camera, the game manager
+    /// (registered, then given its feature switches before any start step), the other managers, the arena.</summary>
     public static void Build(Scene scene, GameApp app)
     {
+        var settings = GameSettings.Load(GameSettings.DefaultPath);
         var camGo = new GameObject(scene, "Main Camera");
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 20f;
-        cam.BackgroundColor = Rgba.FromHex(0x9AA6B6);
-        camGo.AddComponent<Ko_FollowTarget>();
+        cam.BackgroundColor = settings.BackgroundColor;
+        cam.Tilt = settings.CameraTilt;
+        camGo.AddComponent<Ko_FollowTarget>().references.offset = settings.CameraOffset;
+        camGo.AddComponent<Ko_IPhoneXScript>();
 
         var managers = new GameObject(scene, "Managers");
         var game = managers.AddComponent<Ko_GameManager>();
-        game.EnableNewCutAlgo = app.Options.Play;
-        game.EnableAntiSuicide = app.Options.Play;
+        settings.ApplySwitches(game);
+        game.NbPlayers = settings.NbPlayers;
+        (game.PlayerSpeed, game.IASpeed, game.PlayerRotationSpeed, game.IARotationSpeed) =
+            (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
         var maps = managers.AddComponent<Ko_MapsManager>();
         maps.Maps.AddRange(Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder));
         managers.AddComponent<Ko_ColorManager>();
@@ -27,12 +34,17 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_PoolManager>();
         managers.AddComponent<Ko_UIManager>();
         managers.AddComponent<Ko_AchievementManager>();
+        managers.AddComponent<SecureAdManagerNew>();
 
-        BuildArena(scene);
+        var arena = BuildArena(scene);
+        arena.Radius = settings.ArenaRadius;
+        arena.Color = settings.ArenaColor;
+        arena.ShadowColor = settings.ArenaShadowColor;
 
         var match = managers.AddComponent<MatchStarter>();
-        match.StartAtOnce = app.Options.Play;
-        if (app.Options.Play && (app.Options.Headless || app.Options.Autopilot)) managers.AddComponent<ScriptedPilot>();
+        match.StartAtOnce = app.Options.Play && !app.Options.Autoplay;
+        if (app.Options.Autoplay) managers.AddComponent<Ko_Autoplay>();
+        else if (app.Options.Play && (app.Options.Headless || app.Options.Autopilot)) managers.AddComponent<ScriptedPilot>();
     }
 
     /// <summary>The arena object: its surface, its frame collider (tag "DeathCollider", layer 11) and the
@@ -80,13 +92,7 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
         report.Extra["deaths"] = registry.Deaths;
         report.Extra["competitors_alive"] = registry.Players.Count(p => !p.IsDead);
         report.Extra["max_share"] = Math.Round(_maxShare, 3);
-        var game = Ko_GameManager.instance;
-        if (game != null)
-        {
-            report.Extra["matches"] = game.Matches;
-            report.Extra["revives"] = game.Revives;
-            report.Extra["game_overs"] = game.GameOvers.Count;
-        }
+
         double x = 0;
         foreach (var p in registry.Players) x += p.Transform.Position.X + p.ZonePercent;
         report.Extra["state_checksum"] = Math.Round(x, 3);

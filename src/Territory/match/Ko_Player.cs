@@ -119,7 +119,7 @@ public sealed partial class Ko_Player : Component
         _zone = Zone?.GetComponent<Ko_Zone>();
         if (_zone != null) label.Color = _zone.ScoreColor;
         _ia = GetComponent<Ko_IA>();
-        if (_ia != null && !IsIA) _ia.Enabled = false;
+        if (_ia != null && !IsIA) _ia.Enabled = _ia.Autopilot;
         _lineRenderer = GetComponent<LineRenderer>();
         _rigidBody = GetComponent<Rigidbody2D>();
         _crown = Ko_Templates.Crown.Instantiate(Scene);

@@ -1,3 +1,5 @@
+using Territory.GameFlow;
+
 namespace Territory.UI;
 
 /// <summary>
@@ -35,7 +37,33 @@ public sealed partial class Ko_UIManager : Component
 
     public void SetBestScore(float bestScore) => BestScoreShown = bestScore;
     public void UpdateCoins(int nb) => CoinsShown = nb;
-    public void Home() { Screen = "home"; GameOverShown = false; }
+    private Match.Ko_Player? _victoryPlayer;
+
+    /// <summary>The home screen; a held victory ends now.</summary>
+    public void Home()
+    {
+        if (_victoryPlayer != null && !_victoryPlayer.IsDestroyed)
+        {
+            _victoryPlayer.CheckBestScore();
+            _victoryPlayer.KillPlayer(false, true);
+            _victoryPlayer.Die(true);
+        }
+        _victoryPlayer = null;
+        Screen = "home";
+        GameOverShown = false;
+        SetBestScore(Ko_GameManager.instance?.BestScore ?? 0f);
+        Ko_ColorManager.Instance?.SetPlayerColor();
+    }
+
+    /// <summary>Back home from the game over (5 s after it, or at once from its control).</summary>
+    public void ReturnHome()
+    {
+        CancelInvoke(ReturnHome);
+        ReturnsHome++;
+        Home();
+    }
+
+    public int ReturnsHome { get; private set; }
     public void SetNewHome() { }
     public void ShowGame() => Screen = "game";
 
@@ -43,12 +71,40 @@ public sealed partial class Ko_UIManager : Component
     public void UpdateKillCount(int killCount) => LastKillCount = killCount;
     public void UpdateRanking() => RankingUpdates++;
     public void PlayFeedback(string text, Rgba color) => Feedbacks.Add((text, color));
-    public void ShowRVPanel() => RvPanelShown = true;
-    public void HideRvPanel() => RvPanelShown = false;
+    /// <summary>Seconds the revive offer waits before it counts as refused.</summary>
+    public float TimeToDisappear = 5f;
+
+    public void ShowRVPanel()
+    {
+        RvPanelShown = true;
+        CancelInvoke(RvCountdownOver);
+        Invoke(RvCountdownOver, TimeToDisappear);
+    }
+
+    public void HideRvPanel()
+    {
+        RvPanelShown = false;
+        CancelInvoke(RvCountdownOver);
+    }
+
+    private void RvCountdownOver()
+    {
+        if (RvPanelShown) Ko_GameManager.instance?.DismissRewardedVideo();
+    }
     public void SetGameOverScore(float score, int kills) => GameOverScore = (score, kills);
     public void ShowGameOver(bool drawing, Match.Ko_Player? victoryPlayer)
     {
         GameOverShown = true;
+        GameOversShown++;
         Screen = "gameover";
+        if (victoryPlayer != null)
+        {
+            _victoryPlayer = victoryPlayer;
+            Victories++;
+        }
+        Invoke(ReturnHome, 5f);
     }
+
+    public int GameOversShown { get; private set; }
+    public int Victories { get; private set; }
 }

@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Territory.GameFlow;
+
+/// <summary>
+/// The tunable values of the game scene, shipped as assets/settings.json: the competitor count, speeds,
+/// arena size and colours, the camera's offset and tilt, and which feature switches are on. A value that is
+/// missing keeps its built-in default; a value that is wrong is reported (file and value) and the built-in
+/// default is used for it; a file that cannot be read at all leaves every built-in value in place.
+/// </summary>
+public sealed class GameSettings
+{
+    public int NbPlayers = 14;
+    public float PlayerSpeed = 10f, IASpeed = 10f, PlayerRotationSpeed = 8f, IARotationSpeed = 4f;
+    public float ArenaRadius = 100f;
+    public Rgba ArenaColor = Rgba.FromHex(0xE9EDF2);
+    public Rgba ArenaShadowColor = Rgba.FromHex(0xB5BDC8);
+    public Rgba BackgroundColor = Rgba.FromHex(0x9AA6B6);
+    public Vec3 CameraOffset = new(0f, 0f, -10f);
+    public float CameraTilt = 25f;
+    public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableAntiSuicide", "EnableFeedbacks" };
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "settings.json");
+
+    /// <summary>The names of the feature flags a switch may turn on.</summary>
+    public static IReadOnlyList<string> KnownSwitches { get; } = typeof(Ko_GameManager)
+        .GetProperties(BindingFlags.Public | BindingFlags.Instance)
+        .Where(p => p.PropertyType == typeof(bool) && p.CanWrite && p.Name.StartsWith("Enable", StringComparison.Ordinal))
+        .Select(p => p.Name).OrderBy(n => n, StringComparer.Ordinal).ToList();
+
+    public static GameSettings Load(string path, List<string>? problems = null)
+    {
+        var s = new GameSettings();
+        string name = Path.GetFileName(path);
+        void Problem(string text)
+        {
+            problems?.Add(text);
+            Log.Error(text);
+        }
+        JsonDocument doc;
+        try
+        {
+            if (!File.Exists(path)) return s;
+            doc = JsonDocument.Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Problem($"Settings {name} cannot be read ({e.Message}); the game starts with its built-in values.");
+            return s;
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Problem($"Settings {name} is not a JSON object; the game starts with its built-in values.");
+                return s;
+            }
+            foreach (var p in root.EnumerateObject())
+            {
+                string bad = $"Settings {name}: value {p.Name} ";
+                switch (p.Name)
+                {
+                    case "NbPlayers":
+                        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int n) && n is >= 1 and <= 64) s.NbPlayers = n;
+                        else Problem(bad + "must be a whole number from 1 to 64; the built-in 14 is used.");
+                        break;
+                    case "PlayerSpeed": Num(p, ref s.PlayerSpeed, 0.1f, 100f); break;
+                    case "IASpeed": Num(p, ref s.IASpeed, 0.1f, 100f); break;
+                    case "PlayerRotationSpeed": Num(p, ref s.PlayerRotationSpeed, 0.1f, 100f); break;
+                    case "IARotationSpeed": Num(p, ref s.IARotationSpeed, 0.1f, 100f); break;
+                    case "ArenaRadius": Num(p, ref s.ArenaRadius, 20f, 1000f); break;
+                    case "CameraTilt": Num(p, ref s.CameraTilt, 0f, 80f); break;
+                    case "ArenaColor": Colour(p, ref s.ArenaColor); break;
+                    case "ArenaShadowColor": Colour(p, ref s.ArenaShadowColor); break;
+                    case "BackgroundColor": Colour(p, ref s.BackgroundColor); break;
+                    case "CameraOffset":
+                        if (p.Value.ValueKind == JsonValueKind.Array && p.Value.GetArrayLength() == 3 &&
+                            p.Value.EnumerateArray().All(v => v.ValueKind == JsonValueKind.Number && double.IsFinite(v.GetDouble())))
+                        {
+                            var v = p.Value.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+                            s.CameraOffset = new Vec3(v[0], v[1], v[2]);
+                        }
+                        else Problem(bad + "must be [x, y, z]; the built-in offset is used.");
+                        break;
+                    case "FeatureSwitches":
+                        if (p.Value.ValueKind != JsonValueKind.Array) { Problem(bad + "must be a list of switch names."); break; }
+                        s.FeatureSwitches = new List<string>();
+                        foreach (var v in p.Value.EnumerateArray())
+                        {
+                            string? sw = v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+                            if (sw != null && KnownSwitches.Contains(sw)) s.FeatureSwitches.Add(sw);
+                            else Problem(bad + $"names an unknown switch '{v}'; known: {string.Join(", ", KnownSwitches)}.");
+                        }
+                        break;
+                    default:
+                        Problem($"Settings {name}: unknown value {p.Name} is ignored.");
+                        break;
+                }
+
+                void Num(JsonProperty q, ref float field, float min, float max)
+                {
+                    if (q.Value.ValueKind == JsonValueKind.Number && q.Value.GetDouble() is var d && d >= min && d <= max) field = (float)d;
+                    else Problem($"Settings {name}: value {q.Name} must be a number from {min} to {max}; the built-in {field.ToString(CultureInfo.InvariantCulture)} is used.");
+                }
+
+                void Colour(JsonProperty q, ref Rgba field)
+                {
+                    string? t = q.Value.ValueKind == JsonValueKind.String ? q.Value.GetString() : null;
+                    if (t is { Length: 7 } && t[0] == '#' && int.TryParse(t.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int rgb))
+                        field = Rgba.FromHex(rgb);
+                    else Problem($"Settings {name}: value {q.Name} must be a colour written #RRGGBB; the built-in colour is used.");
+                }
+            }
+        }
+        return s;
+    }
+
+    /// <summary>Turns the listed switches on: after the game manager registered itself, before its start step.</summary>
+    public void ApplySwitches(Ko_GameManager game)
+    {
+        foreach (var name in FeatureSwitches)
+            typeof(Ko_GameManager).GetProperty(name)?.SetValue(game, true);
+    }
+}

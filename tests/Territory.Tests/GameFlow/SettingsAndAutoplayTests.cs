@@ -1,0 +1,84 @@
+using Territory.GameFlow;
+using Territory.Tests.Match;
+
+namespace Territory.Tests.GameFlow;
+
+[Collection(GlobalState.NAME)]
+public class SettingsAndAutoplayTests
+{
+    [Fact]
+    public void TheShippedSettingsLoadCleanly()
+    {
+        var problems = new List<string>();
+        var s = GameSettings.Load(GameSettings.DefaultPath, problems);
+        Assert.Empty(problems);
+        Assert.Equal(14, s.NbPlayers);
+        Assert.Contains("EnableNewCutAlgo", s.FeatureSwitches);
+    }
+
+    [Theory]
+    [InlineData("""{"NbPlayers": "many"}""", "NbPlayers")]
+    [InlineData("""{"ArenaColor": "red"}""", "ArenaColor")]
+    [InlineData("""{"FeatureSwitches": ["EnableTeleport"]}""", "EnableTeleport")]
+    [InlineData("""{"CameraOffset": [0, 1]}""", "CameraOffset")]
+    [InlineData("""{"PlayerSpeed": 1e9}""", "PlayerSpeed")]
+    [InlineData("""{ "NbPlayers": 3, """, "cannot be read")]
+    public void ABrokenSettingsFileNamesTheFileAndTheValueAndKeepsTheBuiltIns(string json, string named)
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, "settings.json");
+        File.WriteAllText(path, json);
+        var problems = new List<string>();
+        GameSettings s;
+        using (new LogCapture()) s = GameSettings.Load(path, problems);
+        var p = Assert.Single(problems);
+        Assert.Contains("settings.json", p);
+        Assert.Contains(named, p);
+        Assert.Equal(14, s.NbPlayers);
+        Assert.Equal(10f, s.PlayerSpeed);
+    }
+
+    [Fact]
+    public void TheGameOverReturnsHomeAfterFiveSecondsAndTheOfferRunsOutAfterFive()
+    {
+        using var w = new MatchWorld();
+        var p = w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
+        w.Step(70);
+        p.Die(true);
+        w.Step(61); // the offer opens 1 s after the death
+        Assert.True(w.Ui.RvPanelShown);
+        w.Step(290);
+        Assert.True(w.Ui.RvPanelShown);
+        w.Step(12); // 5 s after it opened: refused
+        Assert.False(w.Ui.RvPanelShown);
+        Assert.True(p.IsKilled);
+        w.Step(31); // the game over 0.5 s later
+        Assert.Equal("gameover", w.Ui.Screen);
+        w.Step(300);
+        Assert.Equal("home", w.Ui.Screen);
+        Assert.Equal(1, w.Ui.ReturnsHome);
+    }
+
+    [Fact]
+    public void AnAutoplaySoakReplaysAndPlaysSeveralMatches()
+    {
+        using var dir = new TempDir();
+        var previous = PlayerPrefs.Store;
+        try
+        {
+            RunReport Run()
+            {
+                var o = GameOptions.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--prefs-dir", dir.Path }, out _)!;
+                using var log = new LogCapture();
+                return HeadlessHost.Run(new GameApp(o, GameSceneBuilder.Build), 150f);
+            }
+            var a = Run();
+            var b = Run();
+            Assert.Equal(0, a.Exceptions);
+            Assert.True(a.Extra["matches"] >= 2, $"matches {a.Extra["matches"]}");
+            Assert.True(a.Extra["game_overs"] >= 1);
+            Assert.Equal(a.Extra, b.Extra);
+        }
+        finally { PlayerPrefs.Store = previous; }
+    }
+}
