@@ -130,8 +130,7 @@ public class CameraTests
         Assert.Equal(expected * 4.5f / 20f, bg.Transform.LocalScale.X, 4);
     }
 
-    private static void SetShare(Ko_Player p, float share) =>
-        typeof(Ko_Player).GetField("_zonePercent", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(p, share);
+    private static void SetShare(Ko_Player p, float share) => RegistryTests.SetShare(p, share);
 
     private static (Scene, Ko_FollowTarget, Transform) Follow()
     {

@@ -53,8 +53,9 @@ public class RegistryTests
         var a = w.Zone(2, new Vec2(0, 40)).Owner!;
         var b = w.Zone(3, new Vec2(40, 0)).Owner!;
         w.Step(70);
+        foreach (var p in new[] { local, a, b }) SetShare(p, 0.35f);
         var sorted = w.Registry.GetSortedPlayerList();
-        // All three discs are equal: the later registered ranks higher.
+        // All three shares are equal: the later registered ranks higher.
         Assert.Equal(new[] { b, a, local }, sorted);
         bool crownOnB = !disabled && !forced;
         Assert.Equal(crownOnB, b.Crown!.ActiveSelf);
@@ -63,6 +64,9 @@ public class RegistryTests
         Assert.False(a.Crown!.ActiveSelf);
     }
 
+    internal static void SetShare(Ko_Player p, float share) =>
+        typeof(Ko_Player).GetField("_zonePercent", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(p, share);
+
     [Fact]
     public void ACompetitorWithoutAZoneCountsForTheCrownButIsNotListed()
     {
@@ -70,6 +74,8 @@ public class RegistryTests
         var a = w.Zone(2, new Vec2(0, 40)).Owner!;
         var b = w.Zone(3, new Vec2(40, 0)).Owner!;
         w.Step(5);
+        SetShare(a, 0.3f);
+        SetShare(b, 0.4f);
         w.Scene.DestroyImmediate(b.PlayerZone!.GameObject);
         var sorted = w.Registry.GetSortedPlayerList();
         Assert.Equal(new[] { a }, sorted);
