@@ -35,6 +35,7 @@ internal static class WindowHost
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         var pictures = new RaylibPictures();
+        Territory.GameFlow.Ko_IPhoneXScript.Aspect = (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight());
         var app = new GameApp(options, (scene, a) =>
         {
             scene.AddSystem(pictures);

@@ -32,7 +32,7 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        managers.AddComponent<Ko_UIManager>();
+        Ko_UIManager.Build(scene);
         managers.AddComponent<Ko_AchievementManager>();
         managers.AddComponent<SecureAdManagerNew>();
 

@@ -1,16 +1,69 @@
+using System.Globalization;
 using Territory.GameFlow;
 
 namespace Territory.UI;
 
 /// <summary>
-/// The screen controller. The match reports to it (score, ranking, feedback texts, revive offer, game over);
-/// the screens themselves come with the interface work, so for now it keeps the last values it was told.
-/// The first instance created is the one the game uses.
+/// The screen controller: home, game (HUD with the score riding the best bar, kills, the live ranking and
+/// floating feedback texts), the revive pop-up, and the game over. It owns no game rules: the game manager and
+/// the competitors tell it what to show. The first instance created is the one the game uses. Without built
+/// screens (tests), it still keeps what it was told and runs the revive countdown and the return home.
 /// </summary>
 public sealed partial class Ko_UIManager : Component
 {
+    public sealed class EditorReferences
+    {
+        // Screens
+        public GameObject? Game, Home, GameOver;
+        // Home
+        public UiImage? BestBar, BestBarShadow;
+        public float BaseBestBarFill = 0.115f;
+        public UiText? BestScoreText;
+        public UiTextField? NameField;
+        public UiButton? PlayButton;
+        public UiRect? LogoBackground;
+        public Ko_SettingsBar? SettingsBar;
+        public GameObject? SkinMenu, SkinButton, SkinButtonNotif, SkinContainer, MapsBtn, PokedexBtn, PokedexBtnShadow;
+        public UiRect? LeftElements, RightElements, BottomElements;
+        public GameObject? CoinsCounterContainer;
+        public UiText? CoinsCounter;
+        // Game (HUD)
+        public Ko_UIRealTimeRankingElement[] rankingElements = Array.Empty<Ko_UIRealTimeRankingElement>();
+        public Ko_UIRealTimeRankingElement? localPlayerRanking;
+        public UiImage? GameBestBar, GameBestBarshadow;
+        public float GameBestBarFill = 0.383f;
+        public UiText? GameScoreText, GameBestScore, KillText;
+        public GameObject? Leaderboard, GameBar, GameKillIcon;
+        // Revive
+        public GameObject? RVPanel;
+        public UiRect? RvPopUp;
+        public UiButton? RefuseRVButton, AcceptRVButton;
+        // Game over
+        public UiText? GameOverScoreText, GameOverScoreShadowText, GameOverBestScoreText, GameOverKillText;
+        public UiImage? GameOverScoreBar, GameOverScoreBarShadow;
+        public GameObject? GameOverScoreBarContent, VictoryFX, EndZone;
+        // Feedback
+        public Ko_VisualFeedback? Feedback;
+    }
+
     public static Ko_UIManager? Instance;
 
+    public GameObject? OverCrossPromo;
+    public EditorReferences references = new();
+    public int MaxScreenshotNumber = 100;
+    private Match.Ko_Player? _victoryPlayer;
+    private readonly Dictionary<UiImage, float> _playButtonAlphas = new();
+    private readonly List<Ko_VisualFeedback> _visualFeedbacks = new();
+    private bool _iPhoneX;
+    private float _endScore;
+    private bool _skinNotif;
+    public UiRect? f;
+
+    /// <summary>Seconds the revive offer waits when no revive panel is built.</summary>
+    public float TimeToDisappear = 5f;
+
+    // What the screens were told, readable by tests and the autoplay.
+    public string Screen { get; private set; } = "none";
     public float LastScore { get; private set; }
     public int LastKillCount { get; private set; }
     public int RankingUpdates { get; private set; }
@@ -18,6 +71,42 @@ public sealed partial class Ko_UIManager : Component
     public bool RvPanelShown { get; private set; }
     public bool GameOverShown { get; private set; }
     public (float Score, int Kills) GameOverScore { get; private set; }
+    public float BestScoreShown { get; private set; }
+    public int CoinsShown { get; private set; }
+    public int ReturnsHome { get; private set; }
+    public int GameOversShown { get; private set; }
+    public int Victories { get; private set; }
+    public bool IPhoneX => _iPhoneX;
+    public IReadOnlyList<Ko_VisualFeedback> VisualFeedbacks => _visualFeedbacks;
+
+    public Rgba GameBestBarColor
+    {
+        get => references.GameBestBar?.Color ?? _barColor;
+        set { _barColor = value; if (references.GameBestBar != null) references.GameBestBar.Color = value; }
+    }
+    private Rgba _barColor = Rgba.White;
+
+    public Rgba GameBestBarShadowColor
+    {
+        get => references.GameBestBarshadow?.Color ?? _barShadowColor;
+        set { _barShadowColor = value; if (references.GameBestBarshadow != null) references.GameBestBarshadow.Color = value; }
+    }
+    private Rgba _barShadowColor = Rgba.Black;
+
+    public bool SkinNotif
+    {
+        get => _skinNotif;
+        set
+        {
+            _skinNotif = value;
+            var gm = Ko_GameManager.instance;
+            if (gm is { EnableSkins: true, EnableCoins: false }) references.SkinButtonNotif?.SetActive(value);
+        }
+    }
+
+    private static Ko_GameManager? Game => Ko_GameManager.instance;
+
+    private static string Percent(float v) => v.ToString("0.00", CultureInfo.InvariantCulture) + "%";
 
     protected internal override void Awake()
     {
@@ -29,17 +118,40 @@ public sealed partial class Ko_UIManager : Component
         if (Instance == this) Instance = null;
     }
 
-    public Rgba GameBestBarColor { get; set; } = Rgba.White;
-    public Rgba GameBestBarShadowColor { get; set; } = Rgba.Black;
-    public float BestScoreShown { get; private set; }
-    public int CoinsShown { get; private set; }
-    public string Screen { get; private set; } = "none";
+    protected internal override void Start()
+    {
+        var gm = Game;
+        references.MapsBtn?.SetActive(gm?.EnableMaps ?? false);
+        references.PokedexBtn?.SetActive(gm?.EnablePokedex ?? false);
+        references.PokedexBtnShadow?.SetActive(gm?.EnablePokedex ?? false);
+        references.VictoryFX?.SetActive(false);
+        references.CoinsCounterContainer?.SetActive(true);
+        var cam = Scene.MainCamera;
+        float aspect = Ko_IPhoneXScript.Aspect;
+        if (cam != null && aspect < 0.5f) ApplyTallLayout();
+    }
 
-    public void SetBestScore(float bestScore) => BestScoreShown = bestScore;
-    public void UpdateCoins(int nb) => CoinsShown = nb;
-    private Match.Ko_Player? _victoryPlayer;
+    /// <summary>The layout for windows narrower than half their height (applied once).</summary>
+    public void ApplyTallLayout()
+    {
+        if (_iPhoneX) return;
+        var r = references;
+        if (r.NameField?.GetComponent<UiRect>() is { } name) name.AnchoredX = 0f;
+        if (r.BottomElements != null) r.BottomElements.AnchoredY = -300f;
+        r.BaseBestBarFill = 0.285f;
+        if (r.LogoBackground != null) r.LogoBackground.SizeDelta = r.LogoBackground.SizeDelta with { Y = 120f };
+        if (r.Game?.GetComponent<UiRect>() is { } game) game.SizeDelta = game.SizeDelta with { Y = game.SizeDelta.Y - 30f };
+        if (r.PlayButton?.GetComponent<UiRect>() is { } play) play.AnchoredY += 25f;
+        _iPhoneX = true;
+    }
 
-    /// <summary>The home screen; a held victory ends now.</summary>
+    protected internal override void Update()
+    {
+        if (f != null) f.Transform.LocalEulerAngles = f.Transform.LocalEulerAngles with { Z = f.Transform.LocalEulerAngles.Z + 2f };
+    }
+
+    // ----- screens -----
+
     public void Home()
     {
         if (_victoryPlayer != null && !_victoryPlayer.IsDestroyed)
@@ -47,64 +159,287 @@ public sealed partial class Ko_UIManager : Component
             _victoryPlayer.CheckBestScore();
             _victoryPlayer.KillPlayer(false, true);
             _victoryPlayer.Die(true);
+            references.VictoryFX?.SetActive(false);
+            references.GameOverScoreBarContent?.SetActive(true);
+            references.GameOverScoreBar?.GameObject.SetActive(true);
+            references.GameOverScoreBarShadow?.GameObject.SetActive(true);
         }
         _victoryPlayer = null;
+        var gm = Game;
+        references.CoinsCounterContainer?.SetActive(gm?.EnableCoins ?? false);
+        references.SkinButton?.SetActive(gm?.EnableSkins ?? false);
+        references.Home?.SetActive(true);
+        OverCrossPromo?.SetActive(true);
+        references.Game?.SetActive(false);
+        references.GameOver?.SetActive(false);
+        SetBestScore(gm?.BestScore ?? 0f);
+        Ko_ColorManager.Instance?.SetPlayerColor();
+        references.NameField?.SetTextWithoutNotify(Ko_NameManager.GetPlayerName());
         Screen = "home";
         GameOverShown = false;
-        SetBestScore(Ko_GameManager.instance?.BestScore ?? 0f);
-        Ko_ColorManager.Instance?.SetPlayerColor();
+        // Behind the menu the camera watches the whole arena.
+        var follow = Ko_FollowTarget.Main;
+        if (follow != null) follow.Target = null;
+        var cam = Scene.MainCamera;
+        if (cam != null)
+        {
+            cam.Transform.Position = new Vec3(0f, 0f, cam.Transform.Position.Z);
+            cam.OrthographicSize = 45f;
+        }
     }
 
-    /// <summary>Back home from the game over (5 s after it, or at once from its control).</summary>
-    public void ReturnHome()
-    {
-        CancelInvoke(ReturnHome);
-        ReturnsHome++;
-        Home();
-    }
-
-    public int ReturnsHome { get; private set; }
     public void SetNewHome() { }
-    public void ShowGame() => Screen = "game";
 
-    public void UpdateScore(float score) => LastScore = score;
-    public void UpdateKillCount(int killCount) => LastKillCount = killCount;
-    public void UpdateRanking() => RankingUpdates++;
-    public void PlayFeedback(string text, Rgba color) => Feedbacks.Add((text, color));
-    /// <summary>Seconds the revive offer waits before it counts as refused.</summary>
-    public float TimeToDisappear = 5f;
+    public void ShowGame()
+    {
+        references.SettingsBar?.HideSettings();
+        references.Home?.SetActive(false);
+        OverCrossPromo?.SetActive(false);
+        references.Game?.SetActive(true);
+        references.GameOver?.SetActive(false);
+        var colors = Ko_ColorManager.Instance;
+        int i = colors?.PlayerColorIndex ?? 0;
+        GameBestBarColor = Ko_ColorManager.GetColorForIndex(i);
+        GameBestBarShadowColor = Ko_ColorManager.GetShadowColorForIndex(i);
+        if (references.GameScoreText != null) references.GameScoreText.Color = Ko_ColorManager.GetScoreColorForIndex(i);
+        if (Game is { HideUI: true })
+        {
+            references.Leaderboard?.SetActive(false);
+            references.GameBar?.SetActive(false);
+            references.GameKillIcon?.SetActive(false);
+            references.GameBestScore?.GameObject.SetActive(false);
+        }
+        foreach (var row in references.rankingElements) row.SetDisplay(false);
+        references.localPlayerRanking?.SetDisplay(false);
+        UpdateScore(0f);
+        UpdateKillCount(0);
+        Screen = "game";
+    }
+
+    public void SetBestScore(float bestScore)
+    {
+        BestScoreShown = bestScore;
+        if (references.BestScoreText != null)
+            references.BestScoreText.Text = Localization.GetTerm("BEST") + " " + Percent(bestScore);
+        float fill = references.BaseBestBarFill + (1f - references.BaseBestBarFill) * bestScore / 100f;
+        if (references.BestBar != null) references.BestBar.FillAmount = fill;
+        if (references.BestBarShadow != null) references.BestBarShadow.FillAmount = fill;
+    }
+
+    public void UpdateCoins(int nb)
+    {
+        CoinsShown = nb;
+        if (references.CoinsCounter != null) references.CoinsCounter.Text = nb.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateScore(float score)
+    {
+        LastScore = score;
+        var r = references;
+        if (r.GameScoreText != null) r.GameScoreText.Text = Percent(score);
+        float best = Game?.BestScore ?? 0f;
+        var scoreRect = r.GameScoreText?.Rect;
+        if (best > 0f)
+        {
+            float fill = r.GameBestBarFill + (1f - r.GameBestBarFill) * MathF.Max(score / best, 0.35f);
+            r.GameBestBar?.DoFillAmount(fill, 0.2f);
+            r.GameBestBarshadow?.DoFillAmount(fill, 0.2f);
+            scoreRect?.DoAnchorPosX((1f - MathF.Min(fill, 1f)) * -650f - 5f, 0.2f);
+        }
+        else
+        {
+            if (r.GameBestBar != null) r.GameBestBar.FillAmount = 1f;
+            if (r.GameBestBarshadow != null) r.GameBestBarshadow.FillAmount = 1f;
+            if (scoreRect != null) scoreRect.AnchoredPosition = Vec2.Zero;
+        }
+        if (r.GameBestScore != null) r.GameBestScore.Text = Localization.GetTerm("BEST") + " " + Percent(best);
+    }
+
+    public void UpdateKillCount(int killCount)
+    {
+        LastKillCount = killCount;
+        if (references.KillText != null) references.KillText.Text = "x" + killCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateRanking()
+    {
+        RankingUpdates++;
+        var registry = Match.Ko_ZoneManager.instance;
+        if (registry == null) return;
+        var list = registry.GetSortedPlayerList();
+        if (list.Count == 0) return;
+        float top = list[0].ZonePercent;
+        var rows = references.rankingElements;
+        bool localShown = false;
+        int shown = Math.Min(rows.Length, list.Count);
+        for (int k = 0; k < shown; k++)
+        {
+            var p = list[k];
+            rows[k].SetDisplay(true);
+            rows[k].Set(p.ZonePercent, p.PlayerName, k + 1, Offset(p.ZonePercent, top, k));
+            var z = p.PlayerZone;
+            if (z != null) rows[k].SetBarColor(z.Color, z.ShadowColor, z.ScoreColor);
+            if (p.OwnerID == 1) localShown = true;
+        }
+        for (int k = list.Count; k < rows.Length; k++) rows[k].SetDisplay(false);
+        var extra = references.localPlayerRanking;
+        if (extra == null) return;
+        if (localShown)
+        {
+            extra.SetDisplay(false);
+            return;
+        }
+        int pos = list.FindIndex(p => p.OwnerID == 1);
+        if (pos < 0) return;
+        var local = list[pos];
+        extra.SetDisplay(true);
+        extra.Set(local.ZonePercent, local.PlayerName, pos + 1, Offset(local.ZonePercent, top, pos));
+        var lz = local.PlayerZone;
+        if (lz != null) extra.SetBarColor(lz.Color, lz.ShadowColor, lz.ScoreColor);
+    }
+
+    private static float Offset(float share, float top, int index) => (top > 0f ? share / top : 0f) - 0.3f * index;
+
+    public void PlayFeedback(string text, Rgba color)
+    {
+        if (Game is not { EnableFeedbacks: true }) return;
+        Feedbacks.Add((text, color));
+        var template = references.Feedback;
+        var parent = references.Game;
+        if (template == null || parent == null) return;
+        var copy = Ko_VisualFeedback.Create(Scene, parent.Transform, template);
+        foreach (var other in _visualFeedbacks) other.MoveUp();
+        _visualFeedbacks.Add(copy);
+        copy.Pop(text, color);
+    }
+
+    public void RemoveFeedBack(Ko_VisualFeedback feedback) => _visualFeedbacks.Remove(feedback);
+
+    // ----- revive offer -----
 
     public void ShowRVPanel()
     {
         RvPanelShown = true;
-        CancelInvoke(RvCountdownOver);
-        Invoke(RvCountdownOver, TimeToDisappear);
+        var r = references;
+        if (r.RVPanel == null)
+        {
+            CancelInvoke(RvCountdownOver);
+            Invoke(RvCountdownOver, TimeToDisappear);
+            return;
+        }
+        SetRvButtons(false);
+        if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0f);
+        r.RVPanel.SetActive(true);
+        r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            SetRvButtons(true);
+            r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
+        });
     }
 
     public void HideRvPanel()
     {
         RvPanelShown = false;
         CancelInvoke(RvCountdownOver);
+        var r = references;
+        if (r.RVPanel == null) return;
+        SetRvButtons(false);
+        var panel = r.RVPanel;
+        if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => panel.SetActive(false));
+        else panel.SetActive(false);
+    }
+
+    private void SetRvButtons(bool on)
+    {
+        if (references.RefuseRVButton != null) references.RefuseRVButton.Interactable = on;
+        if (references.AcceptRVButton != null) references.AcceptRVButton.Interactable = on;
     }
 
     private void RvCountdownOver()
     {
-        if (RvPanelShown) Ko_GameManager.instance?.DismissRewardedVideo();
+        if (RvPanelShown) Game?.DismissRewardedVideo();
     }
-    public void SetGameOverScore(float score, int kills) => GameOverScore = (score, kills);
-    public void ShowGameOver(bool drawing, Match.Ko_Player? victoryPlayer)
+
+    // ----- game over and home -----
+
+    public void SetGameOverScore(float score, int kills)
+    {
+        GameOverScore = (score, kills);
+        _endScore = score;
+        var r = references;
+        if (r.GameOverScoreText != null) r.GameOverScoreText.Text = Percent(score);
+        if (r.GameOverScoreShadowText != null) r.GameOverScoreShadowText.Text = Percent(score);
+        float best = Game?.BestScore ?? 0f;
+        if (r.GameOverBestScoreText != null) r.GameOverBestScoreText.Text = Localization.GetTerm("BEST") + " " + Percent(MathF.Max(best, score));
+        float fill = best > 0f ? MathF.Min(1f, score / MathF.Max(best, score)) : 1f;
+        if (r.GameOverScoreBar != null) r.GameOverScoreBar.FillAmount = fill;
+        if (r.GameOverScoreBarShadow != null) r.GameOverScoreBarShadow.FillAmount = fill;
+    }
+
+    public void ShowGameOver(bool screenshotZone, Match.Ko_Player? victoryPlayer)
     {
         GameOverShown = true;
         GameOversShown++;
         Screen = "gameover";
+        var r = references;
+        r.Game?.SetActive(false);
+        r.GameOver?.SetActive(true);
+        if (r.GameOverKillText != null && r.KillText != null) r.GameOverKillText.Text = r.KillText.Text;
         if (victoryPlayer != null)
         {
             _victoryPlayer = victoryPlayer;
             Victories++;
+            r.VictoryFX?.SetActive(true);
+            r.GameOverScoreBarContent?.SetActive(false);
+            foreach (var t in new[] { r.GameOverScoreText, r.GameOverScoreShadowText })
+            {
+                if (t == null) continue;
+                t.Transform.LocalScale = new Vec3(0.25f);
+                t.Transform.DoScale(1.5f, 0.35f).SetEase(Ease.OutBack);
+            }
         }
         Invoke(ReturnHome, 5f);
     }
 
-    public int GameOversShown { get; private set; }
-    public int Victories { get; private set; }
+    public void ReturnHome()
+    {
+        CancelInvoke(ReturnHome);
+        ReturnsHome++;
+        CleanEndZone();
+        Home();
+    }
+
+    public void CleanEndZone()
+    {
+        if (references.EndZone != null && !references.EndZone.IsDestroyed) Scene.Destroy(references.EndZone);
+        references.EndZone = null;
+    }
+
+    // ----- controls -----
+
+    public void SetPlayerName(string name) => Ko_NameManager.SetPlayerName(name);
+
+    public void EndEditPlayerName(string name)
+    {
+        if (!string.IsNullOrEmpty(name)) return;
+        string fallback = Localization.GetTerm("PLAYER");
+        references.NameField?.SetTextWithoutNotify(fallback);
+        SetPlayerName(fallback);
+    }
+
+    public void ShowSkins() => references.SkinMenu?.SetActive(true);
+    public void HideSkin() => references.SkinMenu?.SetActive(false);
+    public void DisplayHomeSelectedSkin() { }
+    public void UpdateHomeCubeColor() { }
+
+    public void ShowGDPRButton(bool show)
+    {
+        var bar = references.SettingsBar;
+        if (bar == null) return;
+        if (bar.references.PolicyButton != null) bar.references.PolicyButton.Interactable = show;
+        bar.references.PolicyImage?.GameObject.SetActive(show);
+    }
+
+    public void time_1() => Scene.Time.TimeScale = 0f;
+    public void time_0() => Scene.Time.TimeScale = 1f;
 }

@@ -223,8 +223,18 @@ public sealed class UiTextField : Component
     public bool IsFocused { get; internal set; }
     public string Placeholder { get; set; } = "";
 
-    /// <summary>The text label that shows the value (set by whoever builds the field).</summary>
-    public UiText? Label { get; set; }
+    /// <summary>The text label that shows the value, or the placeholder while the value is empty.</summary>
+    public UiText? Label
+    {
+        get => _label;
+        set { _label = value; ShowValue(); }
+    }
+    private UiText? _label;
+
+    private void ShowValue()
+    {
+        if (_label != null) _label.Text = _text.Length > 0 ? _text : Placeholder;
+    }
 
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnEndEdit;
@@ -244,6 +254,7 @@ public sealed class UiTextField : Component
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
         if (value == _text) return;
         _text = value;
+        ShowValue();
         if (notify) OnValueChanged?.Invoke(_text);
     }
 

@@ -1,0 +1,174 @@
+using System.Globalization;
+
+namespace Territory.UI;
+
+/// <summary>One row of the live ranking: "position- share% name" on a bar in the competitor's colour.</summary>
+public sealed class Ko_UIRealTimeRankingElement : Component
+{
+    public UiRect? contentTransform;
+    public UiText? scoreText;
+    public UiImage? backgroundImage;
+    public UiImage? backgroundShadow;
+
+    public void Set(float percent, string pseudo, int position, float offset)
+    {
+        if (scoreText != null)
+            scoreText.Text = string.Format(CultureInfo.InvariantCulture, "{0}- {1}% {2}", position,
+                percent.ToString("0.00", CultureInfo.InvariantCulture), pseudo);
+        if (contentTransform != null)
+            contentTransform.AnchoredPosition = new Vec2(offset < 0f ? -15f : MathF.Min(offset, 1f) * -25f - 15f, 0f);
+    }
+
+    public void SetBarColor(Rgba mainColor, Rgba shadowColor, Rgba scoreColor)
+    {
+        if (scoreText != null) scoreText.Color = scoreColor;
+        if (backgroundShadow != null) backgroundShadow.Color = shadowColor;
+        if (backgroundImage != null) backgroundImage.Color = mainColor;
+    }
+
+    public void SetDisplay(bool s) => GameObject.SetActive(s);
+
+    public float ContentX => contentTransform?.AnchoredX ?? 0f;
+}
+
+/// <summary>A faint shadow that follows a ranking row while the row is shown.</summary>
+public sealed class Ko_UIRankShadow : Component
+{
+    public UiRect? Target;
+    public Vec2 Offset = new(6f, -6f);
+    private UiRect? _rect;
+    private UiImage? _image;
+
+    protected internal override void Start()
+    {
+        _rect = GetComponent<UiRect>();
+        _image = GetComponent<UiImage>();
+    }
+
+    protected internal override void Update()
+    {
+        if (_rect == null || _image == null) return;
+        if (Target != null && Target.GameObject.ActiveInHierarchy)
+        {
+            _rect.AnchoredPosition = Target.AnchoredPosition + Offset;
+            _image.Alpha = 36f / 255f;
+        }
+        else _image.Alpha = 0f;
+    }
+}
+
+/// <summary>A floating feedback text ("+1.25%", "Kill!"): it rises and fades over 1.5 s.</summary>
+public sealed class Ko_VisualFeedback : Component
+{
+    public UiText? text;
+    private Tween? _move;
+    public float _targetY = 100f;
+    private bool _hiding;
+
+    public bool Hiding => _hiding;
+
+    public static Ko_VisualFeedback Create(Scene scene, Transform parent, Ko_VisualFeedback template)
+    {
+        var go = new GameObject(scene, "Feedback", parent);
+        var src = template.GetComponent<UiRect>();
+        var rect = go.AddComponent<UiRect>();
+        if (src != null) rect.Place(src.AnchorMin, src.AnchoredPosition, src.SizeDelta, src.Pivot);
+        var t = go.AddComponent<UiText>();
+        if (template.text != null)
+        {
+            t.FontSize = template.text.FontSize;
+            t.Outline = template.text.Outline;
+            t.OutlineColor = template.text.OutlineColor;
+            t.ShadowOffset = template.text.ShadowOffset;
+        }
+        var fb = go.AddComponent<Ko_VisualFeedback>();
+        fb.text = t;
+        return fb;
+    }
+
+    private UiRect? Rect => GetComponent<UiRect>();
+
+    public void Pop(string pText, Rgba textColor)
+    {
+        _move?.Kill();
+        GameObject.SetActive(true);
+        if (text == null) return;
+        text.Color = textColor;
+        text.Text = pText;
+        var rect = Rect;
+        if (rect == null) return;
+        _move = rect.DoAnchorPosY(_targetY, 1.5f).OnComplete(Finish);
+        text.DoFade(0f, 1.5f);
+    }
+
+    public void MoveUp()
+    {
+        if (_hiding) return;
+        _targetY += 25f;
+        _move?.Kill();
+        var rect = Rect;
+        if (rect != null) _move = rect.DoAnchorPosY(_targetY, 0.15f);
+    }
+
+    public void Hide()
+    {
+        _hiding = true;
+        _move?.Kill();
+        _targetY = 350f;
+        var rect = Rect;
+        if (rect != null) _move = rect.DoAnchorPosY(350f, 0.3f).OnComplete(Finish);
+    }
+
+    public void EndAnim() => text?.GameObject.SetActive(false);
+
+    private void Finish()
+    {
+        Ko_UIManager.Instance?.RemoveFeedBack(this);
+        Destroy(GameObject);
+    }
+}
+
+/// <summary>A minimal three-screen switcher with plain score texts.</summary>
+public class Ko_UIManagerBase : Component
+{
+    public static Ko_UIManagerBase? instance;
+    public GameObject? home, game, gameOver;
+    public UiText? textScore, textBestScore, textBestScoreHome, textScoreGameOver, textBestScoreGameOver, textTitleBestScore;
+
+    protected internal override void Awake()
+    {
+        instance = this;
+        Only(home);
+    }
+
+    private void Only(GameObject? shown)
+    {
+        foreach (var s in new[] { home, game, gameOver }) s?.SetActive(s == shown);
+    }
+
+    public virtual void GameStart() => Only(game);
+    public virtual void ReturnToHome() => Only(home);
+    public virtual void GameOver() => Only(gameOver);
+
+    public void SetScore(int score) => SetScore(score <= 0 ? "" : score.ToString(CultureInfo.InvariantCulture));
+
+    public void SetScore(string score)
+    {
+        if (textScore != null) textScore.Text = score;
+        if (textScoreGameOver != null) textScoreGameOver.Text = score;
+    }
+
+    public void SetBestScore(int score) => SetBestScore(score.ToString(CultureInfo.InvariantCulture));
+
+    public void SetBestScore(string score)
+    {
+        foreach (var t in new[] { textBestScore, textBestScoreHome, textBestScoreGameOver })
+            if (t != null) t.Text = score;
+    }
+
+    public void SetGameTextColor(Rgba color)
+    {
+        foreach (var t in new[] { textScore, textBestScore, textTitleBestScore })
+            if (t != null) t.Color = color;
+    }
+}

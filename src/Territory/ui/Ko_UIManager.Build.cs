@@ -1,0 +1,191 @@
+using Territory.GameFlow;
+
+namespace Territory.UI;
+
+public sealed partial class Ko_UIManager
+{
+    private static readonly Rgba Ink = Rgba.FromHex(0x2B3140);
+    private static readonly Rgba Paper = Rgba.White;
+    private static readonly Rgba Gold = Rgba.FromHex(0xFFD23F);
+    private static readonly Rgba Dim = new(0.08f, 0.1f, 0.14f, 0.55f);
+    private static readonly Vec2 Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
+    private static readonly Vec2 Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
+
+    /// <summary>Builds the screens on a new canvas and the screen controller that drives them.</summary>
+    public static Ko_UIManager Build(Scene s)
+    {
+        var canvasGo = new GameObject(s, "Canvas");
+        var canvas = canvasGo.AddComponent<UiCanvas>();
+        canvas.ReferenceResolution = new Vec2(1080, 1920);
+        var ui = canvasGo.AddComponent<Ko_UIManager>();
+        var r = ui.references;
+        var root = canvasGo.Transform;
+
+        // ----- home -----
+        r.Home = UiFactory.Panel(s, root, "Home");
+        var home = r.Home.Transform;
+        var logo = UiFactory.Image(s, home, "LogoBackground", Top, new Vec2(0, -50), new Vec2(900, 170), Rgba.Clear, pivot: Top);
+        r.LogoBackground = logo.Rect;
+        var title = UiFactory.Label(s, logo.Transform, "Title", "TERRITORY", 104, Paper);
+        title.ShadowOffset = new Vec2(0, -8);
+        title.ShadowColor = new Rgba(0, 0, 0, 0.3f);
+        var best = UiFactory.Panel(s, home, "BestScore", stretch: false);
+        best.GetComponent<UiRect>()!.Place(Top, new Vec2(0, -250), new Vec2(620, 70), Top);
+        r.BestBarShadow = UiFactory.Image(s, best.Transform, "BestBarShadow", Centre, new Vec2(0, -8), new Vec2(620, 70), Ink.WithAlpha(0.35f), 35);
+        r.BestBarShadow.FillMethod = FillMethod.Horizontal;
+        var bestBack = UiFactory.Image(s, best.Transform, "BestBack", Centre, Vec2.Zero, new Vec2(620, 70), Paper.WithAlpha(0.35f), 35);
+        bestBack.RaycastTarget = false;
+        r.BestBar = UiFactory.Image(s, best.Transform, "BestBar", Centre, Vec2.Zero, new Vec2(620, 70), Gold, 35);
+        r.BestBar.FillMethod = FillMethod.Horizontal;
+        r.BestScoreText = UiFactory.Label(s, best.Transform, "BestScoreText", "", 42, Ink);
+        UiFactory.Text(s, home, "NameHint", "YOUR NAME", 30, Ink.WithAlpha(0.55f), Top, new Vec2(0, -370), new Vec2(620, 40), pivot: Top);
+        var nameBox = UiFactory.Image(s, home, "NameField", Top, new Vec2(0, -415), new Vec2(620, 110), Paper.WithAlpha(0.92f), 30, Top);
+        var nameText = UiFactory.Label(s, nameBox.Transform, "Text", "", 52, Ink);
+        r.NameField = nameBox.GameObject.AddComponent<UiTextField>();
+        r.NameField.CharacterLimit = 16;
+        r.NameField.Placeholder = Localization.GetTerm("PLAYER");
+        r.NameField.Label = nameText;
+        r.NameField.OnValueChanged += ui.SetPlayerName;
+        r.NameField.OnEndEdit += ui.EndEditPlayerName;
+        var bottom = UiFactory.Panel(s, home, "BottomElements", stretch: false);
+        bottom.GetComponent<UiRect>()!.Place(Bottom, new Vec2(0, 0), new Vec2(1080, 600), Bottom);
+        r.BottomElements = bottom.GetComponent<UiRect>();
+        r.PlayButton = UiFactory.Button(s, bottom.Transform, "PlayButton", "PLAY", Bottom, new Vec2(0, 140), new Vec2(560, 190), Gold, Ink, 96, out _);
+        r.PlayButton.OnClick += () => Ko_GameManager.instance?.Play(false);
+        r.LeftElements = UiFactory.Panel(s, home, "LeftElements").GetComponent<UiRect>();
+        r.RightElements = UiFactory.Panel(s, home, "RightElements").GetComponent<UiRect>();
+        BuildSettingsBar(s, ui, home);
+
+        // ----- game -----
+        r.Game = UiFactory.Panel(s, root, "Game");
+        var game = r.Game.Transform;
+        var bar = UiFactory.Panel(s, game, "GameBar", stretch: false);
+        bar.GetComponent<UiRect>()!.Place(Top, new Vec2(0, -60), new Vec2(650, 56), Top);
+        r.GameBar = bar;
+        var barBack = UiFactory.Image(s, bar.Transform, "GameBarBack", Centre, Vec2.Zero, new Vec2(650, 56), Ink.WithAlpha(0.25f), 28);
+        barBack.RaycastTarget = false;
+        r.GameBestBarshadow = UiFactory.Image(s, bar.Transform, "GameBestBarshadow", Centre, new Vec2(0, -7), new Vec2(650, 56), Ink, 28);
+        r.GameBestBarshadow.FillMethod = FillMethod.Horizontal;
+        r.GameBestBar = UiFactory.Image(s, bar.Transform, "GameBestBar", Centre, Vec2.Zero, new Vec2(650, 56), Paper, 28);
+        r.GameBestBar.FillMethod = FillMethod.Horizontal;
+        r.GameScoreText = UiFactory.Text(s, bar.Transform, "GameScoreText", "0.00%", 46, Ink, new Vec2(1f, 0.5f), Vec2.Zero,
+            new Vec2(230, 56), TextAnchor.MiddleRight, new Vec2(1f, 0.5f));
+        r.GameBestScore = UiFactory.Text(s, game, "GameBestScore", "", 36, Paper, Top, new Vec2(0, -130), new Vec2(650, 50));
+        r.GameBestScore.ShadowOffset = new Vec2(0, -3);
+        r.GameKillIcon = UiFactory.Text(s, game, "GameKillIcon", "☠", 60, Paper, TopLeft, new Vec2(30, -40), new Vec2(80, 80)).GameObject;
+        r.KillText = UiFactory.Text(s, game, "KillText", "x0", 52, Paper, TopLeft, new Vec2(115, -40), new Vec2(200, 80), TextAnchor.MiddleLeft);
+        r.KillText.ShadowOffset = new Vec2(0, -4);
+        r.Leaderboard = UiFactory.Panel(s, game, "Leaderboard");
+        var rows = new List<Ko_UIRealTimeRankingElement>();
+        for (int k = 0; k < 5; k++) rows.Add(RankingRow(s, r.Leaderboard.Transform, "Rank" + (k + 1), -200 - k * 66));
+        r.rankingElements = rows.ToArray();
+        r.localPlayerRanking = RankingRow(s, r.Leaderboard.Transform, "LocalRank", -200 - 5 * 66 - 24);
+        var fbGo = new GameObject(s, "FeedbackTemplate", game);
+        fbGo.AddComponent<UiRect>().Place(Centre, new Vec2(0, 0), new Vec2(800, 110));
+        var fbText = fbGo.AddComponent<UiText>();
+        fbText.FontSize = 72;
+        fbText.Outline = 3;
+        fbText.OutlineColor = new Rgba(1, 1, 1, 0.9f);
+        r.Feedback = fbGo.AddComponent<Ko_VisualFeedback>();
+        r.Feedback.text = fbText;
+        fbGo.SetActive(false);
+
+        // ----- revive offer -----
+        r.RVPanel = UiFactory.Panel(s, root, "RVPanel");
+        var dim = r.RVPanel.AddComponent<UiImage>();
+        dim.Color = Dim;
+        var pop = UiFactory.Image(s, r.RVPanel.Transform, "RvPopUp", Centre, Vec2.Zero, new Vec2(720, 820), Paper, 50);
+        r.RvPopUp = pop.Rect;
+        UiFactory.Text(s, pop.Transform, "Title", "CONTINUE?", 84, Ink, Top, new Vec2(0, -110), new Vec2(700, 110));
+        var heartBack = UiFactory.Image(s, pop.Transform, "HeartBack", Centre, new Vec2(0, 40), new Vec2(280, 280), Ink.WithAlpha(0.12f), 140);
+        heartBack.RaycastTarget = false;
+        var heart = UiFactory.Image(s, pop.Transform, "FillHeart", Centre, new Vec2(0, 40), new Vec2(280, 280), Rgba.FromHex(0xFC4A3C), 140);
+        heart.FillMethod = FillMethod.Radial360;
+        heart.RaycastTarget = false;
+        var timeText = UiFactory.Text(s, pop.Transform, "TimeText", "5", 130, Paper, Centre, new Vec2(0, 40), new Vec2(280, 280));
+        timeText.ShadowOffset = new Vec2(0, -5);
+        r.AcceptRVButton = UiFactory.Button(s, pop.Transform, "AcceptRVButton", "REVIVE", Bottom, new Vec2(0, 170), new Vec2(460, 150),
+            Rgba.FromHex(0x3BD275), Paper, 70, out _);
+        r.AcceptRVButton.OnClick += () => Ko_GameManager.instance?.ShowRewardedVideo();
+        var noThanks = UiFactory.Text(s, pop.Transform, "NoThanks", "No, thanks", 44, Ink.WithAlpha(0.6f), Bottom, new Vec2(0, 70), new Vec2(400, 80));
+        noThanks.RaycastTarget = true;
+        r.RefuseRVButton = noThanks.GameObject.AddComponent<UiButton>();
+        r.RefuseRVButton.OnClick += () => Ko_GameManager.instance?.DismissRewardedVideo();
+        var rv = r.RVPanel.AddComponent<Ko_RVPanel>();
+        rv.NoThanks = noThanks.GameObject;
+        rv.FillHeart = heart;
+        rv.TimeText = timeText;
+        r.RVPanel.SetActive(false);
+
+        // ----- game over -----
+        r.GameOver = UiFactory.Panel(s, root, "GameOver");
+        var over = r.GameOver.Transform;
+        var overDim = r.GameOver.AddComponent<UiImage>();
+        overDim.Color = Dim.WithAlpha(0.35f);
+        UiFactory.Text(s, over, "GameOverTitle", "GAME OVER", 100, Paper, Centre, new Vec2(0, 350), new Vec2(1000, 130)).ShadowOffset = new Vec2(0, -8);
+        r.GameOverScoreShadowText = UiFactory.Text(s, over, "GameOverScoreShadowText", "", 150, Ink.WithAlpha(0.35f), Centre, new Vec2(0, 182), new Vec2(900, 200));
+        r.GameOverScoreText = UiFactory.Text(s, over, "GameOverScoreText", "", 150, Gold, Centre, new Vec2(0, 190), new Vec2(900, 200));
+        var overBar = UiFactory.Panel(s, over, "GameOverScoreBarContent", stretch: false);
+        overBar.GetComponent<UiRect>()!.Place(Centre, new Vec2(0, 50), new Vec2(620, 50));
+        r.GameOverScoreBarContent = overBar;
+        UiFactory.Image(s, overBar.Transform, "Back", Centre, Vec2.Zero, new Vec2(620, 50), Paper.WithAlpha(0.3f), 25).RaycastTarget = false;
+        r.GameOverScoreBarShadow = UiFactory.Image(s, overBar.Transform, "GameOverScoreBarShadow", Centre, new Vec2(0, -6), new Vec2(620, 50), Ink, 25);
+        r.GameOverScoreBarShadow.FillMethod = FillMethod.Horizontal;
+        r.GameOverScoreBar = UiFactory.Image(s, overBar.Transform, "GameOverScoreBar", Centre, Vec2.Zero, new Vec2(620, 50), Gold, 25);
+        r.GameOverScoreBar.FillMethod = FillMethod.Horizontal;
+        r.GameOverBestScoreText = UiFactory.Text(s, over, "GameOverBestScoreText", "", 48, Paper, Centre, new Vec2(0, -30), new Vec2(900, 70));
+        r.GameOverKillText = UiFactory.Text(s, over, "GameOverKillText", "☠ x0", 60, Paper, Centre, new Vec2(0, -115), new Vec2(400, 90));
+        var homeButton = UiFactory.Button(s, over, "HomeButton", "HOME", Centre, new Vec2(0, -270), new Vec2(420, 140), Paper, Ink, 64, out _);
+        homeButton.OnClick += ui.ReturnHome;
+        r.VictoryFX = UiFactory.Text(s, over, "VictoryFX", "VICTORY!", 80, Gold, Centre, new Vec2(0, 460), new Vec2(900, 110)).GameObject;
+        r.GameOver.SetActive(false);
+        r.Game.SetActive(false);
+        return ui;
+    }
+
+    private static Ko_UIRealTimeRankingElement RankingRow(Scene s, Transform parent, string name, float y)
+    {
+        var row = new GameObject(s, name, parent);
+        row.AddComponent<UiRect>().Place(TopRight, new Vec2(0, y), new Vec2(460, 56), TopRight);
+        var content = new GameObject(s, "Content", row.Transform);
+        var cr = content.AddComponent<UiRect>();
+        cr.AnchorMin = Vec2.Zero;
+        cr.AnchorMax = Vec2.One;
+        cr.Pivot = new Vec2(1f, 0.5f);
+        cr.SizeDelta = Vec2.Zero;
+        var shadow = UiFactory.Image(s, content.Transform, "Shadow", Centre, new Vec2(0, -6), new Vec2(460, 56), Ink, 20);
+        var back = UiFactory.Image(s, content.Transform, "Background", Centre, Vec2.Zero, new Vec2(460, 56), Paper, 20);
+        var text = UiFactory.Label(s, back.Transform, "Score", "", 34, Ink, TextAnchor.MiddleLeft);
+        text.Rect!.SizeDelta = new Vec2(-36, 0);
+        var element = row.AddComponent<Ko_UIRealTimeRankingElement>();
+        element.contentTransform = cr;
+        element.scoreText = text;
+        element.backgroundImage = back;
+        element.backgroundShadow = shadow;
+        row.SetActive(false);
+        return element;
+    }
+
+    private static void BuildSettingsBar(Scene s, Ko_UIManager ui, Transform home)
+    {
+        var holder = UiFactory.Panel(s, home, "SettingsBar");
+        var settings = holder.AddComponent<Ko_SettingsBar>();
+        var r = settings.references;
+        var barGo = new GameObject(s, "Bar", holder.Transform);
+        r.Bar = barGo.AddComponent<UiRect>().Place(TopLeft, new Vec2(30, 105.5f), new Vec2(104, 104), Vec2.Zero);
+        r.VibrationButton = UiFactory.Button(s, barGo.Transform, "VibrationButton", "", Centre, Vec2.Zero, new Vec2(104, 104), Paper, Ink, 30, out var vibLabel);
+        r.VibrationOnImage = UiFactory.Image(s, vibLabel.Transform, "VibrationOn", Centre, Vec2.Zero, new Vec2(110, 110), Rgba.Clear);
+        UiFactory.Label(s, r.VibrationOnImage.Transform, "On", "VIB\nON", 28, Ink);
+        r.VibrationOffImage = UiFactory.Image(s, vibLabel.Transform, "VibrationOff", Centre, Vec2.Zero, new Vec2(110, 110), Rgba.Clear);
+        UiFactory.Label(s, r.VibrationOffImage.Transform, "Off", "VIB\nOFF", 28, Ink.WithAlpha(0.5f));
+        r.VibrationOnImage.RaycastTarget = r.VibrationOffImage.RaycastTarget = false;
+        r.VibrationButton.OnClick += settings.TriggerVibration;
+        r.SettingsButton = UiFactory.Button(s, holder.Transform, "SettingsButton", "", TopLeft, new Vec2(30, -30), new Vec2(104, 104), Paper, Ink, 60, out var gear);
+        gear.Text = "⚙";
+        r.SettingImage = gear.GameObject.AddComponent<UiImage>();
+        r.SettingImage.Color = Rgba.Clear;
+        r.SettingImage.RaycastTarget = false;
+        r.SettingsButton.OnClick += settings.TriggerSettings;
+        ui.references.SettingsBar = settings;
+    }
+}

@@ -1,0 +1,71 @@
+namespace Territory.UI;
+
+/// <summary>Small helpers that build interface objects in code: rectangles, images, texts and buttons.</summary>
+public static class UiFactory
+{
+    public static GameObject Panel(Scene s, Transform parent, string name, bool stretch = true)
+    {
+        var go = new GameObject(s, name, parent);
+        var r = go.AddComponent<UiRect>();
+        if (stretch) r.Stretch();
+        return go;
+    }
+
+    public static UiImage Image(Scene s, Transform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, Rgba color,
+        float corner = 0f, Vec2? pivot = null)
+    {
+        var go = new GameObject(s, name, parent);
+        go.AddComponent<UiRect>().Place(anchor, pos, size, pivot);
+        var img = go.AddComponent<UiImage>();
+        img.Color = color;
+        img.CornerRadius = corner;
+        return img;
+    }
+
+    public static UiText Text(Scene s, Transform parent, string name, string text, float size, Rgba color,
+        Vec2 anchor, Vec2 pos, Vec2 box, TextAnchor align = TextAnchor.MiddleCenter, Vec2? pivot = null)
+    {
+        var go = new GameObject(s, name, parent);
+        go.AddComponent<UiRect>().Place(anchor, pos, box, pivot);
+        var t = go.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = align;
+        return t;
+    }
+
+    /// <summary>A text filling its parent.</summary>
+    public static UiText Label(Scene s, Transform parent, string name, string text, float size, Rgba color,
+        TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var go = new GameObject(s, name, parent);
+        go.AddComponent<UiRect>().Stretch();
+        var t = go.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = align;
+        return t;
+    }
+
+    /// <summary>A rounded button: a darker base and a face that sinks while pressed, with a label.</summary>
+    public static UiButton Button(Scene s, Transform parent, string name, string label, Vec2 anchor, Vec2 pos, Vec2 size,
+        Rgba color, Rgba textColor, float fontSize, out UiText text)
+    {
+        var go = new GameObject(s, name, parent);
+        go.AddComponent<UiRect>().Place(anchor, pos, size);
+        var baseImg = go.AddComponent<UiImage>();
+        baseImg.Color = color * 0.72f;
+        baseImg.CornerRadius = size.Y * 0.25f;
+        var face = Image(s, go.Transform, "Face", new Vec2(0.5f, 0f), new Vec2(0, 16), new Vec2(size.X, size.Y - 16), color,
+            size.Y * 0.25f, new Vec2(0.5f, 0f));
+        face.RaycastTarget = false;
+        text = Label(s, face.Transform, "Label", label, fontSize, textColor);
+        var button = go.AddComponent<UiButton>();
+        var custom = go.AddComponent<Ko_CustomButton>();
+        custom.references.button = button;
+        custom.references.buttonTransform = face.Rect;
+        return button;
+    }
+}
