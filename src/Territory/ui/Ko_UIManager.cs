@@ -44,6 +44,9 @@ public sealed partial class Ko_UIManager : Component
         public GameObject? GameOverScoreBarContent, VictoryFX, EndZone;
         // Feedback
         public Ko_VisualFeedback? Feedback;
+
+        /// <summary>The HUD bar's fill for a score that is this fraction of the best.</summary>
+        public float GameBestFill(float ratio) => GameBestBarFill + (1f - GameBestBarFill) * ratio;
     }
 
     public static Ko_UIManager? Instance;

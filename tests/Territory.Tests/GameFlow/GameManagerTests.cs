@@ -62,7 +62,7 @@ public class GameManagerTests : IDisposable
     {
         Assert.Equal(30, Ko_GameManager.GetCoinsRewardFromKill(3));
         PlayerPrefs.SetInt(Ko_GameManager.COINS, 50);
-        using var w = new MatchWorld();
+        using var w = new MatchWorld(prefs: PlayerPrefs.Store);
         Assert.Equal(50, w.Game.Coins);
         w.Game.AddCoins(10);
         Assert.False(w.Game.CanSpendCoin(1));
@@ -82,7 +82,7 @@ public class GameManagerTests : IDisposable
     public void AMapsBestLeavesTheClassicBestAloneAndClassicPlayResetsTheMap()
     {
         PlayerPrefs.SetFloat(Ko_GameManager.PLAYER_PREFS_BEST_SCORE, 7f);
-        using var w = new MatchWorld(map: MatchWorld.SquareMap());
+        using var w = new MatchWorld(map: MatchWorld.SquareMap(), prefs: PlayerPrefs.Store);
         w.Maps.CurrentIndex = 0;
         w.Game.PlayInMap();
         w.Game.SetBestScore(42f);

@@ -11,6 +11,7 @@ public sealed class MatchWorld : IDisposable
 {
     public const float DT = 1f / 60f;
     private readonly IJobRunner _previousRunner = Jobs.Runner;
+    private readonly PreferenceStore _previousStore = PlayerPrefs.Store;
 
     public Scene Scene { get; }
     public Ko_GameManager Game { get; }
@@ -23,9 +24,11 @@ public sealed class MatchWorld : IDisposable
     /// <summary>Steers the local player with the keys' axes.</summary>
     public void Steer(Vec2 axes) => Input.State.KeyAxis = axes;
 
-    public MatchWorld(bool newCut = false, Ko_MapDatas? map = null, bool mapsGame = false, int seed = 1)
+    public MatchWorld(bool newCut = false, Ko_MapDatas? map = null, bool mapsGame = false, int seed = 1, bool screens = false, PreferenceStore? prefs = null)
     {
         Jobs.Runner = new ThreadPoolJobRunner(deterministic: true);
+        // Every world starts from empty preferences unless the test hands it the store it prepared.
+        PlayerPrefs.Store = prefs ?? new PreferenceStore();
         Scene = new Scene(seed);
         var managers = new GameObject(Scene, "Managers");
         Game = managers.AddComponent<Ko_GameManager>();
@@ -41,7 +44,7 @@ public sealed class MatchWorld : IDisposable
         managers.AddComponent<Ko_NameManager>();
         Registry = managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        Ui = managers.AddComponent<Ko_UIManager>();
+        Ui = screens ? Ko_UIManager.Build(Scene) : managers.AddComponent<Ko_UIManager>();
         managers.AddComponent<Territory.Progression.Ko_AchievementManager>();
         Game.IsMultiGame = true; // tests place their own competitors
         Arena = GameSceneBuilder.BuildArena(Scene);
@@ -65,6 +68,7 @@ public sealed class MatchWorld : IDisposable
     {
         Scene.Clear();
         Jobs.Runner = _previousRunner;
+        PlayerPrefs.Store = _previousStore;
     }
 
     public static Ko_MapDatas SquareMap() =>
