@@ -47,7 +47,9 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
         if (fill <= 0f) return;
         if (img.FillMethod == FillMethod.Radial360 && fill < 1f)
         {
-            DrawRadial(s, fill, img.FillOrigin, col);
+            float minSide = MathF.Min(Vector2.Distance(s[0], s[1]), Vector2.Distance(s[0], s[3]));
+            bool round = img.CornerRadius * canvas.ScaleFactor * 2f >= minSide - 0.5f;
+            DrawRadial(s, fill, img.FillOrigin, col, round);
             return;
         }
         // Horizontal and vertical fills shrink the quad from its origin side.
@@ -93,7 +95,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
     }
 
     /// <summary>A clockwise pie from the top (origin 0), as a fan clipped to the rectangle.</summary>
-    private static void DrawRadial(ReadOnlySpan<Vector2> s, float fill, int origin, Color col)
+    private static void DrawRadial(ReadOnlySpan<Vector2> s, float fill, int origin, Color col, bool round)
     {
         Vector2 centre = (s[0] + s[2]) * 0.5f;
         Vector2 half = (s[2] - s[0]) * 0.5f;
@@ -103,6 +105,8 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
         Vector2 Edge(float a)
         {
             var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            // A round image is filled as an ellipse, a square one out to its edges.
+            if (round) return centre + new Vector2(d.X * half.X, d.Y * half.Y);
             float k = MathF.Min(half.X / MathF.Max(1e-5f, MathF.Abs(d.X)), half.Y / MathF.Max(1e-5f, MathF.Abs(d.Y)));
             return centre + d * k;
         }
