@@ -30,3 +30,21 @@ public sealed class TempDir : IDisposable
         try { Directory.Delete(Path, true); } catch (IOException) { }
     }
 }
+
+/// <summary>A headless run of the game scene with its own preferences folder and an untouched shared store.</summary>
+public static class HeadlessRuns
+{
+    public static RunReport Run(float seconds, params string[] args)
+    {
+        using var dir = new TempDir();
+        var previous = PlayerPrefs.Store;
+        try
+        {
+            var o = GameOptions.Parse(args.Concat(new[] { "--headless", "--prefs-dir", dir.Path }).ToArray(), out string? error)
+                    ?? throw new ArgumentException(error);
+            using var log = new LogCapture();
+            return HeadlessHost.Run(new GameApp(o, Territory.GameFlow.GameSceneBuilder.Build), seconds);
+        }
+        finally { PlayerPrefs.Store = previous; }
+    }
+}

@@ -106,16 +106,8 @@ public sealed class Ko_IA : Component
         }
         if (!_hunting)
         {
-            foreach (var dir in new[] { right + up, up - right })
-            {
-                physics.RaycastAll(pos, dir, SIDE_LOOK, Physics2D.ALL_LAYERS, _sideHits);
-                foreach (var hit in _sideHits)
-                {
-                    if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
-                    var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
-                    if (trail != null && trail.OwnerID == 1) Hunt(hit.Point);
-                }
-            }
+            SideLook(physics, pos, right + up);
+            SideLook(physics, pos, up - right);
         }
 
         if (_waypointsPath.Count == 0)
@@ -134,6 +126,18 @@ public sealed class Ko_IA : Component
             _waypoints.RemoveAt(0);
             _waypointsPath.Clear();
             _hunting = false;
+        }
+    }
+
+    /// <summary>Every hit of the local player's trail along a side ray re-targets the hunt; the last one wins.</summary>
+    private void SideLook(Physics2D physics, Vec2 pos, Vec2 dir)
+    {
+        physics.RaycastAll(pos, dir, SIDE_LOOK, Physics2D.ALL_LAYERS, _sideHits);
+        foreach (var hit in _sideHits)
+        {
+            if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
+            var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
+            if (trail != null && trail.OwnerID == 1) Hunt(hit.Point);
         }
     }
 

@@ -34,6 +34,7 @@ public sealed partial class Ko_Player : Component
     private GameObject? _trailColliderObject;
     private EdgeCollider2D? _trailCollider;
     private Ko_TrailCollider? _trail;
+    private Vec2[] _colliderPoints = Array.Empty<Vec2>();
     private List<GameObject> _trailMasks = new();
     private Rigidbody2D? _rigidBody;
     private Rgba _color = Rgba.Clear;
@@ -318,13 +319,13 @@ public sealed partial class Ko_Player : Component
         int n = _lineRenderer.PositionCount;
         if (n > 3 && !_isBurning && _trailCollider != null)
         {
-            var pts = new Vec2[n - 2];
-            for (int k = 0; k < pts.Length; k++)
+            if (_colliderPoints.Length < n) Array.Resize(ref _colliderPoints, Math.Max(n, _colliderPoints.Length * 2));
+            for (int k = 0; k < n - 2; k++)
             {
                 var p = _lineRenderer.GetPosition(k);
-                pts[k] = new Vec2(p.X, p.Y);
+                _colliderPoints[k] = new Vec2(p.X, p.Y);
             }
-            _trailCollider.SetPoints(pts);
+            _trailCollider.SetPoints(new ReadOnlySpan<Vec2>(_colliderPoints, 0, n - 2));
             if (!_trailColliderObject!.ActiveSelf) _trailColliderObject.SetActive(true);
             _trail!.Init();
             _trail.OwnerID = OwnerID;

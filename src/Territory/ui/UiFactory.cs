@@ -25,13 +25,8 @@ public static class UiFactory
     public static UiText Text(Scene s, Transform parent, string name, string text, float size, Rgba color,
         Vec2 anchor, Vec2 pos, Vec2 box, TextAnchor align = TextAnchor.MiddleCenter, Vec2? pivot = null)
     {
-        var go = new GameObject(s, name, parent);
-        go.AddComponent<UiRect>().Place(anchor, pos, box, pivot);
-        var t = go.AddComponent<UiText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
+        var t = NewText(s, parent, name, text, size, color, align);
+        t.GetComponent<UiRect>()!.Place(anchor, pos, box, pivot);
         return t;
     }
 
@@ -39,8 +34,15 @@ public static class UiFactory
     public static UiText Label(Scene s, Transform parent, string name, string text, float size, Rgba color,
         TextAnchor align = TextAnchor.MiddleCenter)
     {
+        var t = NewText(s, parent, name, text, size, color, align);
+        t.GetComponent<UiRect>()!.Stretch();
+        return t;
+    }
+
+    private static UiText NewText(Scene s, Transform parent, string name, string text, float size, Rgba color, TextAnchor align)
+    {
         var go = new GameObject(s, name, parent);
-        go.AddComponent<UiRect>().Stretch();
+        go.AddComponent<UiRect>();
         var t = go.AddComponent<UiText>();
         t.Text = text;
         t.FontSize = size;

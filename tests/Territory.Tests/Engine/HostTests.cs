@@ -35,26 +35,14 @@ public class HostTests
     [Fact]
     public void AHeadlessMatchReplaysAndReportsItsFigures()
     {
-        using var dir = new TempDir();
-        var previous = PlayerPrefs.Store;
-        try
-        {
-            RunReport Run()
-            {
-                var o = GameOptions.Parse(new[] { "--headless", "--play", "--seed", "7", "--prefs-dir", dir.Path }, out _)!;
-                using var log = new LogCapture();
-                return HeadlessHost.Run(new GameApp(o, GameSceneBuilder.Build), 40f);
-            }
-            var a = Run();
-            var b = Run();
-            Assert.Equal(0, a.Exceptions);
-            foreach (var key in new[] { "captures", "cuts", "kills", "deaths", "competitors_alive", "max_share" })
-                Assert.True(a.Extra.ContainsKey(key), key);
-            Assert.True(a.Extra["captures"] > 0);
-            Assert.True(a.Extra["competitors_alive"] > 5);
-            Assert.Equal(a.Extra, b.Extra);
-        }
-        finally { PlayerPrefs.Store = previous; }
+        var a = HeadlessRuns.Run(40f, "--play", "--seed", "7");
+        var b = HeadlessRuns.Run(40f, "--play", "--seed", "7");
+        Assert.Equal(0, a.Exceptions);
+        foreach (var key in new[] { "captures", "cuts", "kills", "deaths", "competitors_alive", "max_share" })
+            Assert.True(a.Extra.ContainsKey(key), key);
+        Assert.True(a.Extra["captures"] > 0);
+        Assert.True(a.Extra["competitors_alive"] > 5);
+        Assert.Equal(a.Extra, b.Extra);
     }
 
     [Fact]

@@ -62,23 +62,11 @@ public class SettingsAndAutoplayTests
     [Fact]
     public void AnAutoplaySoakReplaysAndPlaysSeveralMatches()
     {
-        using var dir = new TempDir();
-        var previous = PlayerPrefs.Store;
-        try
-        {
-            RunReport Run()
-            {
-                var o = GameOptions.Parse(new[] { "--headless", "--autoplay", "--seed", "3", "--prefs-dir", dir.Path }, out _)!;
-                using var log = new LogCapture();
-                return HeadlessHost.Run(new GameApp(o, GameSceneBuilder.Build), 150f);
-            }
-            var a = Run();
-            var b = Run();
-            Assert.Equal(0, a.Exceptions);
-            Assert.True(a.Extra["matches"] >= 2, $"matches {a.Extra["matches"]}");
-            Assert.True(a.Extra["game_overs"] >= 1);
-            Assert.Equal(a.Extra, b.Extra);
-        }
-        finally { PlayerPrefs.Store = previous; }
+        var a = HeadlessRuns.Run(150f, "--autoplay", "--seed", "3");
+        var b = HeadlessRuns.Run(150f, "--autoplay", "--seed", "3");
+        Assert.Equal(0, a.Exceptions);
+        Assert.True(a.Extra["matches"] >= 2, $"matches {a.Extra["matches"]}");
+        Assert.True(a.Extra["game_overs"] >= 1);
+        Assert.Equal(a.Extra, b.Extra);
     }
 }
