@@ -323,6 +323,8 @@ public sealed partial class Ko_UIManager : Component
     public void ShowRVPanel()
     {
         RvPanelShown = true;
+        // A drag that was steering ends here: the offer needs the pointer.
+        InputSystem.Of(Scene).Joystick.Release();
         var r = references;
         if (r.RVPanel == null)
         {
