@@ -236,6 +236,7 @@ public sealed class Scene
 
     internal void PropagateActive(GameObject root, bool active)
     {
+        // Routines and delayed calls stop on every object switched off, children included.
         if (!active) Routines.StopAllOf(root);
         foreach (var c in root.Components)
         {

@@ -91,6 +91,31 @@ public class PhysicsTests
         Assert.Equal(0, Physics2D.Of(s).ContactCount);
     }
 
+    /// <summary>Switches an object off when its contact begins with a given collider.</summary>
+    private sealed class SwitchOff : Component
+    {
+        public GameObject? Target;
+        public string On = "";
+        protected internal override void OnTriggerEnter2D(Collider2D other)
+        {
+            if (other.Name == On) Target?.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void AnEndStillQueuedIsToldWhenACallbackSwitchesTheColliderOff()
+    {
+        var s = new Scene();
+        var (ball, body, listener, _) = Ball(s, new Vec2(0.9f, 0));
+        var zone = Zone(s, "zone", Square(-1, -1, 2));
+        Trail(s, "trail", new(2, -5), new(2, 5));
+        ball.AddComponent(new SwitchOff { Target = zone.GameObject, On = "trail" });
+        s.Step(1f / 60);
+        body.Velocity = new Vec2(42, 0); // one frame: the trail begins, then the zone ends
+        s.Step(1f / 60);
+        Assert.Equal(new[] { "1:+zone", "2:+trail", "2:-zone" }, listener.Log);
+    }
+
     [Fact]
     public void ALongFrameCannotCarryABodyThroughATrail()
     {

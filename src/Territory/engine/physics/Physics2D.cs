@@ -37,7 +37,7 @@ public sealed class Physics2D : Scene.ISystem
     private readonly int[] _layerMasks = new int[32];
     private readonly Dictionary<long, (Collider2D A, Collider2D B)> _contacts = new();
     // Pairs whose begin has reached the game: an end is sent only for these, so every end follows its begin.
-    private readonly HashSet<long> _delivered = new();
+    private readonly Dictionary<long, (Collider2D A, Collider2D B)> _delivered = new();
     private readonly List<(Collider2D A, Collider2D B, bool Begin)> _events = new();
     private readonly List<Collider2D> _changed = new();
     private int _nextId;
@@ -90,26 +90,27 @@ public sealed class Physics2D : Scene.ISystem
         if (c.World != this) return;
         c.World = null;
         _colliders.Remove(c);
-        // End every contact of the collider now.
+        // End every contact of the collider now: those the game was told of get their end, also when the
+        // overlap already ended this step and its end is still queued; those not yet begun just go.
         List<long>? ended = null;
-        foreach (var key in _delivered)
-            if (!_contacts.ContainsKey(key) && (key >> 32 == c.Id || (int)key == c.Id)) (ended ??= new List<long>()).Add(key);
-        if (ended != null)
-        {
-            // Ended during this step but not told yet: tell now.
-            foreach (var key in ended) _delivered.Remove(key);
-            ended = null;
-        }
         foreach (var (key, pair) in _contacts)
             if (pair.A == c || pair.B == c) (ended ??= new List<long>()).Add(key);
-        if (ended == null) return;
-        foreach (var key in ended)
+        if (ended != null)
+            foreach (var key in ended)
+            {
+                var pair = _contacts[key];
+                _contacts.Remove(key);
+                pair.A.ContactCount--;
+                pair.B.ContactCount--;
+            }
+        List<(Collider2D A, Collider2D B)>? told = null;
+        foreach (var (key, pair) in _delivered)
+            if (pair.A == c || pair.B == c) (told ??= new()).Add(pair);
+        if (told == null) return;
+        foreach (var pair in told)
         {
-            var pair = _contacts[key];
-            _contacts.Remove(key);
-            pair.A.ContactCount--;
-            pair.B.ContactCount--;
-            if (_delivered.Remove(key)) Deliver(pair.A, pair.B, begin: false);
+            _delivered.Remove(Key(pair.A, pair.B));
+            Deliver(pair.A, pair.B, begin: false);
         }
     }
 
@@ -177,7 +178,7 @@ public sealed class Physics2D : Scene.ISystem
                 if (begin)
                 {
                     // A collider that a callback switched off meanwhile begins nothing.
-                    if (a.World != this || b.World != this || !_delivered.Add(key)) continue;
+                    if (a.World != this || b.World != this || !_delivered.TryAdd(key, (a, b))) continue;
                 }
                 else if (!_delivered.Remove(key)) continue;
                 Deliver(a, b, begin);
