@@ -91,17 +91,8 @@ public partial class Ko_Zone
     }
 
     /// <summary>The index of the nearest vertex; the first of equals; 0 for an empty list.</summary>
-    public static int GetNearestIndex(List<Vec2> points, Vec2 position)
-    {
-        int best = 0;
-        float bestD = float.PositiveInfinity;
-        for (int k = 0; k < points.Count; k++)
-        {
-            float d = Vec2.Distance(points[k], position);
-            if (d < bestD) { bestD = d; best = k; }
-        }
-        return best;
-    }
+    public static int GetNearestIndex(List<Vec2> points, Vec2 position) =>
+        NearestIndex(points, position, float.PositiveInfinity);
 
     /// <summary>A later run still counts when it has two points or more, is not made only of outline vertices,
     /// and its inner points lie inside what is left of the outline.</summary>

@@ -279,10 +279,14 @@ public partial class Ko_Zone : Component
     }
 
     /// <summary>The index of the vertex nearest to p, the first of equals (best distance starts at 10000000).</summary>
-    public static int GetNearestVertex(List<Vec2> points, Vec2 p)
+    public static int GetNearestVertex(List<Vec2> points, Vec2 p) => NearestIndex(points, p, 10000000f);
+
+    /// <summary>The index of the vertex nearest to p, the first of equals, 0 when none is nearer than
+    /// <paramref name="startBest"/>.</summary>
+    internal static int NearestIndex(List<Vec2> points, Vec2 p, float startBest)
     {
         int best = 0;
-        float bestD = 10000000f;
+        float bestD = startBest;
         for (int k = 0; k < points.Count; k++)
         {
             float d = Vec2.Distance(points[k], p);

@@ -116,10 +116,7 @@ public class GameManagerTests : IDisposable
     public void ARefusedReviveEndsTheGameAndVibrationFlipsAndPersists()
     {
         using var w = new MatchWorld();
-        var p = w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
-        w.Step(70);
-        p.Die(true);
-        w.Step(61);
+        var p = w.LocalPlayerAtReviveOffer();
         Assert.True(w.Ui.RvPanelShown);
         w.Game.DismissRewardedVideo();
         Assert.False(w.Ui.RvPanelShown);
@@ -137,10 +134,7 @@ public class GameManagerTests : IDisposable
     public void AWatchedAdvertisementRevivesTheLocalPlayer()
     {
         using var w = new MatchWorld();
-        var p = w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
-        w.Step(70);
-        p.Die(true);
-        w.Step(61);
+        var p = w.LocalPlayerAtReviveOffer();
         w.Game.Continue_Button_Callback();
         Assert.False(p.IsDead);
         Assert.False(w.Ui.RvPanelShown);

@@ -42,10 +42,7 @@ public class SettingsAndAutoplayTests
     public void TheGameOverReturnsHomeAfterFiveSecondsAndTheOfferRunsOutAfterFive()
     {
         using var w = new MatchWorld();
-        var p = w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
-        w.Step(70);
-        p.Die(true);
-        w.Step(61); // the offer opens 1 s after the death
+        var p = w.LocalPlayerAtReviveOffer();
         Assert.True(w.Ui.RvPanelShown);
         w.Step(290);
         Assert.True(w.Ui.RvPanelShown);

@@ -64,6 +64,17 @@ public sealed class MatchWorld : IDisposable
         return z;
     }
 
+    /// <summary>The local player enters, dies once and the revive offer opens (the frame it opens in, or the
+    /// frame after with <paramref name="frameAfter"/>).</summary>
+    public Ko_Player LocalPlayerAtReviveOffer(bool frameAfter = true)
+    {
+        var p = Zone(1, Vec2.Zero, isPlayer: true).Owner!;
+        Step(70);
+        p.Die(true);
+        Step(frameAfter ? 61 : 60);
+        return p;
+    }
+
     public void Dispose()
     {
         Scene.Clear();

@@ -136,10 +136,7 @@ public class ScreenTests
     public void TheReviveOfferCountsDownAndRefusesAtFive()
     {
         using var w = new MatchWorld(screens: true);
-        var p = w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
-        w.Step(70);
-        p.Die(true);
-        w.Step(60); // the offer opens
+        var p = w.LocalPlayerAtReviveOffer(frameAfter: false);
         var rv = w.Ui.references.RVPanel!.GetComponent<Ko_RVPanel>()!;
         var noThanks = rv.NoThanks!;
         Assert.True(w.Ui.references.RVPanel.ActiveSelf);
