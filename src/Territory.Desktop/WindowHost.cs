@@ -168,5 +168,6 @@ internal static class WindowHost
         s.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         s.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         s.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        s.DeveloperKey = Raylib.IsKeyPressed(KeyboardKey.F1);
     }
 }

@@ -73,6 +73,40 @@ internal sealed class WorldRenderer : IDisposable
         float pixelsPerUnit = height / (2f * MathF.Max(0.01f, cam.OrthographicSize));
         foreach (var p in _particles) DrawParticles(p, rc, width, height, pixelsPerUnit);
         foreach (var l in _labels) DrawLabel(l, rc, width, height, pixelsPerUnit);
+        if (cam.GetComponent<Vignette>() is { IsActiveAndEnabled: true } vignette) DrawVignette(vignette, width, height);
+    }
+
+    /// <summary>A ring from a clear ellipse in the middle to the colour beyond the corners.</summary>
+    private static void DrawVignette(Vignette v, int width, int height)
+    {
+        const int STEPS = 48;
+        var centre = new Vector2(width * 0.5f, height * 0.5f);
+        float rx = width * 0.5f * 1.42f, ry = height * 0.5f * 1.42f;
+        float inner = Math.Clamp(v.Smoothness, 0f, 0.99f);
+        var c = ToColor(v.Color, Math.Clamp(v.Intensity, 0f, 1f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.CheckRenderBatchLimit(STEPS * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < STEPS; i++)
+        {
+            float a0 = MathF.Tau * i / STEPS, a1 = MathF.Tau * (i + 1) / STEPS;
+            var d0 = new Vector2(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry);
+            var d1 = new Vector2(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry);
+            Vector2 i0 = centre + d0 * inner, i1 = centre + d1 * inner, o0 = centre + d0, o1 = centre + d1;
+            // Both windings, so culling never hides it.
+            Corner(i0, 0); Corner(o0, c.A); Corner(o1, c.A);
+            Corner(i0, 0); Corner(o1, c.A); Corner(i1, 0);
+            Corner(i0, 0); Corner(o1, c.A); Corner(o0, c.A);
+            Corner(i0, 0); Corner(i1, 0); Corner(o1, c.A);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+
+        void Corner(Vector2 p, byte alpha)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     private void Collect(Scene scene, Camera cam)

@@ -30,6 +30,9 @@ public sealed class GameOptions
 
     public string? Language { get; set; }
 
+    /// <summary>A developer run: F1 opens the debug panel.</summary>
+    public bool Dev { get; set; }
+
     /// <summary>The fixed frame time of the headless host.</summary>
     public const float HEADLESS_FRAME_TIME = 1f / 60f;
 
@@ -51,6 +54,7 @@ public sealed class GameOptions
           --autopilot              with --play in the window: the local player follows that scripted course too
           --autoplay               the game plays itself, match after match (with --headless: a soak run)
           --lang LANGUAGE          interface language: english or chinese (default: from LANG)
+          --dev                    developer run: F1 opens the debug panel (and folds or shows it)
           --help                   show this text
         """;
 
@@ -83,6 +87,7 @@ public sealed class GameOptions
                 case "--play": o.Play = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--dev": o.Dev = true; break;
                 case "--lang":
                 {
                     string? v = Value();

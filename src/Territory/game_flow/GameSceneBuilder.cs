@@ -7,8 +7,9 @@ namespace Territory.GameFlow;
 /// </summary>
 public static class GameSceneBuilder
 {
-    /// <summary>The objects of the game scene, in the order the game relies on: camera, the game manager
-    /// (registered, then given its feature switches before any start step), the other managers, the arena.</summary>
+    /// <summary>The objects of the game scene, in the order the game relies on: camera, the game manager, the other
+    /// managers and the screens, the feature host (its switches write into the managers as it is created, before
+    /// any start step), the arena.</summary>
     public static void Build(Scene scene, GameApp app)
     {
         var settings = GameSettings.Load(GameSettings.DefaultPath);
@@ -22,7 +23,6 @@ public static class GameSceneBuilder
 
         var managers = new GameObject(scene, "Managers");
         var game = managers.AddComponent<Ko_GameManager>();
-        settings.ApplySwitches(game);
         game.NbPlayers = settings.NbPlayers;
         (game.PlayerSpeed, game.IASpeed, game.PlayerRotationSpeed, game.IARotationSpeed) =
             (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
@@ -33,6 +33,7 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
         Ko_UIManager.Build(scene);
+        Ko_FeatureManager.Build(scene, settings.AllSwitches());
         managers.AddComponent<Ko_AchievementManager>();
         managers.AddComponent<SecureAdManagerNew>();
 

@@ -22,9 +22,12 @@ public sealed class InputState
     public bool Enter;
     public bool Escape;
 
+    /// <summary>The developer key (F1) was pressed this frame.</summary>
+    public bool DeveloperKey;
+
     public void ClearEdges()
     {
-        PointerPressed = PointerReleased = Backspace = Enter = Escape = false;
+        PointerPressed = PointerReleased = Backspace = Enter = Escape = DeveloperKey = false;
         Typed = "";
     }
 }
