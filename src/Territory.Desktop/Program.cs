@@ -19,13 +19,18 @@ public static class Program
             Console.WriteLine(GameOptions.USAGE);
             return 0;
         }
+        // The build's scenes: 0 the loading screen, 1 the game. A window starts on the loading screen; a
+        // headless run, a match started at once and the self-playing game start on the game scene.
+        Action<Scene, GameApp>[] scenes = { (s, _) => loading.Build(s), GameSceneBuilder.Build };
+        int first = options.Headless || options.Play || options.Autoplay ? loading.GAME_SCENE : 0;
         if (options.Headless)
         {
-            var app = new GameApp(options, GameSceneBuilder.Build);
+            var app = new GameApp(options, scenes, first);
             var report = HeadlessHost.Run(app, options.Seconds);
             Console.WriteLine(report.ToJson());
             return report.Exceptions == 0 ? 0 : 3;
         }
-        return WindowHost.Run(options, options.Demo != null ? DemoScene.Build : GameSceneBuilder.Build);
+        if (options.Demo != null) return WindowHost.Run(options, new Action<Scene, GameApp>[] { DemoScene.Build }, 0);
+        return WindowHost.Run(options, scenes, first);
     }
 }

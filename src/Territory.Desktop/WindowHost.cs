@@ -15,7 +15,7 @@ internal static class WindowHost
     public const int MIN_WIDTH = 480;
     public const int MIN_HEIGHT = 360;
 
-    public static int Run(GameOptions options, Action<Scene, GameApp> build)
+    public static int Run(GameOptions options, IReadOnlyList<Action<Scene, GameApp>> scenes, int firstScene)
     {
         if (!Display.TryReach(out string problem))
         {
@@ -36,11 +36,11 @@ internal static class WindowHost
 
         var pictures = new RaylibPictures();
         Territory.GameFlow.Ko_IPhoneXScript.Aspect = (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight());
-        var app = new GameApp(options, (scene, a) =>
+        var app = new GameApp(options, scenes.Select(build => (Action<Scene, GameApp>)((scene, a) =>
         {
             scene.AddSystem(pictures);
             build(scene, a);
-        });
+        })).ToList(), firstScene);
         var scene = app.Scene;
         var input = InputSystem.Of(scene);
         var fonts = new Fonts();

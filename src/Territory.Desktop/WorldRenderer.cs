@@ -24,6 +24,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<ModelRenderer> _models = new();
     private readonly List<WorldLabel> _labels = new();
     private readonly List<ParticleEffect> _particles = new();
+    private readonly List<Backdrop> _backdrops = new();
     private readonly List<(Renderer R, float Z, int Order)> _flat = new();
     private readonly Dictionary<ModelShape, Model> _modelCache = new();
     private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> _textures = new();
@@ -54,6 +55,16 @@ internal sealed class WorldRenderer : IDisposable
         Collect(scene, cam);
         var rc = ToRaylib(cam);
         if (cam.ClearBackground) Raylib.ClearBackground(ToColor(cam.BackgroundColor));
+        _backdrops.Clear();
+        scene.FindObjectsOfType(_backdrops);
+        foreach (var b in _backdrops)
+        {
+            if (!b.IsDrawn || !cam.Draws(b.RenderLayer)) continue;
+            var (top, mid, bottom) = b.Colors;
+            int half = height / 2;
+            Raylib.DrawRectangleGradientV(0, 0, width, half, ToColor(top), ToColor(mid));
+            Raylib.DrawRectangleGradientV(0, half, width, height - half, ToColor(mid), ToColor(bottom));
+        }
         Raylib.BeginMode3D(rc);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();

@@ -20,9 +20,15 @@ public static class GameSceneBuilder
         cam.Tilt = settings.CameraTilt;
         camGo.AddComponent<Ko_FollowTarget>().references.offset = settings.CameraOffset;
         camGo.AddComponent<Ko_IPhoneXScript>();
+        camGo.AddComponent<Vignette>();
 
         var managers = new GameObject(scene, "Managers");
         var game = managers.AddComponent<Ko_GameManager>();
+        // Behind the arena, following the camera: a gradient around the settings' background colour.
+        var back = new GameObject(scene, "Background", camGo.Transform);
+        back.AddComponent<Backdrop>().SetColors(Rgba.Lerp(settings.BackgroundColor, Rgba.White, 0.14f),
+            settings.BackgroundColor, settings.BackgroundColor * 0.9f);
+        game.Background = back;
         game.NbPlayers = settings.NbPlayers;
         (game.PlayerSpeed, game.IASpeed, game.PlayerRotationSpeed, game.IARotationSpeed) =
             (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
@@ -34,8 +40,15 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_PoolManager>();
         Ko_UIManager.Build(scene);
         Ko_FeatureManager.Build(scene, settings.AllSwitches());
+        Ko_DebugManager.Build(scene, cam).DeveloperKeyEnabled = app.Options.Dev;
         managers.AddComponent<Ko_AchievementManager>();
-        managers.AddComponent<SecureAdManagerNew>();
+        // The advertisement placements live across scene reloads: made once, then kept.
+        if (SecureAdManagerNew.Instance is not { IsDestroyed: false } kept || kept.Scene != scene)
+        {
+            var ads = new GameObject(scene, "SecureAdManagerNew");
+            ads.AddComponent<SecureAdManagerNew>();
+            scene.DontDestroyOnLoad(ads);
+        }
 
         var arena = BuildArena(scene);
         arena.Radius = settings.ArenaRadius;

@@ -7,10 +7,10 @@ namespace Territory.Engine;
 public sealed class Vignette : Component
 {
     /// <summary>Opacity of the colour at the corners, 0..1.</summary>
-    public float Intensity { get; set; } = 0.32f;
+    public float Intensity { get; set; } = 0.22f;
 
     /// <summary>Fraction of the half-diagonal that stays clear in the middle.</summary>
-    public float Smoothness { get; set; } = 0.45f;
+    public float Smoothness { get; set; } = 0.5f;
 
     public Rgba Color { get; set; } = new(0.05f, 0.06f, 0.1f);
 }
