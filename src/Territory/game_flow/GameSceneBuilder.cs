@@ -10,9 +10,11 @@ public static class GameSceneBuilder
     /// <summary>The objects of the game scene, in the order the game relies on: camera, the game manager, the other
     /// managers and the screens, the feature host (its switches write into the managers as it is created, before
     /// any start step), the arena.</summary>
-    public static void Build(Scene scene, GameApp app)
+    public static void Build(Scene scene, GameApp app) => Build(scene, app, GameSettings.Load(GameSettings.DefaultPath));
+
+    /// <summary>The game scene with the given settings instead of the shipped file's.</summary>
+    public static void Build(Scene scene, GameApp app, GameSettings settings)
     {
-        var settings = GameSettings.Load(GameSettings.DefaultPath);
         var camGo = new GameObject(scene, "Main Camera");
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 20f;
