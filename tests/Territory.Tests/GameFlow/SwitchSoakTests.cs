@@ -3,8 +3,9 @@ using State = Territory.GameFlow.Ko_AbstractFeature.State;
 
 namespace Territory.Tests.GameFlow;
 
-/// <summary>Every switch of the game, one at a time, and the shipped set play themselves for a minute
-/// (headless autoplay, several matches) without an exception.</summary>
+/// <summary>Every switch of the game, one at a time, and the shipped set play themselves for a minute (headless
+/// autoplay) without an exception. With the anti-suicide switch alone the local player can live the whole minute,
+/// so one match is enough.</summary>
 [Collection(GlobalState.NAME)]
 public class SwitchSoakTests
 {
@@ -32,7 +33,7 @@ public class SwitchSoakTests
         RunReport report;
         using (new LogCapture()) report = HeadlessHost.Run(world.App, 60f);
         Assert.Equal(0, report.Exceptions);
-        Assert.True(report.Extra["matches"] >= 2, $"{row}: {report.ToJson()}");
+        Assert.True(report.Extra["matches"] >= 1, $"{row}: {report.ToJson()}");
         Assert.True(report.Extra["captures"] > 0, $"{row}: {report.ToJson()}");
     }
 }
