@@ -215,7 +215,24 @@ public class DebugPanelTests
             w.Step(10);
             Assert.Equal(0f, game.BestScore);
             Assert.Equal("home", Territory.UI.Ko_UIManager.Instance!.Screen);
+            Assert.Equal(0, w.Scene.ExceptionCount);
         }
+    }
+
+    [Fact]
+    public void AfterAReloadInTheMiddleOfAMatchTheGamePlaysOnCleanly()
+    {
+        using var w = new GameWorld(args: "--autoplay");
+        using var log = new LogCapture();
+        w.Step(60 * 20);
+        Assert.True(Ko_GameManager.instance!.Matches >= 1);
+        w.Scene.ReloadActiveScene();
+        var game = Ko_GameManager.instance!;
+        Assert.Equal(0, game.Matches);
+        w.Step(60 * 40);
+        Assert.True(game.Matches >= 1);
+        Assert.True(Ko_ZoneManager.instance!.Captures > 0);
+        Assert.Equal(0, w.Scene.ExceptionCount);
     }
 
     [Fact]

@@ -60,7 +60,7 @@ public sealed class UiDropdown : Component
     /// <summary>Height of one row of the open list, canvas units.</summary>
     public float ItemHeight { get; set; } = 56f;
     public float FontSize { get; set; } = 30f;
-    public bool IsShown => Alive.Is(_list);
+    public bool IsShown => Alive.Is(_list) && _list!.ActiveSelf;
 
     public event Action<int>? OnValueChanged;
 
@@ -93,7 +93,12 @@ public sealed class UiDropdown : Component
         button.OnClick += () => { if (IsShown) Hide(); else Show(); };
     }
 
-    protected internal override void OnDisable() => Hide();
+    /// <summary>Switched off with its panel: the list goes out of sight (destroying it here could change the
+    /// tree while it is being switched off; the next <see cref="Show"/> or <see cref="Hide"/> removes it).</summary>
+    protected internal override void OnDisable()
+    {
+        if (Alive.Is(_list)) _list!.SetActive(false);
+    }
 
     private void Set(int value, bool notify)
     {
