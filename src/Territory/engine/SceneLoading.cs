@@ -24,9 +24,6 @@ public sealed partial class Scene
     /// <summary>Scene loads done so far (the first one included).</summary>
     public int ScenesLoaded { get; private set; }
 
-    /// <summary>Raised after a scene has been built, with its build index.</summary>
-    public event Action<int>? SceneLoaded;
-
     /// <summary>Sets the scenes of the build, in index order.</summary>
     public void SetBuildScenes(IEnumerable<Action<Scene>> scenes)
     {
@@ -82,6 +79,5 @@ public sealed partial class Scene
         ScenesLoaded++;
         try { _buildScenes[index](this); }
         catch (Exception e) { ReportException($"Building scene {index}", e); }
-        SceneLoaded?.Invoke(index);
     }
 }
