@@ -40,8 +40,13 @@ internal sealed class WorldRenderer : IDisposable
     {
         var p = c.Transform.Position;
         float a = c.Tilt * MathX.DEG_TO_RAD;
-        return new Camera3D(new Vector3(p.X, p.Y - CAMERA_DISTANCE * MathF.Sin(a), CAMERA_DISTANCE * MathF.Cos(a)),
-            new Vector3(p.X, p.Y, 0f), Vector3.UnitY, 2f * c.OrthographicSize, CameraProjection.Orthographic);
+        // The camera object's z angle turns the whole view about the arena's vertical axis.
+        float turn = c.Transform.EulerAngles.Z * MathX.DEG_TO_RAD;
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        float back = -CAMERA_DISTANCE * MathF.Sin(a);
+        var up = new Vector3(-sin, cos, 0f);
+        return new Camera3D(new Vector3(p.X - sin * back, p.Y + cos * back, CAMERA_DISTANCE * MathF.Cos(a)),
+            new Vector3(p.X, p.Y, 0f), up, 2f * c.OrthographicSize, CameraProjection.Orthographic);
     }
 
     public static Color ToColor(Rgba c, float alpha = 1f) => new(

@@ -145,8 +145,8 @@ public sealed partial class Ko_DebugManager : Component
 
     private Ko_FollowTarget? Follow => references.Cam?.GetComponent<Ko_FollowTarget>() ?? Ko_FollowTarget.Main;
 
-    /// <summary>The camera's angles: x is its tilt from straight down (the only angle the view draws with), y and z
-    /// those of its object.</summary>
+    /// <summary>The camera's angles: x is its tilt from straight down, z turns the view about the arena's vertical
+    /// axis, y is kept on its object (a view seen from above has no use for it).</summary>
     private Vec3 CameraAngles
     {
         get
