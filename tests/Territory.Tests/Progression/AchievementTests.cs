@@ -8,7 +8,7 @@ namespace Territory.Tests.Progression;
 [Collection(GlobalState.NAME)]
 public class AchievementTests
 {
-    private static bool Owns(string skin) => PlayerPrefs.HasKey(Ko_InventoryManager.UNLOCKED_SKIN + skin);
+    private static bool Owns(string skin) => PlayerPrefs.HasKey("UNLOCKED_SKIN_" + skin);
 
     [Theory]
     [InlineData(2999, false, "29,99%", 0.9997f)]

@@ -19,7 +19,7 @@ public class AchievementWritersTests
         return (w, store);
     }
 
-    private static bool Owns(string skin) => PlayerPrefs.HasKey(Ko_InventoryManager.UNLOCKED_SKIN + skin);
+    private static bool Owns(string skin) => PlayerPrefs.HasKey("UNLOCKED_SKIN_" + skin);
 
     [Theory]
     [InlineData("kills")]
