@@ -34,7 +34,8 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
         Ko_UIManager.Build(scene);
-        managers.AddComponent<Ko_InventoryManager>();
+        // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
+        new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>();
         managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
         managers.AddComponent<Ko_PassiveDailyCheck>();
         managers.AddComponent<SecureAdManagerNew>();

@@ -35,7 +35,7 @@ public sealed class AchievementWorld : IDisposable
         var go = new GameObject(Scene, "Managers");
         Game = go.AddComponent<Ko_GameManager>();
         Game.EnableAchievements = true;
-        go.AddComponent<Ko_InventoryManager>();
+        new GameObject(Scene, "Inventory").AddComponent<Ko_InventoryManager>();
         Store = go.AddComponent(new Ko_AchievementManager { references = _templates.ToList() });
         Step();
     }

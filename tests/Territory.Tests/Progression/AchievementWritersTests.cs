@@ -14,7 +14,7 @@ public class AchievementWritersTests
         var w = new MatchWorld();
         w.Game.EnableAchievements = true;
         var go = new GameObject(w.Scene, "Achievements");
-        go.AddComponent<Ko_InventoryManager>();
+        new GameObject(w.Scene, "Inventory").AddComponent<Ko_InventoryManager>();
         var store = go.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
         return (w, store);
     }
