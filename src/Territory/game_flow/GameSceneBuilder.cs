@@ -25,6 +25,7 @@ public static class GameSceneBuilder
         camGo.AddComponent<Vignette>();
 
         var managers = new GameObject(scene, "Managers");
+        managers.AddComponent<Ko_Migration>();
         var game = managers.AddComponent<Ko_GameManager>();
         // Behind the arena, following the camera: a gradient around the settings' background colour.
         var back = new GameObject(scene, "Background", camGo.Transform);
@@ -43,8 +44,12 @@ public static class GameSceneBuilder
         Ko_UIManager.Build(scene);
         Ko_FeatureManager.Build(scene, settings.AllSwitches());
         Ko_DebugManager.Build(scene, cam).DeveloperKeyEnabled = app.Options.Dev;
-        managers.AddComponent<Ko_AchievementManager>();
-        // The advertisement placements live across scene reloads: made once, then kept.
+        // The inventory and the advertisement placements live across scene reloads: made once, then kept, each on
+        // an object of its own.
+        if (Ko_InventoryManager.instance is not { IsDestroyed: false } inventory || inventory.Scene != scene)
+            scene.DontDestroyOnLoad(new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>().GameObject);
+        managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
+        managers.AddComponent<Ko_PassiveDailyCheck>();
         if (SecureAdManagerNew.Instance is not { IsDestroyed: false } kept || kept.Scene != scene)
         {
             var ads = new GameObject(scene, "SecureAdManagerNew");

@@ -20,7 +20,7 @@ public sealed class GameSettings
     public Rgba BackgroundColor = Rgba.FromHex(0x9AA6B6);
     public Vec3 CameraOffset = new(0f, 0f, -10f);
     public float CameraTilt = 25f;
-    public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks" };
+    public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks", "EnableAchievements" };
 
     /// <summary>One feature switch under the host: its class, state, A/B label and whether its object is active.</summary>
     public sealed record FeatureEntry(string Switch, Ko_AbstractFeature.State State, string ABGroup = "", bool Active = true,

@@ -187,12 +187,13 @@ public class DebugPanelTests
     }
 
     [Fact]
-    public void ResetGameForgetsEverythingRestoresTheVignetteAndReloadsTheSceneKeepingTheAds()
+    public void ResetGameForgetsEverythingRestoresTheVignetteAndReloadsTheSceneKeepingTheAdsAndTheInventory()
     {
         var (w, debug) = Opened();
         using (w)
         {
             var ads = SecureAdManagerNew.Instance!;
+            var inventory = Territory.Progression.Ko_InventoryManager.instance!;
             var oldGame = Ko_GameManager.instance!;
             PlayerPrefs.SetFloat(Ko_GameManager.PLAYER_PREFS_BEST_SCORE, 42f);
             debug.CALLBACK_TOGGLE_ToggleDesactiveCamVignette(true);
@@ -210,6 +211,8 @@ public class DebugPanelTests
             Assert.False(game.HideUI); // the flags are built again from the scene
             Assert.True(game.EnableNewCutAlgo);
             Assert.Same(ads, SecureAdManagerNew.Instance);
+            Assert.Same(inventory, Territory.Progression.Ko_InventoryManager.instance);
+            Assert.Single(w.Scene.Objects, o => o.Name == "Inventory");
             Assert.True(w.Scene.MainCamera!.GetComponent<Vignette>()!.Enabled);
             Assert.False(Ko_DebugManager.Instance!.TestModeEnabled);
             w.Step(10);

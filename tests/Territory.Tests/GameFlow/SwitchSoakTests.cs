@@ -28,7 +28,7 @@ public class SwitchSoakTests
         }
         using var world = new GameWorld(settings, loading.GAME_SCENE, "--autoplay", "--headless");
         var applied = Ko_FeatureManager.instance!.LastApplied.Select(f => f.GetType().Name).ToList();
-        if (row == "shipped") Assert.Equal(8, applied.Count);
+        if (row == "shipped") Assert.Equal(settings.AllSwitches().Count(e => e.State == State.Validated && e.Active), applied.Count);
         else Assert.Equal(row, Assert.Single(applied));
         RunReport report;
         using (new LogCapture()) report = HeadlessHost.Run(world.App, 60f);
