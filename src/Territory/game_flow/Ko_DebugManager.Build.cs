@@ -93,6 +93,8 @@ public sealed partial class Ko_DebugManager
         r.testModeToggleDisplay = fold.GameObject.AddComponent<UiGroup>();
 
         canvasGo.AddComponent(debug);
+        // The joystick belongs to the input, which outlives a scene reload: it starts each scene as the toggle shows.
+        debug.CALLBACK_TOGGLE_ToggleShowJoystick(true);
         return debug;
     }
 

@@ -198,6 +198,7 @@ public class DebugPanelTests
             PlayerPrefs.SetFloat(Ko_GameManager.PLAYER_PREFS_BEST_SCORE, 42f);
             debug.CALLBACK_TOGGLE_ToggleDesactiveCamVignette(true);
             debug.CALLBACK_TOGGLE_ToggleHideUI(true);
+            debug.CALLBACK_TOGGLE_ToggleShowJoystick(false);
             int loads = w.Scene.ScenesLoaded;
             w.Scene.Update(1f / 60f);
             debug.CALLBACK_BUTTON_ResetGame();
@@ -214,6 +215,7 @@ public class DebugPanelTests
             Assert.Same(inventory, Territory.Progression.Ko_InventoryManager.instance);
             Assert.Single(w.Scene.Objects, o => o.Name == "Inventory");
             Assert.True(w.Scene.MainCamera!.GetComponent<Vignette>()!.Enabled);
+            Assert.True(InputSystem.Of(w.Scene).Joystick.ShowImages);
             Assert.False(Ko_DebugManager.Instance!.TestModeEnabled);
             w.Step(10);
             Assert.Equal(0f, game.BestScore);
