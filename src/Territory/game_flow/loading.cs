@@ -107,6 +107,8 @@ public sealed class loading : Component
         var canvasGo = new GameObject(s, "Canvas");
         canvasGo.AddComponent<UiCanvas>().ReferenceResolution = new Vec2(1080, 1920);
         var root = canvasGo.Transform;
+        // A clear sheet over the window takes the presses: nothing steers while the game loads.
+        UiFactory.Panel(s, root, "Blocker").AddComponent<UiImage>().Color = Rgba.Clear;
         var centre = new Vec2(0.5f, 0.5f);
         var title = UiFactory.Text(s, root, "Title", Localization.GetTerm("GAME_TITLE"), 130, Rgba.White, centre, new Vec2(0, 260), new Vec2(1000, 180));
         title.ShadowOffset = new Vec2(0, -9);
