@@ -40,23 +40,39 @@ public sealed class GameSettings
             Log.Error(text);
         }
         JsonDocument doc;
+        var read = StoredFile.TryRead(path, StoredFile.MAX_SETTINGS_BYTES, out var bytes, out string why);
+        if (read == StoredFile.ReadResult.Missing) return s;
         try
         {
-            if (!File.Exists(path)) return s;
-            doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (read != StoredFile.ReadResult.Ok) throw new IOException(why);
+            doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or JsonException)
         {
             Problem($"Settings {name} cannot be read ({e.Message}); the game starts with its built-in values.");
             return s;
         }
         using (doc)
+        try
         {
-            var root = doc.RootElement;
+            ReadValues(doc.RootElement, s, name, Problem);
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // A text with a broken escape (a lone surrogate) cannot be read as text.
+            Problem($"Settings {name} holds a value that cannot be read ({e.Message}); the game starts with its built-in values.");
+            return new GameSettings();
+        }
+        return s;
+    }
+
+    private static void ReadValues(JsonElement root, GameSettings s, string name, Action<string> Problem)
+    {
+        {
             if (root.ValueKind != JsonValueKind.Object)
             {
                 Problem($"Settings {name} is not a JSON object; the game starts with its built-in values.");
-                return s;
+                return;
             }
             foreach (var p in root.EnumerateObject())
             {
@@ -115,7 +131,6 @@ public sealed class GameSettings
                 }
             }
         }
-        return s;
     }
 
     /// <summary>Turns the listed switches on: after the game manager registered itself, before its start step.</summary>
