@@ -202,8 +202,8 @@ public sealed partial class PreferenceStore : IDisposable
         try
         {
             Directory.CreateDirectory(Folder!);
-            if (File.ResolveLinkTarget(lockPath, returnFinalTarget: false) != null || Directory.Exists(lockPath))
-                File.Delete(lockPath); // a lock file is ours to make: nothing else is opened at its name
+            var planted = new FileInfo(lockPath);
+            if (planted.LinkTarget != null) planted.Delete(); // a lock file is ours to make: no link is followed
             _folderLock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             // Holding the lock, no other game is saving here: temporary files left are from a save that
             // was cut short (a crash, a power cut) and go.
