@@ -53,12 +53,11 @@ public sealed partial class PreferenceStore
         var dropped = new List<string>();
         try
         {
-            int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
-            using var doc = JsonDocument.Parse(bytes.AsMemory(bom));
+            using var doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("it is not a JSON object");
             foreach (var group in doc.RootElement.EnumerateObject())
             {
-                string groupName = NameOf(group);
+                string groupName = JsonText.NameOf(group);
                 if (groupName == "version") continue;
                 PreferenceKind? kind = groupName switch
                 {
@@ -71,8 +70,8 @@ public sealed partial class PreferenceStore
                 }
                 foreach (var p in group.Value.EnumerateObject())
                 {
-                    string? key = TryName(p);
-                    if (key == null) dropped.Add($"{RawName(p)} (a key that is not valid text)");
+                    string? key = JsonText.TryName(p);
+                    if (key == null) dropped.Add($"{JsonText.RawName(p)} (a key that is not valid text)");
                     else if (TryRead(kind.Value, p.Value, out var entry)) _values[key] = entry;
                     else dropped.Add($"{key} (not {Article(kind.Value)})");
                 }
@@ -156,23 +155,6 @@ public sealed partial class PreferenceStore
         PreferenceKind.Float => "a number",
         _ => "a text",
     };
-
-    private static string NameOf(JsonProperty p) => TryName(p) ?? RawName(p);
-
-    /// <summary>The key, or null when it holds a broken escape (a lone surrogate) and so is not text.</summary>
-    private static string? TryName(JsonProperty p)
-    {
-        try { return p.Name; }
-        catch (InvalidOperationException) { return null; }
-    }
-
-    /// <summary>The key as written in the file, escapes and all (for messages).</summary>
-    private static string RawName(JsonProperty p)
-    {
-        string raw = p.ToString();
-        int colon = raw.IndexOf("\":", StringComparison.Ordinal);
-        return colon > 0 ? raw[..(colon + 1)] : "(a key)";
-    }
 
     private static bool TryRead(PreferenceKind kind, JsonElement v, out PreferenceValue entry)
     {

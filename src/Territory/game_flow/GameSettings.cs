@@ -45,24 +45,14 @@ public sealed class GameSettings
         try
         {
             if (read != StoredFile.ReadResult.Ok) throw new IOException(why);
-            doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
+            doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
         }
         catch (Exception e) when (e is IOException or JsonException)
         {
             Problem($"Settings {name} cannot be read ({e.Message}); the game starts with its built-in values.");
             return s;
         }
-        using (doc)
-        try
-        {
-            ReadValues(doc.RootElement, s, name, Problem);
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
-        {
-            // A text with a broken escape (a lone surrogate) cannot be read as text.
-            Problem($"Settings {name} holds a value that cannot be read ({e.Message}); the game starts with its built-in values.");
-            return new GameSettings();
-        }
+        using (doc) ReadValues(doc.RootElement, s, name, Problem);
         return s;
     }
 
@@ -76,6 +66,12 @@ public sealed class GameSettings
             }
             foreach (var p in root.EnumerateObject())
             {
+                if (JsonText.FirstUnreadable(p.Value, JsonText.NameOf(p)) is { } at || JsonText.TryName(p) == null)
+                {
+                    // A text with a broken escape (a lone surrogate), or a number beyond any range.
+                    Problem($"Settings {name}: value {JsonText.NameOf(p)} holds a text that is not valid text or a number that is not finite; it is ignored.");
+                    continue;
+                }
                 string bad = $"Settings {name}: value {p.Name} ";
                 switch (p.Name)
                 {

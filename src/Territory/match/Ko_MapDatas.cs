@@ -65,7 +65,7 @@ public sealed class Ko_MapDatas
         }
         try
         {
-            using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
+            using var doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
             return Parse(doc.RootElement, name, out problem);
         }
         catch (JsonException e)
@@ -79,14 +79,13 @@ public sealed class Ko_MapDatas
     {
         problem = null;
         string? failure = null;
-        Ko_MapDatas? m;
-        try { m = Read(root, name, ref failure); }
-        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        if (JsonText.FirstUnreadable(root, "") is { } at)
         {
             // A text with a broken escape (a lone surrogate), or a number beyond any range.
-            problem = $"Map {name} is left out: it holds a value that cannot be read ({e.Message}).";
+            problem = $"Map {name} is left out: field {at} holds a text that is not valid text or a number that is not finite.";
             return null;
         }
+        var m = Read(root, name, ref failure);
         if (m != null && Ko_MapShape.Problem(m) is var (field, reason))
         {
             problem = $"Map {name} is left out: field {field} {reason}.";

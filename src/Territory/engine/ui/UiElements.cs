@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 
 namespace Territory.Engine;
@@ -265,8 +266,9 @@ public sealed class UiTextField : Component
 
     internal void Type(string chars)
     {
-        foreach (char ch in chars)
-            if (!char.IsControl(ch)) Text = _text + ch;
+        // Whole characters: the two halves of an emoji arrive together.
+        foreach (var r in chars.EnumerateRunes())
+            if (!Rune.IsControl(r)) Text = _text + r.ToString();
     }
 
     internal void Backspace()
