@@ -1,11 +1,13 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 
 namespace Territory.Engine;
 
 /// <summary>
 /// Helpers for JSON files written by hand. A file can parse and still hold text that is not text (a lone
-/// surrogate escape such as "\ud800") or a number beyond any range (1e999); reading those throws, so a
+/// surrogate escape such as "\ud800", or bytes that are not UTF-8) or a number beyond any range (1e999); reading those throws, so a
 /// reader first asks where they are and names the place.
 /// </summary>
 public static class JsonText
@@ -22,12 +24,8 @@ public static class JsonText
     }
 
     /// <summary>A property's name as written in the file, escapes and all (for messages).</summary>
-    public static string RawName(JsonProperty p)
-    {
-        string raw = p.ToString();
-        int colon = raw.IndexOf("\":", StringComparison.Ordinal);
-        return colon > 0 ? raw[..(colon + 1)] : "(a key)";
-    }
+    public static string RawName(JsonProperty p) =>
+        "\"" + Encoding.UTF8.GetString(JsonMarshal.GetRawUtf8PropertyName(p)) + "\"";
 
     /// <summary>The name to show for a property: its name, or its raw form when that cannot be read.</summary>
     public static string NameOf(JsonProperty p) => TryName(p) ?? RawName(p);
