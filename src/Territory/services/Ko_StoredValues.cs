@@ -4,7 +4,7 @@ namespace Territory.Services;
 
 /// <summary>
 /// What the game's stored values may hold, checked once when the preferences are loaded: shares are 0..100,
-/// counts are whole numbers from 0, no stored number is NaN or infinite, and the player's name passes the
+/// counts (coins, games played, achievement counters) are whole numbers from 0, no stored number is NaN or infinite, and the player's name passes the
 /// name rule (a name it changes is kept in its cleaned form). A refused value is named in the log and its
 /// default is used; the store keeps a copy of the original file (see <see cref="PreferenceStore.CheckValues"/>).
 /// </summary>
@@ -12,7 +12,7 @@ public static class Ko_StoredValues
 {
     private readonly record struct Rule(string Key, bool Prefix, PreferenceKind Kind, double Min, double Max, string Meaning);
 
-    private static readonly Rule[] RULES =
+    private static readonly Rule[] RULES = new Rule[]
     {
         new(Ko_GameManager.PLAYER_PREFS_BEST_SCORE, false, PreferenceKind.Float, 0, 100, "a share from 0 to 100"),
         new(Ko_MapsManager.PLAYER_PREFS_BEST_FOR_LEVEL, true, PreferenceKind.Float, 0, 100, "a share from 0 to 100"),
@@ -21,7 +21,9 @@ public static class Ko_StoredValues
         new(Ko_GameManager.REQUEST_STORE_REVIEW, false, PreferenceKind.Int, 0, int.MaxValue, "a count from 0"),
         new(Ko_GameManager.PLAYER_PREFS_VIBRATION, false, PreferenceKind.Int, int.MinValue, int.MaxValue, "a whole number"),
         new(Ko_NameManager.PLAYER_PREFS_PLAYER_NAME, false, PreferenceKind.String, 0, 0, "a name"),
-    };
+    }.Concat(Enum.GetValues<Ko_AchievementKeys>().Select(k =>
+        // The achievement counters: counts, bests and hundredths of a percent, never below 0.
+        new Rule(Ko_AchievementManager.KeyName(k), false, PreferenceKind.Int, 0, int.MaxValue, "a count from 0"))).ToArray();
 
     /// <summary>Checks every value of the store against the rules.</summary>
     public static void Check(PreferenceStore store) => store.CheckValues(Verdict);

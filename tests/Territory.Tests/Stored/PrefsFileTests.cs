@@ -184,6 +184,7 @@ public class PrefsFileTests
     [InlineData("""{"int": {"COINS": -5}}""", "COINS")]
     [InlineData("""{"float": {"COINS": 5}}""", "COINS")]
     [InlineData("""{"int": {"PLAYER_PREFS_LEVEL_GAME_COUNT_0": -1}}""", "PLAYER_PREFS_LEVEL_GAME_COUNT_0")]
+    [InlineData("""{"int": {"GamePlayed": -7}}""", "GamePlayed")]
     [InlineData("""{"string": {"PLAYER_PREFS_PLAYER_NAME": "\u202E\u0000\n"}}""", "PLAYER_PREFS_PLAYER_NAME")]
     public void ValuesOutsideTheirMeaningAreRefusedOnLoadByName(string json, string key)
     {
