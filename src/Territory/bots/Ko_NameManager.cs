@@ -46,11 +46,9 @@ public sealed class Ko_NameManager : Component
     private static string Read(string file)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "assets", "names", file);
-        try { return File.ReadAllText(path).TrimEnd('\r', '\n'); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Bot names could not be read from {path} ({e.Message}); bots are named by number.");
-            return "";
-        }
+        if (StoredFile.TryRead(path, StoredFile.MAX_SETTINGS_BYTES, out var bytes, out string why) is var r && r == StoredFile.ReadResult.Ok)
+            return System.Text.Encoding.UTF8.GetString(JsonText.WithoutBom(bytes).Span).TrimEnd('\r', '\n');
+        Log.Error($"Bot names could not be read from {path} ({(r == StoredFile.ReadResult.Missing ? "it is missing" : why)}); bots are named by number.");
+        return "";
     }
 }

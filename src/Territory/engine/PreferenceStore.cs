@@ -202,8 +202,9 @@ public sealed partial class PreferenceStore : IDisposable
         try
         {
             Directory.CreateDirectory(Folder!);
+            // A lock file is ours to make: no link planted at its name is followed, no pipe opened.
             var planted = new FileInfo(lockPath);
-            if (planted.LinkTarget != null) planted.Delete(); // a lock file is ours to make: no link is followed
+            if (planted.LinkTarget != null || StoredFile.IsOddThing(lockPath)) planted.Delete();
             _folderLock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             // Holding the lock, no other game is saving here: temporary files left are from a save that
             // was cut short (a crash, a power cut) and go.

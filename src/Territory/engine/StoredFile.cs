@@ -74,6 +74,23 @@ public static class StoredFile
         }
     }
 
+    /// <summary>True when something other than a regular file sits at the name (a folder, a pipe, a device);
+    /// false for a regular file or nothing. Never blocks.</summary>
+    public static bool IsOddThing(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return true;
+            if (!File.Exists(path)) return false;
+            using var stream = OpenForReading(path, out string? notRegular);
+            return notRegular != null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
     private static string Size(long bytes) =>
         bytes >= 1 << 20 ? $"{bytes >> 20} MB" : string.Create(CultureInfo.InvariantCulture, $"{bytes} bytes");
 

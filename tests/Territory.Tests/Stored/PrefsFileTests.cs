@@ -176,6 +176,31 @@ public class PrefsFileTests
     }
 
     [Theory]
+    [InlineData("fifo")]
+    [InlineData("devzero")]
+    [InlineData("link")]
+    public void NothingPlantedAtTheLockFileIsFollowedOrBlocksTheStart(string kind)
+    {
+        if (!Planted.CanMakePipes) return;
+        using var dir = new TempDir();
+        string lockPath = Path.Combine(dir.Path, PreferenceStore.LOCK_NAME);
+        string victim = Path.Combine(dir.Path, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        if (kind == "link") File.CreateSymbolicLink(lockPath, victim);
+        else Planted.Make(kind, lockPath);
+        using var log = new LogCapture();
+        PreferenceStore? s = null;
+        Planted.WithoutHanging(lockPath, () => s = new PreferenceStore(dir.Path));
+        using (s)
+        {
+            Assert.Null(s!.SaveHeldBack);
+            using var second = new PreferenceStore(dir.Path);
+            Assert.NotNull(second.SaveHeldBack); // the lock is real
+        }
+        Assert.Equal("keep me", File.ReadAllText(victim));
+    }
+
+    [Theory]
     [InlineData("""{"float": {"PLAYER_PREFS_BEST_SCORE": "NaN"}}""", "PLAYER_PREFS_BEST_SCORE")]
     [InlineData("""{"float": {"PLAYER_PREFS_BEST_SCORE": "Infinity"}}""", "PLAYER_PREFS_BEST_SCORE")]
     [InlineData("""{"float": {"PLAYER_PREFS_BEST_SCORE": 1e39}}""", "PLAYER_PREFS_BEST_SCORE")]
