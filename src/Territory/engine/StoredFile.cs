@@ -199,7 +199,12 @@ public static class StoredFile
         {
             int errno = Marshal.GetLastPInvokeError();
             if (errno == 2) return null; // ENOENT: gone since the check
-            throw new IOException($"cannot be opened (error {errno})");
+            throw new IOException(errno switch
+            {
+                13 or 1 => "permission denied",
+                5 => "input/output error",
+                _ => $"it cannot be opened (error {errno})",
+            });
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
