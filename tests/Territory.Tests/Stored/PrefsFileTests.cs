@@ -58,6 +58,25 @@ public class PrefsFileTests
         }
     }
 
+    [Fact]
+    public void AFileWithARealReadErrorIsNeverSavedOver()
+    {
+        // Reading /proc/self/mem at its start fails with an I/O error: a regular file that cannot be read.
+        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/mem")) return;
+        using var dir = new TempDir();
+        File.CreateSymbolicLink(PrefsPath(dir), "/proc/self/mem");
+        using var log = new LogCapture();
+        using (var s = new PreferenceStore(dir.Path))
+        {
+            Assert.NotNull(s.SaveHeldBack);
+            s.SetInt("COINS", 1);
+            Assert.False(s.Save());
+        }
+        Assert.Equal("/proc/self/mem", new FileInfo(PrefsPath(dir)).LinkTarget);
+        Assert.Single(log.Lines, l => l.Text.Contains("could not be read") && l.Text.Contains("not be saved over"));
+        Assert.Empty(Directory.GetFiles(dir.Path, "prefs.json.*-*"));
+    }
+
     [NotAsRootFact]
     public void AnUnreadableFileIsNeverSavedOver()
     {

@@ -57,7 +57,7 @@ public sealed class NotAsRootFactAttribute : FactAttribute
 {
     public NotAsRootFactAttribute()
     {
-        if (IsRoot) Skip = "running as root: permissions cannot make a file unreadable (the read fault is injected in another test)";
+        if (IsRoot) Skip = "running as root: permissions cannot make a file unreadable (the read-error path is tested with a real I/O error on /proc/self/mem and with an injected fault)";
     }
 
     public static bool IsRoot
