@@ -27,8 +27,7 @@ public static class Program
         {
             var app = new GameApp(options, scenes, first);
             var report = HeadlessHost.Run(app, options.Seconds);
-            Console.WriteLine(report.ToJson());
-            return report.Exceptions == 0 ? 0 : 3;
+            return HeadlessHost.Print(report, Console.Out, Console.Error);
         }
         if (options.Demo != null) return WindowHost.Run(options, new Action<Scene, GameApp>[] { DemoScene.Build }, 0);
         return WindowHost.Run(options, scenes, first);

@@ -46,6 +46,7 @@ public sealed class GameApp
     {
         Scene.SendApplicationQuit();
         Prefs.Save();
+        Prefs.Dispose();
         Scene.Clear();
     }
 }

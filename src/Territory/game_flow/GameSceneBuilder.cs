@@ -15,6 +15,7 @@ public static class GameSceneBuilder
     /// <summary>The game scene with the given settings instead of the shipped file's.</summary>
     public static void Build(Scene scene, GameApp app, GameSettings settings)
     {
+        Ko_StoredValues.Check(app.Prefs);
         var camGo = new GameObject(scene, "Main Camera");
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 20f;
