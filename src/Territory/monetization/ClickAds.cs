@@ -21,7 +21,8 @@ public sealed class ClickAds : Component
     public bool Show;
     public bool loop;
 
-    /// <summary>Interstitials this component asked for, for tests.</summary>
+    /// <summary>Breaks raised and interstitials asked for, for tests.</summary>
+    public int BreaksRaised { get; private set; }
     public int ShowsRequested { get; private set; }
 
     protected internal override void Start()
@@ -70,6 +71,7 @@ public sealed class ClickAds : Component
     public void AdBreak()
     {
         Break = false;
+        BreaksRaised++;
         Log.Info("ready To Show");
         Show = true;
     }

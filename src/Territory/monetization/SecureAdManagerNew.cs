@@ -26,6 +26,12 @@ public sealed class SecureAdManagerNew : Component
     public string DatabaseAddress = "remote_config.json";
     public string? AssetsFolder;
 
+    /// <summary>Longest the fetch may take.</summary>
+    public TimeSpan FetchTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>A service made beforehand (tests); otherwise one is made at the start step.</summary>
+    public RemoteConfigService? Service;
+
     private bool _remoteConfigStarted, _remoteConfigReady;
     private RemoteConfigService? _config;
 
@@ -57,7 +63,8 @@ public sealed class SecureAdManagerNew : Component
     {
         if (Instance != this) return;
         _remoteConfigStarted = true;
-        _config = RemoteConfigService.Create(AppId, ProjectId, DatabaseAddress, AssetsFolder);
+        _config = Service ?? RemoteConfigService.Create(AppId, ProjectId, DatabaseAddress, AssetsFolder);
+        if (Service == null) _config.Timeout = FetchTimeout;
         var main = MainThread.Of(Scene);
         main.ContinueWith(_config.SetDefaultsAsync(new Dictionary<string, object>()), _ =>
         {
