@@ -143,6 +143,7 @@ public class RewardedTests
         UiFactory.Button(a.W.Scene, a.W.Ui.references.Home!.Transform, "BottomRow", "", new Vec2(0.5f, 0f), new Vec2(0, 20),
             new Vec2(400, 100), Rgba.White, Rgba.Black, 30, out _);
         var input = a.W.Input;
+        Span<Vec2> c = stackalloc Vec2[4];
         input.State.ScreenWidth = width;
         input.State.ScreenHeight = height;
         foreach (var screen in new Action[] { () => a.W.Ui.Home(), () => a.W.Ui.ShowGame(), () => a.W.Ui.ShowGameOver(false, null) })
@@ -159,7 +160,6 @@ public class RewardedTests
             {
                 if (b.GameObject.GetComponent<PlatformOverlay>() != null || b == a.Ads.views.BannerButton) continue;
                 if (b.Transform.Parent?.GameObject.Name == "AdCard" || b.GetComponent<UiRect>() is not { } r) continue;
-                Span<Vec2> c = stackalloc Vec2[4];
                 r.GetCanvasCorners(c);
                 if (r.CanvasCenter.X < 0) continue;
                 Assert.True(c[0].Y >= bannerTop - 0.01f, $"{b.Name} reaches down to {c[0].Y} under the banner's top {bannerTop} ({width}x{height})");
