@@ -17,7 +17,8 @@ public sealed record Promotion(string Key, string Glyph, Rgba Accent)
         new Promotion("GALLERY", "■", Rgba.FromHex(0x36B37E)),
     };
 
-    static Promotion()
+    /// <summary>The texts of the promotions and of the advertisements' controls (English and Chinese).</summary>
+    internal static void RegisterTerms()
     {
         Localization.Register("AD_MAPS_TITLE", "NEW ARENAS", "新竞技场");
         Localization.Register("AD_MAPS_LINE", "Score high to unlock\nthe next map.", "高分解锁\n下一张地图。");
@@ -80,6 +81,7 @@ public sealed partial class MediationService
 
     private void BuildViews()
     {
+        Promotion.RegisterTerms();
         var s = Scene;
         _canvas = GetComponent<UiCanvas>();
         var root = Transform;
@@ -105,23 +107,23 @@ public sealed partial class MediationService
         card.AddComponent<UiImage>().Color = new Rgba(0.05f, 0.06f, 0.09f, 0.92f);
         v.Card = card;
         var face = UiFactory.Image(s, card.Transform, "Face", Centre, Vec2.Zero, new Vec2(760, 900), Paper, 44);
-        v.CardAccent = UiFactory.Image(s, face.Transform, "Accent", Top, new Vec2(0, -40), new Vec2(680, 400), Ink, 34, Top);
-        v.CardGlyph = UiFactory.Label(s, v.CardAccent.Transform, "Glyph", "", 220, Paper);
+        v.CardAccent = UiFactory.Image(s, face.Transform, "Accent", Top, new Vec2(0, -40), new Vec2(680, 340), Ink, 34, Top);
+        v.CardGlyph = UiFactory.Label(s, v.CardAccent.Transform, "Glyph", "", 200, Paper);
         var badge = UiFactory.Image(s, face.Transform, "Badge", new Vec2(0f, 1f), new Vec2(60, -60), new Vec2(96, 48), Paper.WithAlpha(0.9f), 12, new Vec2(0f, 1f));
         UiFactory.Label(s, badge.Transform, "Text", Localization.GetTerm("AD_BADGE"), 28, Ink);
-        v.CardTitle = UiFactory.Text(s, face.Transform, "Title", "", 64, Ink, Top, new Vec2(0, -480), new Vec2(700, 90));
-        v.CardLine = UiFactory.Text(s, face.Transform, "Line", "", 38, Ink.WithAlpha(0.75f), Top, new Vec2(0, -580), new Vec2(700, 110));
-        var progressBack = UiFactory.Image(s, face.Transform, "ProgressBack", Bottom, new Vec2(0, 240), new Vec2(600, 24), Ink.WithAlpha(0.12f), 12);
+        v.CardTitle = UiFactory.Text(s, face.Transform, "Title", "", 64, Ink, Top, new Vec2(0, -420), new Vec2(700, 90));
+        v.CardLine = UiFactory.Text(s, face.Transform, "Line", "", 40, Ink.WithAlpha(0.75f), Top, new Vec2(0, -520), new Vec2(700, 120));
+        var progressBack = UiFactory.Image(s, face.Transform, "ProgressBack", Bottom, new Vec2(0, 215), new Vec2(600, 24), Ink.WithAlpha(0.12f), 12);
         progressBack.RaycastTarget = false;
         v.Progress = UiFactory.Image(s, progressBack.Transform, "Progress", Centre, Vec2.Zero, new Vec2(600, 24), Rgba.FromHex(0x3BD275), 12);
         v.Progress.FillMethod = FillMethod.Horizontal;
-        v.CardTimer = UiFactory.Text(s, face.Transform, "Timer", "", 40, Ink, Bottom, new Vec2(0, 160), new Vec2(700, 60));
-        v.CardHint = UiFactory.Text(s, face.Transform, "Hint", "", 28, Ink.WithAlpha(0.55f), Bottom, new Vec2(0, 90), new Vec2(700, 44));
-        v.CloseButton = UiFactory.Button(s, face.Transform, "CloseButton", "✕", TopRight, new Vec2(-30, -30), new Vec2(96, 96), Ink, Paper, 50, out _);
+        v.CardTimer = UiFactory.Text(s, face.Transform, "Timer", "", 40, Ink, Bottom, new Vec2(0, 130), new Vec2(700, 60));
+        v.CardHint = UiFactory.Text(s, face.Transform, "Hint", "", 28, Ink.WithAlpha(0.55f), Bottom, new Vec2(0, 60), new Vec2(700, 44));
+        v.CloseButton = UiFactory.Button(s, face.Transform, "CloseButton", "×", TopRight, new Vec2(-30, -30), new Vec2(96, 96), Ink, Paper, 50, out _);
         v.CloseButton.GetComponent<UiRect>()!.Pivot = TopRight;
         v.CloseButton.OnClick += CloseClicked;
         v.ContinueButton = UiFactory.Button(s, face.Transform, "ContinueButton", Localization.GetTerm("AD_CONTINUE"), Bottom,
-            new Vec2(0, 30), new Vec2(460, 110), Rgba.FromHex(0x3BD275), Paper, 56, out _);
+            new Vec2(0, 20), new Vec2(460, 100), Rgba.FromHex(0x3BD275), Paper, 52, out _);
         v.ContinueButton.OnClick += CloseClicked;
         card.SetActive(false);
     }

@@ -80,6 +80,9 @@ public sealed class ReviewService : Component
         if (_question != null) _question.Text = Localization.GetTerm("REVIEW_QUESTION");
         foreach (var s in _stars) s.Interactable = true;
         if (_notNow != null) _notNow.Interactable = true;
+        _notNow?.GameObject.SetActive(true);
+        for (int k = 0; k < _stars.Count; k++)
+            if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = Gold;
         _card?.SetActive(true);
         return op;
     }
@@ -117,6 +120,7 @@ public sealed class ReviewService : Component
         if (stars == 0) { EndFlow(); return; }
         for (int k = 0; k < _stars.Count; k++)
             if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = k < stars ? Gold : Ink.WithAlpha(0.25f);
+        _notNow?.GameObject.SetActive(false);
         if (_title != null) _title.Text = Localization.GetTerm("REVIEW_THANKS");
         if (_question != null) _question.Text = "";
         _closeTimer = 1.2f;
