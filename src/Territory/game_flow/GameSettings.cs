@@ -20,7 +20,7 @@ public sealed class GameSettings
     public Rgba BackgroundColor = Rgba.FromHex(0x9AA6B6);
     public Vec3 CameraOffset = new(0f, 0f, -10f);
     public float CameraTilt = 25f;
-    public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks" };
+    public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks", "EnableAchievements" };
 
     // Advertisements, remote values, review and the publisher's ad-tracking setting.
     public bool AdsEnabled = true;

@@ -20,24 +20,24 @@ public sealed record Promotion(string Key, string Glyph, Rgba Accent)
     /// <summary>The texts of the promotions and of the advertisements' controls (English and Chinese).</summary>
     internal static void RegisterTerms()
     {
-        Localization.Register("AD_MAPS_TITLE", "NEW ARENAS", "新竞技场");
-        Localization.Register("AD_MAPS_LINE", "Score high to unlock\nthe next map.", "高分解锁\n下一张地图。");
-        Localization.Register("AD_MAPS_SHORT", "New arenas: score high to unlock the next map", "新竞技场：高分解锁下一张地图");
-        Localization.Register("AD_SKINS_TITLE", "23 SKINS", "23 款皮肤");
-        Localization.Register("AD_SKINS_LINE", "Ball, rocket, duck, castle…\nearn them all!", "球、火箭、鸭子、城堡……\n全部收集！");
-        Localization.Register("AD_SKINS_SHORT", "23 skins to earn: ball, rocket, duck…", "23 款皮肤等你收集：球、火箭、鸭子……");
-        Localization.Register("AD_CUT_TITLE", "CUT YOUR RIVALS", "切割对手");
-        Localization.Register("AD_CUT_LINE", "Close a loop through a rival's land\nand it is yours.", "路线穿过对手的领地并闭合，\n那片土地就归你。");
-        Localization.Register("AD_CUT_SHORT", "Cut through a rival's land and take it", "穿过对手的领地，把它夺过来");
-        Localization.Register("AD_GALLERY_TITLE", "YOUR GALLERY", "你的画廊");
-        Localization.Register("AD_GALLERY_LINE", "The final shape of every game,\nkept as a picture.", "每局的最终形状\n都保存为图片。");
-        Localization.Register("AD_GALLERY_SHORT", "Your gallery keeps the final shape of every game", "画廊保存每局的最终形状");
-        Localization.Register("AD_BADGE", "AD", "广告");
-        Localization.Register("AD_CLOSE_IN", "Close in {0}", "{0} 秒后可关闭");
-        Localization.Register("AD_REWARD_IN", "Reward in {0}", "{0} 秒后获得奖励");
-        Localization.Register("AD_CLOSE_FORFEITS", "Closing now gives no reward", "现在关闭将没有奖励");
-        Localization.Register("AD_REWARD_EARNED", "Reward earned!", "已获得奖励！");
-        Localization.Register("AD_CONTINUE", "CONTINUE", "继续");
+        Localization.SetTerm("AD_MAPS_TITLE", "NEW ARENAS", "新竞技场");
+        Localization.SetTerm("AD_MAPS_LINE", "Score high to unlock\nthe next map.", "高分解锁\n下一张地图。");
+        Localization.SetTerm("AD_MAPS_SHORT", "New arenas: score high to unlock the next map", "新竞技场：高分解锁下一张地图");
+        Localization.SetTerm("AD_SKINS_TITLE", "23 SKINS", "23 款皮肤");
+        Localization.SetTerm("AD_SKINS_LINE", "Ball, rocket, duck, castle…\nearn them all!", "球、火箭、鸭子、城堡……\n全部收集！");
+        Localization.SetTerm("AD_SKINS_SHORT", "23 skins to earn: ball, rocket, duck…", "23 款皮肤等你收集：球、火箭、鸭子……");
+        Localization.SetTerm("AD_CUT_TITLE", "CUT YOUR RIVALS", "切割对手");
+        Localization.SetTerm("AD_CUT_LINE", "Close a loop through a rival's land\nand it is yours.", "路线穿过对手的领地并闭合，\n那片土地就归你。");
+        Localization.SetTerm("AD_CUT_SHORT", "Cut through a rival's land and take it", "穿过对手的领地，把它夺过来");
+        Localization.SetTerm("AD_GALLERY_TITLE", "YOUR GALLERY", "你的画廊");
+        Localization.SetTerm("AD_GALLERY_LINE", "The final shape of every game,\nkept as a picture.", "每局的最终形状\n都保存为图片。");
+        Localization.SetTerm("AD_GALLERY_SHORT", "Your gallery keeps the final shape of every game", "画廊保存每局的最终形状");
+        Localization.SetTerm("AD_BADGE", "AD", "广告");
+        Localization.SetTerm("AD_CLOSE_IN", "Close in {0}", "{0} 秒后可关闭");
+        Localization.SetTerm("AD_REWARD_IN", "Reward in {0}", "{0} 秒后获得奖励");
+        Localization.SetTerm("AD_CLOSE_FORFEITS", "Closing now gives no reward", "现在关闭将没有奖励");
+        Localization.SetTerm("AD_REWARD_EARNED", "Reward earned!", "已获得奖励！");
+        Localization.SetTerm("AD_CONTINUE", "CONTINUE", "继续");
     }
 }
 
