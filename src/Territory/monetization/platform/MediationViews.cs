@@ -63,6 +63,7 @@ public sealed partial class MediationService
 
     public Views views = new();
     private float _cardTime;
+    private int _shownSeconds = -1;
     private bool _earned;
     private UiCanvas? _canvas;
 
@@ -156,6 +157,7 @@ public sealed partial class MediationService
         var p = unit.Creative!;
         _cardTime = 0f;
         _earned = false;
+        _shownSeconds = -1;
         if (v.CardAccent != null) v.CardAccent.Color = p.Accent;
         if (v.CardGlyph != null) v.CardGlyph.Text = p.Glyph;
         if (v.CardTitle != null) v.CardTitle.Text = p.Title;
@@ -203,8 +205,10 @@ public sealed partial class MediationService
         {
             float left = Settings.InterstitialCloseDelay - _cardTime;
             v.CloseButton?.GameObject.SetActive(left <= 0f);
-            if (v.CardTimer != null)
-                v.CardTimer.Text = left > 0f ? string.Format(CultureInfo.InvariantCulture, Localization.GetTerm("AD_CLOSE_IN"), (int)MathF.Ceiling(left)) : "";
+            int shownClose = left > 0f ? (int)MathF.Ceiling(left) : 0;
+            if (v.CardTimer != null && shownClose != _shownSeconds)
+                v.CardTimer.Text = shownClose > 0 ? string.Format(CultureInfo.InvariantCulture, Localization.GetTerm("AD_CLOSE_IN"), shownClose) : "";
+            _shownSeconds = shownClose;
             return;
         }
         float total = MathF.Max(0.01f, Settings.RewardedSeconds);
@@ -220,7 +224,9 @@ public sealed partial class MediationService
             Earn();
             return;
         }
-        if (!_earned && v.CardTimer != null)
-            v.CardTimer.Text = string.Format(CultureInfo.InvariantCulture, Localization.GetTerm("AD_REWARD_IN"), (int)MathF.Ceiling(total - _cardTime));
+        int shown = (int)MathF.Ceiling(total - _cardTime);
+        if (!_earned && v.CardTimer != null && shown != _shownSeconds)
+            v.CardTimer.Text = string.Format(CultureInfo.InvariantCulture, Localization.GetTerm("AD_REWARD_IN"), shown);
+        _shownSeconds = shown;
     }
 }
