@@ -23,12 +23,15 @@ public sealed class MyReviewManager : Component
 
     protected internal override void OnDestroy()
     {
+        if (_service != null) _service.OnVisitPage -= RateUs;
         if (instance == this) instance = null;
     }
 
     protected internal override void Start()
     {
         _service = ReviewService.Instance;
+        // The card's page control is where the player meets RateUs.
+        if (_service != null) _service.OnVisitPage += RateUs;
         rateCount = PlayerPrefs.GetInt(RATE_COUNT, 0);
         if (instance == null || instance.IsDestroyed) instance = this;
     }

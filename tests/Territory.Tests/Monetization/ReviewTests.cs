@@ -59,13 +59,39 @@ public class ReviewTests
         {
             w.Ui.ReturnHome();
             w.Step(30);
-            service.Stars[3].Click();
-            Assert.Equal(4, service.LastAnswer);
+            service.Stars[2].Click();
+            Assert.Equal(3, service.LastAnswer);
             Assert.True(service.CardShown); // the thanks
             w.Step(80);
             Assert.False(service.CardShown);
-            Assert.Contains(log.Lines, l => l.Text == "Review: the player rated the game 4 of 5");
+            Assert.Contains(log.Lines, l => l.Text == "Review: the player rated the game 3 of 5");
         }
+    }
+
+    [Fact]
+    public void AfterAGoodRatingThePagesControlOpensTheProjectPage()
+    {
+        var calls = new List<string>();
+        var previous = UrlOpener.Launcher;
+        using var log = new LogCapture();
+        try
+        {
+            UrlOpener.Launcher = (_, a) => { calls.Add(a); return true; };
+            var (w, service, manager) = World(new PreferenceStore());
+            using (w)
+            {
+                manager.ProjectPageAddress = "https://example.org/territory";
+                w.Ui.ReturnHome();
+                w.Step(30);
+                service.Stars[4].Click();
+                w.Step(120);
+                Assert.True(service.CardShown); // waits for the choice
+                service.VisitButton!.Click();
+                Assert.False(service.CardShown);
+                Assert.Equal(new[] { "https://example.org/territory" }, calls);
+            }
+        }
+        finally { UrlOpener.Launcher = previous; }
     }
 
     [Theory]

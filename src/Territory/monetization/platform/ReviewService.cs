@@ -2,8 +2,9 @@ namespace Territory.Monetization;
 
 /// <summary>
 /// The game's own in-app review service: a ticket is asked for, then the "dialog" is launched with it, a small
-/// card over the home screen asking for a rating (five stars, or "Not now"). Both operations answer later, on
-/// the main thread. The service keeps the player's answer in the log; it never blocks the game.
+/// card over the home screen asking for a rating (five stars, or "Not now"); after four or five stars it offers
+/// the game's page (<see cref="OnVisitPage"/>). Both operations answer later, on the main thread. The service
+/// keeps the player's answer in the log; it never blocks the game.
 /// </summary>
 public sealed class ReviewService : Component
 {
@@ -29,7 +30,12 @@ public sealed class ReviewService : Component
     private GameObject? _card;
     private UiText? _title, _question;
     private readonly List<UiButton> _stars = new();
-    private UiButton? _notNow;
+    private UiButton? _notNow, _visit, _later;
+
+    /// <summary>Raised when the player, after a good rating, asks to see the game's page.</summary>
+    public event Action? OnVisitPage;
+
+    public UiButton? VisitButton => _visit;
     private float _closeTimer = -1f;
 
     /// <summary>The rating the player gave (1..5), 0 for "Not now", -1 before any answer.</summary>
@@ -45,6 +51,8 @@ public sealed class ReviewService : Component
         Localization.SetTerm("REVIEW_QUESTION", "Tap a star to rate the game", "点击星星为游戏评分");
         Localization.SetTerm("REVIEW_NOT_NOW", "Not now", "以后再说");
         Localization.SetTerm("REVIEW_THANKS", "THANK YOU!", "谢谢！");
+        Localization.SetTerm("REVIEW_TELL_OTHERS", "Tell others on our page?", "去我们的主页告诉别人？");
+        Localization.SetTerm("REVIEW_VISIT", "OPEN PAGE", "打开主页");
         BuildCard();
     }
 
@@ -81,6 +89,8 @@ public sealed class ReviewService : Component
         foreach (var s in _stars) s.Interactable = true;
         if (_notNow != null) _notNow.Interactable = true;
         _notNow?.GameObject.SetActive(true);
+        _visit?.GameObject.SetActive(false);
+        _later?.GameObject.SetActive(false);
         for (int k = 0; k < _stars.Count; k++)
             if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = Gold;
         _card?.SetActive(true);
@@ -122,8 +132,22 @@ public sealed class ReviewService : Component
             if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = k < stars ? Gold : Ink.WithAlpha(0.25f);
         _notNow?.GameObject.SetActive(false);
         if (_title != null) _title.Text = Localization.GetTerm("REVIEW_THANKS");
-        if (_question != null) _question.Text = "";
-        _closeTimer = 1.2f;
+        if (_question != null) _question.Text = stars >= 4 ? Localization.GetTerm("REVIEW_TELL_OTHERS") : "";
+        if (stars < 4)
+        {
+            _closeTimer = 1.2f;
+            return;
+        }
+        // A happy player may go on to the game's page; the card waits for the choice.
+        _visit?.GameObject.SetActive(true);
+        _later?.GameObject.SetActive(true);
+    }
+
+    private void Visit()
+    {
+        if (_flow == null) return;
+        EndFlow();
+        OnVisitPage?.Invoke();
     }
 
     private void EndFlow()
@@ -163,6 +187,16 @@ public sealed class ReviewService : Component
         notNow.RaycastTarget = true;
         _notNow = notNow.GameObject.AddComponent<UiButton>();
         _notNow.OnClick += () => Answer(0);
+        _visit = UiFactory.Button(s, face.Transform, "VisitButton", Localization.GetTerm("REVIEW_VISIT"), new Vec2(0.5f, 0f),
+            new Vec2(-130, 40), new Vec2(360, 100), Rgba.FromHex(0x3BD275), Rgba.White, 46, out _);
+        _visit.OnClick += Visit;
+        var later = UiFactory.Text(s, face.Transform, "Later", Localization.GetTerm("REVIEW_NOT_NOW"), 40, Ink.WithAlpha(0.6f),
+            new Vec2(0.5f, 0f), new Vec2(190, 50), new Vec2(240, 80));
+        later.RaycastTarget = true;
+        _later = later.GameObject.AddComponent<UiButton>();
+        _later.OnClick += EndFlow;
+        _visit.GameObject.SetActive(false);
+        later.GameObject.SetActive(false);
         _card.SetActive(false);
     }
 }
