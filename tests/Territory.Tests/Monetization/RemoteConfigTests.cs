@@ -70,11 +70,20 @@ public class RemoteConfigTests
         AssertFailed(a, cause);
     }
 
-    [Fact]
-    public void AMissingFileLeavesTheValuesUnread()
+    [Theory]
+    [InlineData("missing", "values.json does not exist")]
+    [InlineData("folder", "values.json cannot be read: it is a folder")]
+    [InlineData("huge", "values.json cannot be read: it is larger than")]
+    public void AFileThatIsNotThereOrNotAReadableDocumentLeavesTheValuesUnread(string kind, string cause)
     {
-        using var a = new AdWorld(configure: s => s.DatabaseAddress = "nowhere.json");
-        AssertFailed(a, "nowhere.json does not exist");
+        using var a = new AdWorld(configure: s =>
+        {
+            string path = Path.Combine(s.AssetsFolder!, "values.json");
+            if (kind == "folder") Directory.CreateDirectory(path);
+            if (kind == "huge") File.WriteAllText(path, "{\"pad\": \"" + new string('x', RemoteConfigService.MAX_DOCUMENT_BYTES) + "\"}");
+            s.DatabaseAddress = "values.json";
+        });
+        AssertFailed(a, cause);
     }
 
     [Theory]

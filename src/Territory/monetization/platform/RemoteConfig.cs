@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Territory.Monetization;
@@ -156,10 +157,17 @@ public sealed class RemoteConfigService
         if (Address.Contains("://", StringComparison.Ordinal))
             throw new RemoteConfigException($"'{Address}' is neither a file nor an http:// or https:// address");
         string path = Path.IsPathRooted(Address) ? Address : Path.Combine(BaseFolder, Address);
-        var file = new FileInfo(path);
-        if (!file.Exists) throw new RemoteConfigException($"the file {file.Name} does not exist");
-        if (file.Length > MAX_DOCUMENT_BYTES) throw new RemoteConfigException($"the file {file.Name} is larger than {MAX_DOCUMENT_BYTES} bytes");
-        return await File.ReadAllTextAsync(path).ConfigureAwait(false);
+        string name = Path.GetFileName(path);
+        // Only a regular file, bounded: a pipe or a device at the name is refused, never waited on.
+        switch (StoredFile.TryRead(path, MAX_DOCUMENT_BYTES, out byte[] bytes, out string problem))
+        {
+            case StoredFile.ReadResult.Ok:
+                return new UTF8Encoding(false, false).GetString(JsonText.WithoutBom(bytes).Span);
+            case StoredFile.ReadResult.Missing:
+                throw new RemoteConfigException($"the file {name} does not exist");
+            default:
+                throw new RemoteConfigException($"the file {name} cannot be read: {problem}");
+        }
     }
 
     /// <summary>A JSON object whose values are true/false, numbers or texts.</summary>
