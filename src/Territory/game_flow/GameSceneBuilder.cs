@@ -51,12 +51,7 @@ public static class GameSceneBuilder
             scene.DontDestroyOnLoad(new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>().GameObject);
         managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
         managers.AddComponent<Ko_PassiveDailyCheck>();
-        if (SecureAdManagerNew.Instance is not { IsDestroyed: false } kept || kept.Scene != scene)
-        {
-            var ads = new GameObject(scene, "SecureAdManagerNew");
-            ads.AddComponent<SecureAdManagerNew>();
-            scene.DontDestroyOnLoad(ads);
-        }
+        BuildMonetization(scene, managers, settings);
 
         var arena = BuildArena(scene);
         arena.Radius = settings.ArenaRadius;
@@ -67,6 +62,28 @@ public static class GameSceneBuilder
         match.StartAtOnce = app.Options.Play && !app.Options.Autoplay;
         if (app.Options.Autoplay) managers.AddComponent<Ko_Autoplay>();
         else if (app.Options.Play && (app.Options.Headless || app.Options.Autopilot)) managers.AddComponent<ScriptedPilot>();
+    }
+
+    /// <summary>The advertising, remote-value and review services with the game's components that use them.</summary>
+    private static void BuildMonetization(Scene scene, GameObject managers, GameSettings settings)
+    {
+        PublisherSdk.Of(scene).AdTrackingLimited = settings.AdTrackingLimited;
+        MediationService.Create(scene, new MediationSettings { Enabled = settings.AdsEnabled, NoFillRate = settings.AdNoFillRate });
+        ReviewService.Create(scene);
+        managers.AddComponent<AdManagerV2>();
+        // The remote values' component lives across scene reloads: made once, on an object of its own, then kept.
+        if (SecureAdManagerNew.Instance is not { IsDestroyed: false } kept || kept.Scene != scene)
+        {
+            var remote = new GameObject(scene, "SecureAdManagerNew");
+            remote.AddComponent<SecureAdManagerNew>().DatabaseAddress = settings.RemoteConfigAddress;
+            scene.DontDestroyOnLoad(remote);
+        }
+        managers.AddComponent<ClickAds>();
+        managers.AddComponent<MyReviewManager>().ProjectPageAddress = settings.ProjectPageAddress;
+        var tracking = managers.AddComponent<Ko_AdTrackingConditionalUI>();
+        // With tracking limited there is no ad consent to manage: the policy button goes.
+        if (Ko_UIManager.Instance?.references.SettingsBar?.references.PolicyButton is { } policy)
+            tracking._objectsDisabledIfAdTracking.Add(policy.GameObject);
     }
 
     /// <summary>The arena object: its surface, its frame collider (tag "DeathCollider", layer 11) and the

@@ -16,7 +16,7 @@ public sealed partial class Ko_DebugManager
         var canvasGo = new GameObject(s, "DebugCanvas");
         var canvas = canvasGo.AddComponent<UiCanvas>();
         canvas.ReferenceResolution = new Vec2(1080, 1920);
-        canvas.SortOrder = 100;
+        canvas.SortOrder = 95; // over the game's screens and the review card, under the advertisements
         var r = new EditorReferences { Cam = cam, joystick = InputSystem.Of(s).Joystick };
         var debug = new Ko_DebugManager { references = r };
 
