@@ -139,6 +139,26 @@ public class NamesAndColoursTests
     }
 
     [Fact]
+    public void TheFirstNameAndColourManagersStayTheInstancesUntilTheyAreGone()
+    {
+        var scene = new Scene(2);
+        var names = new GameObject(scene, "names").AddComponent<Ko_NameManager>();
+        var colors = new GameObject(scene, "colors").AddComponent<Ko_ColorManager>();
+        var laterNames = new GameObject(scene, "names 2").AddComponent<Ko_NameManager>();
+        var laterColors = new GameObject(scene, "colors 2").AddComponent<Ko_ColorManager>();
+        Assert.Same(names, Ko_NameManager.Instance);
+        Assert.Same(colors, Ko_ColorManager.Instance);
+        // A later manager keeps its hands off the shared slot, even when it goes away.
+        scene.DestroyImmediate(laterNames.GameObject);
+        scene.DestroyImmediate(laterColors.GameObject);
+        Assert.Same(names, Ko_NameManager.Instance);
+        Assert.Same(colors, Ko_ColorManager.Instance);
+        scene.Clear();
+        Assert.Null(Ko_NameManager.Instance);
+        Assert.Null(Ko_ColorManager.Instance);
+    }
+
+    [Fact]
     public void PaletteAndFreeSet()
     {
         Assert.Equal(new Rgba(0x3E / 255f, 0xA8 / 255f, 0xFB / 255f), Ko_ColorManager.GetColorForIndex(0));
