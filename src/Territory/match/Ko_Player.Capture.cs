@@ -336,6 +336,8 @@ public sealed partial class Ko_Player
         ui?.UpdateRanking();
         if (_zonePercent >= 100f && !_victory)
         {
+            // The fireworks go off the moment the arena is won; the game-over screen follows 2 s later.
+            ui?.references.VictoryFX?.SetActive(true);
             ui?.SetGameOverScore(_zonePercent, KillCount);
             _victory = true;
             Invoke(WinFinish, 2f);

@@ -394,7 +394,6 @@ public sealed partial class Ko_UIManager : Component
         {
             _victoryPlayer = victoryPlayer;
             Victories++;
-            r.VictoryFX?.SetActive(true);
             r.GameOverScoreBarContent?.SetActive(false);
             foreach (var t in new[] { r.GameOverScoreText, r.GameOverScoreShadowText })
             {

@@ -104,9 +104,10 @@ public class PlayerTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void CrossingOnesOwnTrailBurnsOnlyWithoutAntiSuicide(bool antiSuicide)
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]  // anti-suicide: one's own trail is harmless
+    [InlineData(false, false, false)] // a switched-off trail burns nobody
+    public void DrivingOverOnesOwnTrailBurnsOnlyWithoutAntiSuicide(bool antiSuicide, bool trailActive, bool burns)
     {
         using var w = new MatchWorld();
         w.Game.EnableAntiSuicide = antiSuicide;
@@ -116,11 +117,13 @@ public class PlayerTests
         while (p.LineRenderer!.PositionCount < 20) w.Step();
         var ko = p.LineRenderer.GetPosition(8);
         var trail = w.Scene.Find("TrailCollider_2")!.GetComponent<Ko_TrailCollider>()!;
+        trail.IsActive = trailActive;
+        // Put the body on its own trail and let the physics step report the contact.
         p.Transform.Position = new Vec3(ko.X, ko.Y, 0);
-        p.Hit(trail, p);
-        Assert.Equal(!antiSuicide, p.IsBurning);
+        w.Step();
+        Assert.Equal(burns, p.IsBurning);
         w.Step(40);
-        Assert.Equal(!antiSuicide, p.IsDead);
+        Assert.Equal(burns, p.IsDead);
         Assert.Null(p.Killer is { } k && k != p ? k : null);
     }
 
@@ -189,8 +192,20 @@ public class PlayerTests
     }
 
     [Theory]
-    [InlineData(12.125f, 1212)]
+    [InlineData(12.125f, 1212)] // 1212.5: halves go to the even neighbour
+    [InlineData(0.375f, 38)]    // 37.5
     [InlineData(0f, 0)]
-    public void TheGameOverScoreIsInHundredthsRoundedHalfToEven(float share, int expected) =>
-        Assert.Equal(expected, MathX.RoundToInt(share * 100f));
+    public void KillPlayerReportsTheScoreInHundredthsRoundedHalfToEven(float share, int expected)
+    {
+        using var w = new MatchWorld();
+        var p = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
+        SetShare(p, share);
+        p.KillPlayer(false, false);
+        Assert.Equal((expected, 0), Assert.Single(w.Game.GameOvers));
+    }
+
+    /// <summary>Puts a share on a competitor without building a zone of that exact area.</summary>
+    private static void SetShare(Ko_Player p, float share) =>
+        typeof(Ko_Player).GetField("_zonePercent", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(p, share);
 }
