@@ -143,7 +143,7 @@ public sealed partial class Ko_UIManager : Component
         if (r.BottomElements != null) r.BottomElements.AnchoredY = -300f;
         r.BaseBestBarFill = 0.285f;
         if (r.LogoBackground != null) r.LogoBackground.SizeDelta = r.LogoBackground.SizeDelta with { Y = 120f };
-        if (r.Game?.GetComponent<UiRect>() is { } game) game.SizeDelta = game.SizeDelta with { Y = game.SizeDelta.Y - 30f };
+        if (r.Game?.GetComponent<UiRect>() is { } game) game.OffsetMax = game.OffsetMax with { Y = -30f };
         if (r.PlayButton?.GetComponent<UiRect>() is { } play) play.AnchoredY += 25f;
         _iPhoneX = true;
     }

@@ -124,8 +124,15 @@ public class ScreenTests
         using var w = new MatchWorld(screens: true);
         var r = w.Ui.references;
         float playY = r.PlayButton!.GetComponent<UiRect>()!.AnchoredY;
+        var game = r.Game!.GetComponent<UiRect>()!;
+        w.Ui.ShowGame();
+        Layout(w, 720, 1280);
+        float top = game.RectMin.Y + game.RectSize.Y, bottom = game.RectMin.Y;
         w.Ui.ApplyTallLayout();
         w.Ui.ApplyTallLayout();
+        Layout(w, 720, 1280);
+        Assert.Equal(top - 30f, game.RectMin.Y + game.RectSize.Y, 3); // the game panel's top comes down by 30
+        Assert.Equal(bottom, game.RectMin.Y, 3);                      // and its bottom stays
         Assert.True(w.Ui.IPhoneX);
         Assert.Equal(0.285f, r.BaseBestBarFill);
         Assert.Equal(playY + 25f, r.PlayButton.GetComponent<UiRect>()!.AnchoredY);

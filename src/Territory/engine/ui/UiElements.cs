@@ -68,6 +68,30 @@ public sealed class UiRect : Component
 
     public Vec2 Size => RectSize;
 
+    /// <summary>The lower-left corner's offset from its anchor; setting it moves that corner only.</summary>
+    public Vec2 OffsetMin
+    {
+        get => AnchoredPosition - SizeDelta * Pivot;
+        set
+        {
+            var d = value - OffsetMin;
+            SizeDelta -= d;
+            AnchoredPosition += d * (Vec2.One - Pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from its anchor; setting it moves that corner only.</summary>
+    public Vec2 OffsetMax
+    {
+        get => AnchoredPosition + SizeDelta * (Vec2.One - Pivot);
+        set
+        {
+            var d = value - OffsetMax;
+            SizeDelta += d;
+            AnchoredPosition += d * Pivot;
+        }
+    }
+
     /// <summary>Stretch over the whole parent.</summary>
     public UiRect Stretch(float inset = 0f)
     {
