@@ -19,6 +19,7 @@ public static class GameSceneBuilder
         cam.Tilt = settings.CameraTilt;
         camGo.AddComponent<Ko_FollowTarget>().references.offset = settings.CameraOffset;
         camGo.AddComponent<Ko_IPhoneXScript>();
+        camGo.AddComponent<Ko_CameraDepth>();
 
         var managers = new GameObject(scene, "Managers");
         var game = managers.AddComponent<Ko_GameManager>();
@@ -32,7 +33,7 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        Ko_UIManager.Build(scene);
+        Ko_UIManager.Build(scene).GameObject.AddComponent<Ko_CameraCanvasScaler>();
         managers.AddComponent<Ko_AchievementManager>();
         managers.AddComponent<SecureAdManagerNew>();
 

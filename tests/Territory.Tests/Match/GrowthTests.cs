@@ -231,4 +231,62 @@ public class CameraTests
         Assert.Equal(0.5f, Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.Expand, 540, 1920, new Vec2(1080, 1920), 0f), 4);
         Assert.Equal(1f, Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.Shrink, 540, 1920, new Vec2(1080, 1920), 0f), 4);
     }
+
+    [Theory]
+    [InlineData(Ko_CameraCanvasScaler.ScaleMode.MatchWidthOrHeight, 1280, 720, 1f, 0.5f)]
+    [InlineData(Ko_CameraCanvasScaler.ScaleMode.MatchWidthOrHeight, 720, 1280, 1f, 0.5f)]
+    [InlineData(Ko_CameraCanvasScaler.ScaleMode.Expand, 1280, 720, 0.5f, 0f)]
+    [InlineData(Ko_CameraCanvasScaler.ScaleMode.Shrink, 720, 1280, 0.5f, 1f)]
+    public void TheCanvasScalesByTheScalerAgainstItsCamerasPartOfTheWindow(Ko_CameraCanvasScaler.ScaleMode mode, int w, int h, float viewportW, float match)
+    {
+        var s = new Scene(1);
+        var cam = new GameObject(s, "cam").AddComponent<Camera>();
+        cam.Viewport = (0f, 0f, viewportW, 1f);
+        var canvas = new GameObject(s, "canvas").AddComponent<UiCanvas>();
+        canvas.MatchWidthOrHeight = match;
+        if (viewportW < 1f) canvas.RenderCamera = cam;
+        var scaler = canvas.GameObject.AddComponent<Ko_CameraCanvasScaler>();
+        scaler.Mode = mode;
+        canvas.SetScreen(w, h);
+        float expected = Ko_CameraCanvasScaler.Compute(mode, w * viewportW, h, new Vec2(1080, 1920), match);
+        Assert.Equal(expected, canvas.ScaleFactor, 5);
+        Assert.Same(canvas, scaler.Canvas);
+        scaler.Enabled = false; // the canvas's own rule again
+        canvas.SetScreen(w, h);
+        Assert.Equal(Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.MatchWidthOrHeight, w, h, new Vec2(1080, 1920), match), canvas.ScaleFactor, 5);
+    }
+
+    [Theory]
+    [InlineData(true, DepthTextureMode.MotionVectors, DepthTextureMode.MotionVectors | DepthTextureMode.Depth)]
+    [InlineData(false, DepthTextureMode.Depth | DepthTextureMode.DepthNormals, DepthTextureMode.DepthNormals)]
+    public void TheDepthSwitchAddsOrRemovesOnlyTheDepthFlag(bool renderDepth, DepthTextureMode before, DepthTextureMode after)
+    {
+        var s = new Scene(1);
+        var go = new GameObject(s, "cam");
+        go.SetActive(false);
+        var cam = go.AddComponent<Camera>();
+        cam.DepthTextureMode = before;
+        go.AddComponent<Ko_CameraDepth>().RenderDepth = renderDepth;
+        go.SetActive(true);
+        Assert.Equal(after, cam.DepthTextureMode);
+    }
+
+    [Fact]
+    public void TheGameSceneCameraAsksForDepthAndTheInterfaceUsesTheCanvasScaler()
+    {
+        var previous = PlayerPrefs.Store;
+        using var dir = new TempDir();
+        try
+        {
+            var o = GameOptions.Parse(new[] { "--headless", "--prefs-dir", dir.Path }, out _)!;
+            var app = new GameApp(o, GameSceneBuilder.Build);
+            var cam = app.Scene.MainCamera!;
+            Assert.NotNull(cam.GetComponent<Ko_CameraDepth>());
+            Assert.True(cam.DepthTextureMode.HasFlag(DepthTextureMode.Depth));
+            var canvas = Territory.UI.Ko_UIManager.Instance!.GetComponent<UiCanvas>()!;
+            Assert.IsType<Ko_CameraCanvasScaler>(canvas.ScaleRule);
+            app.Scene.Clear();
+        }
+        finally { PlayerPrefs.Store = previous; }
+    }
 }

@@ -29,17 +29,38 @@ public sealed class UiCanvas : Component
     /// <summary>The graphics of the canvas in draw order, filled by the layout.</summary>
     public List<UiGraphic> Graphics { get; } = new();
 
+    /// <summary>A camera the canvas is drawn through (camera space); none: drawn straight over the window.</summary>
+    public Camera? RenderCamera { get; set; }
+
+    /// <summary>A rule that replaces the canvas's own scale rule; none: match width and height by
+    /// <see cref="MatchWidthOrHeight"/>.</summary>
+    public IUiScaleRule? ScaleRule { get; set; }
+
     public void SetScreen(int width, int height)
     {
         ScreenSize = new Vec2(Math.Max(1, width), Math.Max(1, height));
-        float lw = MathF.Log2(ScreenSize.X / ReferenceResolution.X), lh = MathF.Log2(ScreenSize.Y / ReferenceResolution.Y);
-        ScaleFactor = MathF.Pow(2f, MathX.LerpUnclamped(lw, lh, MatchWidthOrHeight)) * ExtraScale;
+        float scale;
+        if (ScaleRule != null) scale = ScaleRule.ScaleFactor(this, width, height);
+        else
+        {
+            float lw = MathF.Log2(ScreenSize.X / ReferenceResolution.X), lh = MathF.Log2(ScreenSize.Y / ReferenceResolution.Y);
+            scale = MathF.Pow(2f, MathX.LerpUnclamped(lw, lh, MatchWidthOrHeight));
+        }
+        // A rule that gives nothing usable leaves the interface at its reference size rather than dividing by 0.
+        if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
+        ScaleFactor = scale * ExtraScale;
     }
 
     /// <summary>Screen pixel (y down from the top-left) to canvas units (y up).</summary>
     public Vec2 ScreenToCanvas(Vec2 screen) => new(screen.X / ScaleFactor, (ScreenSize.Y - screen.Y) / ScaleFactor);
 
     public Vec2 CanvasToScreen(Vec2 canvas) => new(canvas.X * ScaleFactor, ScreenSize.Y - canvas.Y * ScaleFactor);
+}
+
+/// <summary>Computes a canvas's scale factor from the window's size in pixels.</summary>
+public interface IUiScaleRule
+{
+    float ScaleFactor(UiCanvas canvas, int screenWidth, int screenHeight);
 }
 
 /// <summary>
