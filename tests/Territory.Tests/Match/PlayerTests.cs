@@ -177,6 +177,24 @@ public class PlayerTests
         Assert.True(w.Ui.GameOverShown);
     }
 
+    [Fact]
+    public void AReviveThatFindsNoPlaceInTheZoneBringsInAFreshLocalPlayer()
+    {
+        using var w = new MatchWorld();
+        var p = w.LocalPlayerAtReviveOffer();
+        var zone = p.PlayerZone!;
+        zone.zonePoints = new List<Vec2>(); // nothing left to stand on
+        p.Respawn();
+        w.Step(5);
+        Assert.True(p.IsDestroyed);
+        Assert.True(zone.IsDestroyed);
+        var fresh = w.Registry.GetPlayerByID(1);
+        Assert.NotNull(fresh);
+        Assert.NotSame(p, fresh);
+        Assert.False(fresh!.IsDead);
+        Assert.Empty(w.Game.GameOvers);
+    }
+
     [Theory]
     [InlineData(true, 30)]  // from the revive panel: 0.5 s
     [InlineData(false, 60)] // otherwise: 1 s
