@@ -1,4 +1,5 @@
 using Territory.Match;
+using Territory.Services;
 
 namespace Territory.Tests.Match;
 
@@ -175,6 +176,44 @@ public class PlayerTests
         Assert.False(w.Ui.GameOverShown);
         w.Step(10);
         Assert.True(w.Ui.GameOverShown);
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void TheThreeVibrationMomentsFollowTheSetting(bool vibration, int requests)
+    {
+        using var w = new MatchWorld();
+        if (!vibration) w.Game.SetVibration();
+        Assert.Equal(vibration, w.Game.Vibrations);
+        var local = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
+        var bot = Bot(w, new Vec2(50, 0));
+        w.Step(90); // the entrance
+        int before = Ko_VibrationUtils.RequestCount;
+        // The local player touches a bot's trail.
+        Aim(bot, new Vec2(300, 0));
+        bot.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        while (bot.LineRenderer!.PositionCount < 8) w.Step();
+        bot.Hit(w.Scene.Find("TrailCollider_2")!.GetComponent<Ko_TrailCollider>()!, local);
+        // Out and home again: a capture.
+        w.Steer(new Vec2(1, 0));
+        w.Step(50);
+        w.Steer(new Vec2(0, 1));
+        w.Step(60);
+        for (int k = 0; k < 200 && !local.InZone; k++)
+        {
+            var at = local.Transform.Position;
+            w.Steer(Vec2.Normalize(new Vec2(-at.X, -at.Y))); // straight home
+            w.Step();
+        }
+        Assert.True(local.InZone);
+        // Out again, and a bot touches the local player's trail.
+        w.Steer(new Vec2(0, -1));
+        w.Step(60);
+        local.Hit(w.Scene.Find("TrailCollider_1")!.GetComponent<Ko_TrailCollider>()!, bot);
+        int asked = Ko_VibrationUtils.RequestCount - before;
+        if (requests == 0) Assert.Equal(0, asked);
+        else Assert.True(asked >= requests, $"{asked} vibrations for the three moments");
     }
 
     [Fact]

@@ -139,6 +139,35 @@ public class NamesAndColoursTests
     }
 
     [Fact]
+    public void FreeSpawnPointsKeepTheirClearanceFromTrails()
+    {
+        using var w = new MatchWorld(seed: 6);
+        var segments = new[] { (new Vec2(-90, 0), new Vec2(90, 0)), (new Vec2(0, -90), new Vec2(0, 90)), (new Vec2(-60, 40), new Vec2(60, 40)) };
+        foreach (var (a, b) in segments)
+        {
+            var go = new GameObject(w.Scene, "TrailCollider_3") { Tag = Ko_Player.TRAIL_TAG };
+            var e = go.AddComponent<EdgeCollider2D>();
+            e.EdgeRadius = 0.5f;
+            e.SetPoints(new[] { a, b });
+        }
+        w.Step();
+        int found = 0;
+        for (int k = 0; k < 400; k++)
+        {
+            var p = w.Registry.GetAvailablePosition();
+            if (MathX.ApproxEquals(p, Vec2.Zero)) continue;
+            found++;
+            foreach (var (a, b) in segments)
+            {
+                var ab = b - a;
+                float t = Math.Clamp(Vec2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                Assert.True(Vec2.Distance(p, a + t * ab) > Ko_ZoneManager.SPAWN_CLEARANCE + 0.5f, $"{p} is too close to a trail");
+            }
+        }
+        Assert.True(found > 50, $"only {found} free points");
+    }
+
+    [Fact]
     public void TheFirstNameAndColourManagersStayTheInstancesUntilTheyAreGone()
     {
         var scene = new Scene(2);
