@@ -335,11 +335,10 @@ public sealed partial class Ko_UIManager : Component
         SetRvButtons(false);
         if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0f);
         r.RVPanel.SetActive(true);
-        r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() =>
-        {
-            SetRvButtons(true);
-            r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
-        });
+        r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() => SetRvButtons(true));
+        // The countdown runs from the moment the offer opens, not from the end of its scale-in: the offer
+        // lasts its five seconds and reads 4 from the first frame on.
+        r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
     }
 
     public void HideRvPanel()

@@ -165,6 +165,19 @@ public class ScreenTests
     }
 
     [Fact]
+    public void TheReviveOfferLastsFiveSecondsFromTheFrameItOpens()
+    {
+        using var w = new MatchWorld(screens: true);
+        var p = w.LocalPlayerAtReviveOffer(frameAfter: false);
+        var rv = w.Ui.references.RVPanel!.GetComponent<Ko_RVPanel>()!;
+        Assert.Equal("4", rv.TimeText!.Text);          // counting already, while the card scales in
+        Assert.True(rv.FillHeart!.FillAmount > 0.99f); // with a full heart
+        int frames = 0;
+        while (!p.IsKilled && frames < 400) { w.Step(); frames++; }
+        Assert.InRange(frames, 299, 301);
+    }
+
+    [Fact]
     public void TheSettingsBarOpensClosesAndSwitchesVibration()
     {
         var store = PlayerPrefs.Store;
