@@ -272,6 +272,12 @@ public sealed partial class Ko_Player
     {
         _inZone = true;
         _killed = false;
+        // A shape photographed for a game over that did not happen goes away with the revive.
+        if (Ko_UIManager.Instance?.references is { EndZone: { } endZone } refs)
+        {
+            Destroy(endZone);
+            refs.EndZone = null;
+        }
         var points = _zone?.zonePoints;
         if (_zone != null && points is { Count: > 0 })
         {

@@ -217,6 +217,20 @@ public class PlayerTests
     }
 
     [Fact]
+    public void AReviveRemovesAnEndShapeLeftFromTheDeath()
+    {
+        using var w = new MatchWorld(screens: true);
+        var p = w.LocalPlayerAtReviveOffer();
+        var endZone = new GameObject(w.Scene, "EndZone");
+        w.Ui.references.EndZone = endZone;
+        p.Respawn();
+        w.Step();
+        Assert.True(endZone.IsDestroyed);
+        Assert.Null(w.Ui.references.EndZone);
+        Assert.False(p.IsDead);
+    }
+
+    [Fact]
     public void AReviveThatFindsNoPlaceInTheZoneBringsInAFreshLocalPlayer()
     {
         using var w = new MatchWorld();
