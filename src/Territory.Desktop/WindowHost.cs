@@ -44,6 +44,8 @@ internal static class WindowHost
         var scene = app.Scene;
         var input = InputSystem.Of(scene);
         var fonts = new Fonts();
+        TextMetrics.Width = (text, size) => fonts.Measure(text, size).X;
+        var devices = new DesktopDevices();
         var world = new WorldRenderer(fonts);
         var ui = new UiRenderer(fonts, world);
         var cameras = new List<Camera>();
@@ -112,6 +114,8 @@ internal static class WindowHost
             if (shoot) break;
         }
         app.Quit();
+        devices.Dispose();
+        TextMetrics.Width = TextMetrics.Estimate;
         world.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

@@ -32,7 +32,7 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        Ko_UIManager.Build(scene);
+        Ko_UIManager.Build(scene).QuitApplication = app.RequestQuit;
         managers.AddComponent<Ko_AchievementManager>();
         managers.AddComponent<SecureAdManagerNew>();
 

@@ -90,7 +90,11 @@ public sealed partial class Ko_Player
             _isBurning = false;
             ClearTrails();
         }
-        else DrawShape();
+        else
+        {
+            DrawShape();
+            if (!IsIA) Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Capture);
+        }
         _zone?.ReinitPlayerExitPosition();
         _inZone = true;
         if (IsIA) _ia?.ChooseDestinations();
@@ -165,6 +169,7 @@ public sealed partial class Ko_Player
             if (IsIA && !killer.IsIA) Ko_VibrationUtils.Vibrate(Ko_VibrationUtils.TRX_VibrationType.Medium);
             if (!IsIA) Ko_VibrationUtils.Vibrate(Ko_VibrationUtils.TRX_VibrationType.Strong);
         }
+        if (IsIA && !killer.IsIA) Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.RivalBurnt);
         _killer = killer;
         _isBurning = true;
         var burning = LineRendererForBurning;
@@ -211,6 +216,7 @@ public sealed partial class Ko_Player
         if (!IsIA && gm != null && _zonePercent > gm.BestScore) gm.SetBestScore(_zonePercent);
         if (_burnRoutine != null) StopRoutine(_burnRoutine);
         _burnRoutine = null;
+        if (!IsIA && !_victory) Ko_UIManager.Instance?.ShowDeathCause(this, _isBurning);
         _isDead = true;
         _isBurning = false;
         SkinContainer?.SetActive(false);
@@ -226,6 +232,7 @@ public sealed partial class Ko_Player
             if (_zone != null) _killer.KillColor = _zone.Color;
             _killer.KillCount = _killer.KillCount + 1;
             if (registry != null) registry.Kills++;
+            if (!_killer.IsIA) Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Kill);
             if (!_killer.IsIA && _isKing) Ko_AchievementManager.Instance?.SetTemporaryData(Ko_AchievementKeys.Kingslayer, 1);
         }
         if (!IsIA)
@@ -338,6 +345,7 @@ public sealed partial class Ko_Player
         {
             ui?.SetGameOverScore(_zonePercent, KillCount);
             _victory = true;
+            if (!IsIA) Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Victory);
             Invoke(WinFinish, 2f);
         }
     }

@@ -153,7 +153,8 @@ public class ScreenTests
             if (f == 170) Assert.True(noThanks.ActiveSelf);  // 3.1 s
             w.Step();
         }
-        Assert.Equal(new[] { "4", "3", "2", "1", "0" }, seen);
+        // The number reads the whole seconds left, rounded up: never 0 while the heart still has red.
+        Assert.Equal(new[] { "5", "4", "3", "2", "1" }, seen);
         Assert.True(p.IsKilled);
     }
 
