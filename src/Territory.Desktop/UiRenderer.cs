@@ -143,9 +143,22 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
         // Top-left of the rectangle on screen, then the offset turned with the rectangle.
         var topLeft = canvas.CanvasToScreen(Vector2.Transform(new Vector2(0, rect.RectSize.Y), m));
         var origin = new Vector2(-ox, -oy);
+        string[]? lines = straight && text.Contains('\n') ? text.Split('\n') : null;
         void Write(Vector2 at, Color c)
         {
-            if (straight) fonts.Write(text, at + new Vector2(ox, oy), size, c);
+            if (lines != null)
+            {
+                // Lines one under the other, each aligned in the rectangle on its own.
+                float y = oy;
+                foreach (var line in lines)
+                {
+                    float lw = fonts.Measure(line, size).X;
+                    float lx = (a % 3) switch { 0 => 0f, 1 => (rw - lw) / 2f, _ => rw - lw };
+                    fonts.Write(line, at + new Vector2(lx, y), size, c);
+                    y += measure.Y / lines.Length;
+                }
+            }
+            else if (straight) fonts.Write(text, at + new Vector2(ox, oy), size, c);
             else Raylib.DrawTextPro(font, text, at, origin, rotation, size, 0f, c);
         }
         if (t.ShadowOffset != Vec2.Zero)

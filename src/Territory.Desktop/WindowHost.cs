@@ -46,6 +46,7 @@ internal static class WindowHost
         var fonts = new Fonts();
         TextMetrics.Width = (text, size) => fonts.Measure(text, size).X;
         var devices = new DesktopDevices();
+        using var quick = new QuickClicks();
         var world = new WorldRenderer(fonts);
         var ui = new UiRenderer(fonts, world);
         var cameras = new List<Camera>();
@@ -72,6 +73,7 @@ internal static class WindowHost
                 scene.SendApplicationPause(!focused);
             }
             ReadInput(state, input);
+            AddQuickClick(state, quick);
             input.Feed(state);
             app.Update(Raylib.GetFrameTime());
 
@@ -139,6 +141,27 @@ internal static class WindowHost
         if (target.Once) target.Pending = false;
         try { target.OnRendered?.Invoke(sprite); }
         catch (Exception e) { Log.Exception("Picture callback", e); }
+    }
+
+    private static int _unmatchedPresses;
+    private static bool _pressWaited;
+
+    /// <summary>A press that raylib did not see (pressed and released between two frames) becomes a press and a
+    /// release in one frame, a frame late; presses raylib did see are matched off first, in either order.</summary>
+    private static void AddQuickClick(InputState s, QuickClicks quick)
+    {
+        int raw = quick.TakePresses();
+        var p = s.PointerPosition;
+        bool inside = Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < s.ScreenWidth && p.Y < s.ScreenHeight;
+        if (inside) _unmatchedPresses += raw;
+        if (s.PointerPressed) _unmatchedPresses--;
+        _unmatchedPresses = Math.Clamp(_unmatchedPresses, -2, 2);
+        if (_unmatchedPresses > 0 && _pressWaited && inside && !s.PointerDown && !s.PointerPressed && !s.PointerReleased)
+        {
+            s.PointerPressed = s.PointerReleased = true;
+            _unmatchedPresses--;
+        }
+        _pressWaited = _unmatchedPresses > 0;
     }
 
     private static readonly StringBuilder _typed = new();
