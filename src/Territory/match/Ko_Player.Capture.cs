@@ -49,6 +49,7 @@ public sealed partial class Ko_Player
 
     public void OnZoneEnter(Ko_Zone zone)
     {
+        if (zone.IsDestroyed) return; // a vanishing zone is not entered any more
         if (!zoneList.Contains(zone)) zoneList.Add(zone);
         _curentZone = zone;
         _inOtherZone = true;
@@ -71,9 +72,18 @@ public sealed partial class Ko_Player
     /// <summary>Tells the competitor it is no longer inside another competitor's zone (the zone died).</summary>
     public void ForceZoneExit(Ko_Zone zone)
     {
+        if (zone == _curentZone) _inOtherZone = false;
         zone.OnPlayerExit(this);
         ZoneParticles?.Stop();
         ZoneExitForced?.Invoke(zone);
+    }
+
+    /// <summary>A zone vanished: the parts of this trail that ran through it lose their "inside another zone"
+    /// look.</summary>
+    public void ForgetTrailLookIn(Ko_Zone zone)
+    {
+        foreach (var m in _trailMasks)
+            if (Alive.Is(m) && m.ActiveSelf && _maskZones.TryGetValue(m, out var z) && z == zone) m.SetActive(false);
     }
 
     /// <summary>Raised by <see cref="ForceZoneExit"/>.</summary>
@@ -143,6 +153,7 @@ public sealed partial class Ko_Player
         foreach (var m in _trailMasks)
             if (Alive.Is(m)) m.SetActive(false);
         _trailMasks = new List<GameObject>();
+        _maskZones.Clear();
         _lineRenderer?.Clear();
         LineRendererForBurning?.Clear();
     }

@@ -36,6 +36,7 @@ public sealed partial class Ko_Player : Component
     private Ko_TrailCollider? _trail;
     private Vec2[] _colliderPoints = Array.Empty<Vec2>();
     private List<GameObject> _trailMasks = new();
+    private readonly Dictionary<GameObject, Ko_Zone> _maskZones = new();
     private Rigidbody2D? _rigidBody;
     private Rgba _color = Rgba.Clear;
     private Camera? _cam;
@@ -313,6 +314,7 @@ public sealed partial class Ko_Player : Component
             var euler = Transform.EulerAngles;
             mask.Transform.EulerAngles = euler with { Z = euler.Z + 90f };
             _trailMasks.Add(mask);
+            if (_curentZone != null) _maskZones[mask] = _curentZone;
         }
         if (_lineRenderer.PositionCount == 0) _lineRenderer.AddPosition(new Vec3(_lastPos.X, _lastPos.Y, 0.5f));
         _lineRenderer.AddPosition(new Vec3(pos.X, pos.Y, 0.5f));

@@ -334,3 +334,30 @@ public class DesktopPlayerTests
         Assert.Equal("game", w.Ui.Screen);
     }
 }
+
+[Collection(GlobalState.NAME)]
+public class TrailLookTests
+{
+    private static int ActiveMasks(Ko_Player p) =>
+        ((List<GameObject>)typeof(Ko_Player).GetField("_trailMasks", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(p)!).Count(m => m.ActiveSelf);
+
+    [Fact]
+    public void WhenARivalZoneVanishesTheTrailThroughItLosesItsInsideLook()
+    {
+        using var w = new MatchWorld(newCut: true);
+        var rival = w.Zone(3, new Vec2(12, 0));
+        var bot = w.Zone(2, new Vec2(0, 0)).Owner!;
+        bot.GetComponent<Ko_IA>()!.Enabled = false;
+        bot.GetComponent<Ko_IA>()!._pointToReach = new Vec3(60, 0, 0);
+        bot.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        for (int i = 0; i < 200 && ActiveMasks(bot) == 0; i++) w.Step();
+        Assert.True(ActiveMasks(bot) > 0); // it is drawing through the rival's zone
+        w.Step(5);
+        rival.Die();
+        w.Step();
+        Assert.Equal(0, ActiveMasks(bot));
+        w.Step(20); // still crossing where the zone was: no new masks
+        Assert.Equal(0, ActiveMasks(bot));
+    }
+}
