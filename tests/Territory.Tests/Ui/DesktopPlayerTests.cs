@@ -361,3 +361,42 @@ public class TrailLookTests
         Assert.Equal(0, ActiveMasks(bot));
     }
 }
+
+[Collection(GlobalState.NAME)]
+public class MatchLookTests
+{
+    [Theory]
+    [InlineData(0x383838, true)]  // the black palette entry: lifted
+    [InlineData(0x242424, true)]
+    [InlineData(0x3EA8FB, false)] // bright colours stay as they are
+    [InlineData(0xFFCC00, false)]
+    public void ADarkSkinIsLiftedOnItsDarkZone(int hex, bool lifted)
+    {
+        var c = Rgba.FromHex(hex);
+        var skin = Ko_Player.SkinColorOn(c);
+        if (!lifted) Assert.Equal(c, skin);
+        else Assert.True(skin.R - c.R > 0.2f && skin.G - c.G > 0.2f && skin.B - c.B > 0.2f);
+    }
+
+    [Fact]
+    public void PlayAnswersTheFirstClickAfterReturningHome()
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Game.Play(false);
+        w.Step(90);
+        w.Registry.GetPlayerByID(1)!.KillPlayer(false, false);
+        w.Step(70); // the game over shows after 1 s
+        Assert.Equal("gameover", w.Ui.Screen);
+        w.Ui.ReturnHome();
+        w.Input.State.ScreenWidth = 1280;
+        w.Input.State.ScreenHeight = 720;
+        w.Input.Layout();
+        var rect = w.Ui.references.PlayButton!.GetComponent<UiRect>()!;
+        var at = w.Input.Canvases[0].CanvasToScreen(rect.CanvasCenter);
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = at, PointerPressed = true, PointerReleased = true });
+        w.Step();
+        Assert.Equal("game", w.Ui.Screen);
+        w.Step(5);
+        Assert.NotNull(w.Registry.GetPlayerByID(1));
+    }
+}
