@@ -400,3 +400,23 @@ public class MatchLookTests
         Assert.NotNull(w.Registry.GetPlayerByID(1));
     }
 }
+
+public class RimTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDrawnFloorRunsAMarginBeyondTheOutlineEitherWayRound(bool clockwise)
+    {
+        var square = new[] { new Vec2(-10, -10), new Vec2(10, -10), new Vec2(10, 10), new Vec2(-10, 10) };
+        if (clockwise) Array.Reverse(square);
+        var grown = Ko_Playground.Grow(square, 0.7f);
+        foreach (var p in grown)
+        {
+            Assert.Equal(10.7f, MathF.Abs(p.X), 3);
+            Assert.Equal(10.7f, MathF.Abs(p.Y), 3);
+        }
+        var circle = Enumerable.Range(0, 400).Select(i => new Vec2(MathF.Cos(i * MathF.Tau / 400) * 100f, MathF.Sin(i * MathF.Tau / 400) * 100f)).ToArray();
+        Assert.All(Ko_Playground.Grow(circle, Ko_Playground.RIM_MARGIN), p => Assert.Equal(100f + Ko_Playground.RIM_MARGIN, p.Length(), 2));
+    }
+}
