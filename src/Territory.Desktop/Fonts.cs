@@ -64,12 +64,18 @@ internal sealed class Fonts : IDisposable
         return false;
     }
 
+    // Noto Sans CJK's line box is taller than the Latin face's, so at one pixel height its glyphs come out about
+    // a fifth smaller: CJK runs are drawn this much larger, raised to sit on the Latin baseline.
+    private const float CJK_SCALE = 1.2f;
+    private const float CJK_RISE = -0.16f;
+
     /// <summary>Width and height of a line written with <see cref="Write"/>.</summary>
     public System.Numerics.Vector2 Measure(string text, float size)
     {
         if (!Mixed(text)) return Raylib.MeasureTextEx(For(text, bold: true), text, size, 0f);
         float w = 0f;
-        foreach (var (run, cjk) in Runs(text)) w += Raylib.MeasureTextEx(cjk ? For(run, true) : _bold, run, size, 0f).X;
+        foreach (var (run, cjk) in Runs(text))
+            w += cjk ? Raylib.MeasureTextEx(For(run, true), run, size * CJK_SCALE, 0f).X : Raylib.MeasureTextEx(_bold, run, size, 0f).X;
         return new System.Numerics.Vector2(w, size);
     }
 
@@ -84,8 +90,10 @@ internal sealed class Fonts : IDisposable
         foreach (var (run, cjk) in Runs(text))
         {
             var f = cjk ? For(run, true) : _bold;
-            Raylib.DrawTextEx(f, run, at, size, 0f, color);
-            at.X += Raylib.MeasureTextEx(f, run, size, 0f).X;
+            float s = cjk && _hasCjk ? size * CJK_SCALE : size;
+            var pos = cjk && _hasCjk ? at + new System.Numerics.Vector2(0f, CJK_RISE * size) : at;
+            Raylib.DrawTextEx(f, run, pos, s, 0f, color);
+            at.X += Raylib.MeasureTextEx(f, run, s, 0f).X;
         }
     }
 

@@ -189,5 +189,13 @@ internal static class WindowHost
         s.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         s.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         s.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // A key pressed and released between two frames is only in raylib's queue of pressed keys.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.Escape) s.Escape = true;
+            else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) s.Enter = true;
+            else if (key == KeyboardKey.Backspace) s.Backspace = true;
+        }
     }
 }
