@@ -34,6 +34,7 @@ public sealed partial class Ko_UIManager
     private static void BuildPlayerExtras(Scene s, Ko_UIManager ui, Transform root)
     {
         var r = ui.references;
+        InputSystem.Of(s).ButtonClicked += () => Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Button);
         // The ranking shrinks towards the top-right corner in tall windows.
         if (r.Leaderboard?.GetComponent<UiRect>() is { } board) board.Pivot = Vec2.One;
 
@@ -191,7 +192,13 @@ public sealed partial class Ko_UIManager
     private void ShowCard(string title, string resume, bool home)
     {
         if (PauseCard == null) return;
-        if (PauseTitle != null) PauseTitle.Text = title;
+        if (PauseTitle != null)
+        {
+            PauseTitle.Text = title;
+            PauseTitle.FontSize = home ? 84f : 64f;
+        }
+        // Without HOME, QUIT moves up into its place.
+        if (QuitButton?.GetComponent<UiRect>() is { } quit) quit.AnchoredY = home ? -270f : -110f;
         if (ResumeLabel != null) ResumeLabel.Text = resume;
         PauseHomeButton?.GameObject.SetActive(home);
         PauseCard.SetActive(true);

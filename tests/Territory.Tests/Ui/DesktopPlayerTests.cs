@@ -393,9 +393,11 @@ public class MatchLookTests
         w.Input.Layout();
         var rect = w.Ui.references.PlayButton!.GetComponent<UiRect>()!;
         var at = w.Input.Canvases[0].CanvasToScreen(rect.CanvasCenter);
+        Ko_SoundUtils.ResetCounters();
         w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = at, PointerPressed = true, PointerReleased = true });
         w.Step();
         Assert.Equal("game", w.Ui.Screen);
+        Assert.Equal(Ko_SoundUtils.SoundType.Button, Ko_SoundUtils.LastRequested); // the click sound
         w.Step(5);
         Assert.NotNull(w.Registry.GetPlayerByID(1));
     }

@@ -143,6 +143,9 @@ public sealed class InputSystem : Scene.ISystem
         Route();
     }
 
+    /// <summary>Raised after any button was clicked by the pointer (the game plays its click sound).</summary>
+    public event Action? ButtonClicked;
+
     /// <summary>True in a frame where Escape only ended a text field's edit (so it means nothing else).</summary>
     public bool EscapeUsed { get; private set; }
 
@@ -249,7 +252,11 @@ public sealed class InputSystem : Scene.ISystem
             bool over = false;
             for (var t = graphic?.Transform; t != null; t = t.Parent)
                 if (t.GameObject == button.GameObject) { over = true; break; }
-            if (over && button.IsActiveAndEnabled) Safe(button.Click);
+            if (over && button.IsActiveAndEnabled && button.Interactable)
+            {
+                Safe(button.Click);
+                if (ButtonClicked != null) Safe(ButtonClicked);
+            }
         }
         if (_dragArea != null && _dragging && _pressCanvas != null)
         {
