@@ -422,3 +422,36 @@ public class RimTests
         Assert.All(Ko_Playground.Grow(circle, Ko_Playground.RIM_MARGIN), p => Assert.Equal(100f + Ko_Playground.RIM_MARGIN, p.Length(), 2));
     }
 }
+
+[Collection(GlobalState.NAME)]
+public class LanguageTests
+{
+    [Fact]
+    public void InChineseNoScreenShowsAnEnglishWord()
+    {
+        var before = Localization.CurrentLanguage;
+        try
+        {
+            Localization.CurrentLanguage = Localization.ENGLISH;
+            var english = new HashSet<string>();
+            using (var w = new MatchWorld(screens: true))
+                foreach (var t in Texts(w)) english.Add(t);
+            Localization.CurrentLanguage = Localization.CHINESE;
+            using var zh = new MatchWorld(screens: true);
+            var shown = Texts(zh).ToList();
+            Assert.Contains("开始", shown);
+            foreach (var t in shown)
+                if (t.Count(c => c is >= 'A' and <= 'Z' or >= 'a' and <= 'z') >= 2) Assert.DoesNotContain(t, english); // not counters like "x0"
+        }
+        finally { Localization.CurrentLanguage = before; }
+    }
+
+    private static IEnumerable<string> Texts(MatchWorld w)
+    {
+        var canvas = new List<UiCanvas>();
+        w.Scene.FindObjectsOfType(canvas);
+        var texts = new List<UiText>();
+        foreach (var c in canvas) c.GameObject.GetComponentsInChildren(texts, includeInactive: true);
+        return texts.Select(t => t.Text).Where(t => t.Length > 0);
+    }
+}
