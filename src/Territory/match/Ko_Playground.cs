@@ -130,10 +130,11 @@ public sealed class Ko_Playground : Component
         SetShadowColor();
     }
 
-    /// <summary>How far the floor is drawn beyond the outline: a competitor clamped to the outline has half its
-    /// body and trail beyond it, so the visible rim (and its shadow slab) sits that much further out. Only the
-    /// picture grows: the outline, the area and the frame stay where they are.</summary>
-    public const float RIM_MARGIN = 0.7f;
+    /// <summary>How far the floor is drawn beyond the outline: out to the frame's inner edge, 1 unit outside. A
+    /// competitor clamped to the outline has half its body (0.65, and a little more for its top seen through the
+    /// tilt) and half its trail beyond it, so the visible rim (and its shadow slab) sits that much further out.
+    /// Only the picture grows: the outline, the area and the frame stay where they are.</summary>
+    public const float RIM_MARGIN = 1f;
 
     private GameObject? _rimFloor;
 
