@@ -11,6 +11,7 @@ public static class GameSceneBuilder
     /// (registered, then given its feature switches before any start step), the other managers, the arena.</summary>
     public static void Build(Scene scene, GameApp app)
     {
+        Ko_StoredValues.Check(app.Prefs);
         var settings = GameSettings.Load(GameSettings.DefaultPath);
         var camGo = new GameObject(scene, "Main Camera");
         var cam = camGo.AddComponent<Camera>();
