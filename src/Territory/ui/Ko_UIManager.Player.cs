@@ -243,7 +243,8 @@ public sealed partial class Ko_UIManager
             HintText.SetActive(false);
             PlayerPrefs.SetInt(PLAYER_PREFS_FIRST_HINT_DONE, 1);
         }
-        if (!_newBestCelebrated && _bestAtStart > 0f && score > _bestAtStart)
+        // Only a gain of this match that shows in the two decimals counts (starting zones differ a hair in area).
+        if (!_newBestCelebrated && _bestAtStart > 0f && score >= _bestAtStart + 0.005f && score > _matchStartScore + 0.005f)
         {
             _newBestCelebrated = true;
             NewBestCelebrations++;

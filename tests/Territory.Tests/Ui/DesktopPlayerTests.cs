@@ -293,6 +293,7 @@ public class DesktopPlayerTests
         w.Game.EnableFeedbacks = true;
         w.Ui.ShowGame();
         w.Ui.UpdateScore(0.6f); // the starting zone
+        w.Ui.UpdateScore(2.001f); // a hair above the best: not a new best yet
         w.Ui.UpdateScore(1.9f);
         Assert.Equal(0, w.Ui.NewBestCelebrations);
         w.Ui.UpdateScore(2.1f);
