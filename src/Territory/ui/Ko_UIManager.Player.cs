@@ -19,6 +19,10 @@ public sealed partial class Ko_UIManager
     public UiText? PauseTitle, FinalPlaceText, ResumeLabel;
     public UiButton? ResumeButton, PauseHomeButton, QuitButton, PlayAgainButton;
 
+    /// <summary>How far the top of the home screen moves down in a window taller than wide.</summary>
+    public const float TALL_HOME_DROP = 240f;
+
+    private readonly List<(UiRect Rect, float BaseY)> _homeTop = new();
     private bool _paused;
     private bool _askingQuit;
     private float _matchStartScore = -1f;
@@ -35,6 +39,10 @@ public sealed partial class Ko_UIManager
     {
         var r = ui.references;
         InputSystem.Of(s).ButtonClicked += () => Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Button);
+        // In tall windows the top of the home screen moves down, clear of the settings shelf under the gear.
+        var home = r.Home!.Transform;
+        foreach (var name in new[] { "HomeBackdrop", "LogoBackground", "BestScore", "NameHint", "NameFocus", "NameField" })
+            if (home.Find(name)?.GameObject.GetComponent<UiRect>() is { } top) ui._homeTop.Add((top, top.AnchoredY));
         // The ranking shrinks towards the top-right corner in tall windows.
         if (r.Leaderboard?.GetComponent<UiRect>() is { } board) board.Pivot = Vec2.One;
 
@@ -115,6 +123,7 @@ public sealed partial class Ko_UIManager
         bool tall = input.State.ScreenHeight > input.State.ScreenWidth;
         if (references.Leaderboard != null)
             references.Leaderboard.Transform.LocalScale = new Vec3(tall ? TALL_RANKING_SCALE : 1f, tall ? TALL_RANKING_SCALE : 1f, 1f);
+        foreach (var (rect, y) in _homeTop) rect.AnchoredY = y - (tall ? TALL_HOME_DROP : 0f);
         if (!input.State.Escape || input.EscapeUsed) return;
         if (_askingQuit) CloseCard();
         else if (_paused) Resume();
