@@ -104,12 +104,15 @@ public sealed partial class Ko_UIManager
         Ko_GameManager.instance?.Play(false);
     }
 
-    /// <summary>"Play again" on the game over: home at once, then a new match.</summary>
+    /// <summary>"Play again" on the game over: home at once, then a new match of the same kind (the same map in
+    /// maps mode).</summary>
     public void PlayAgain()
     {
         if (Screen != "gameover") return;
+        bool maps = Game is { IsMapsGame: true };
         ReturnHome();
-        PlayFromHome();
+        if (maps && Game != null) Game.PlayInMap();
+        else PlayFromHome();
     }
 
     // ----- per frame -----

@@ -334,6 +334,18 @@ public class DesktopPlayerTests
         w.Ui.PlayAgainButton!.Click();
         Assert.Equal("game", w.Ui.Screen);
     }
+
+    [Fact]
+    public void PlayAgainInMapsModePlaysTheSameMap()
+    {
+        using var w = new MatchWorld(map: MatchWorld.SquareMap(), screens: true);
+        w.Game.PlayInMap();
+        w.Step(5);
+        w.Ui.ShowGameOver(false, null);
+        w.Ui.PlayAgainButton!.Click();
+        Assert.Equal("game", w.Ui.Screen);
+        Assert.True(w.Game.IsMapsGame);
+    }
 }
 
 [Collection(GlobalState.NAME)]
