@@ -24,6 +24,7 @@ public sealed partial class Ko_UIManager
 
     private readonly List<(UiRect Rect, float BaseY)> _homeTop = new();
     private bool _paused;
+    private float _pausedTimeScale = 1f;
     private bool _askingQuit;
     private float _matchStartScore = -1f;
     private float _bestAtStart;
@@ -150,7 +151,10 @@ public sealed partial class Ko_UIManager
     public void Pause()
     {
         if (_paused || Screen != "game") return;
+        // A clock already stopped belongs to another card over the game (an advertisement): it stays in charge.
+        if (Scene.Time.TimeScale == 0f) return;
         _paused = true;
+        _pausedTimeScale = Scene.Time.TimeScale;
         InputSystem.Of(Scene).Joystick.Release();
         Scene.Time.TimeScale = 0f;
         ShowCard(Localization.GetTerm("PAUSED"), resume: Localization.GetTerm("RESUME"), home: true);
@@ -160,7 +164,7 @@ public sealed partial class Ko_UIManager
     {
         if (!_paused) return;
         _paused = false;
-        Scene.Time.TimeScale = 1f;
+        Scene.Time.TimeScale = _pausedTimeScale;
         PauseCard?.SetActive(false);
     }
 
