@@ -160,7 +160,8 @@ public class ScreenTests
             if (f == 170) Assert.True(noThanks.ActiveSelf);  // 3.1 s
             w.Step();
         }
-        Assert.Equal(new[] { "4", "3", "2", "1", "0" }, seen);
+        // The number reads the whole seconds left, rounded up: never 0 while the heart still has red.
+        Assert.Equal(new[] { "5", "4", "3", "2", "1" }, seen);
         Assert.True(p.IsKilled);
     }
 
@@ -170,7 +171,7 @@ public class ScreenTests
         using var w = new MatchWorld(screens: true);
         var p = w.LocalPlayerAtReviveOffer(frameAfter: false);
         var rv = w.Ui.references.RVPanel!.GetComponent<Ko_RVPanel>()!;
-        Assert.Equal("4", rv.TimeText!.Text);          // counting already, while the card scales in
+        Assert.Equal("5", rv.TimeText!.Text);          // counting already, while the card scales in
         Assert.True(rv.FillHeart!.FillAmount > 0.99f); // with a full heart
         int frames = 0;
         while (!p.IsKilled && frames < 400) { w.Step(); frames++; }
