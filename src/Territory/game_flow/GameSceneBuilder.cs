@@ -24,6 +24,7 @@ public static class GameSceneBuilder
         camGo.AddComponent<Ko_FollowTarget>().references.offset = settings.CameraOffset;
         camGo.AddComponent<Ko_IPhoneXScript>();
         camGo.AddComponent<Vignette>();
+        camGo.AddComponent<Ko_CameraDepth>();
 
         var managers = new GameObject(scene, "Managers");
         managers.AddComponent<Ko_Migration>();
@@ -42,11 +43,13 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        Ko_UIManager.Build(scene);
+        var ui = Ko_UIManager.Build(scene);
+        ui.QuitApplication = app.RequestQuit;
+        ui.GameObject.AddComponent<Ko_CameraCanvasScaler>();
         Ko_FeatureManager.Build(scene, settings.AllSwitches());
         Ko_DebugManager.Build(scene, cam).DeveloperKeyEnabled = app.Options.Dev;
         // The inventory and the advertisement placements live across scene reloads: made once, then kept, each on
-        // an object of its own.
+        // an object of its own (a second inventory removes its own object, never the managers).
         if (Ko_InventoryManager.instance is not { IsDestroyed: false } inventory || inventory.Scene != scene)
             scene.DontDestroyOnLoad(new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>().GameObject);
         managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
