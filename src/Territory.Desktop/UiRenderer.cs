@@ -8,14 +8,17 @@ namespace Territory.Desktop;
 /// <summary>Draws the interface over the world: every canvas in its order, every graphic in tree order.</summary>
 internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
 {
-    public void Draw(InputSystem input)
+    /// <summary>Draws every canvas in order; <paramref name="between"/> is called before each canvas with its
+    /// sort order, and once more at the end with int.MaxValue (what is drawn over the interface goes there).</summary>
+    public void Draw(InputSystem input, Action<int>? between = null)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
         foreach (var canvas in input.Canvases)
         {
             if (!canvas.IsActiveAndEnabled) continue;
+            between?.Invoke(canvas.SortOrder);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
             foreach (var g in canvas.Graphics)
             {
                 if (!g.IsActiveAndEnabled || g.Rect == null) continue;
@@ -23,6 +26,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
                 else if (g is UiText txt) DrawText(canvas, txt);
             }
         }
+        between?.Invoke(int.MaxValue);
         DrawJoystick(input);
     }
 

@@ -46,6 +46,7 @@ internal static class WindowHost
         var fonts = new Fonts();
         var world = new WorldRenderer(fonts);
         var ui = new UiRenderer(fonts, world);
+        var overlays = new OverlayCameras();
         var cameras = new List<Camera>();
         var state = new InputState();
         int exitCode = 0;
@@ -79,13 +80,14 @@ internal static class WindowHost
             cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             foreach (var cam in cameras)
                 if (cam.Target is { Pending: true } target) RenderToTarget(scene, world, cam, target);
+            input.Layout();
+            overlays.Render(scene, world, cameras, w, h);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             foreach (var cam in cameras)
-                if (cam.Target == null) world.Draw(scene, cam, w, h);
-            input.Layout();
-            ui.Draw(input);
+                if (cam.Target == null && !cam.OverInterface) world.Draw(scene, cam, w, h);
+            ui.Draw(input, overlays.DrawBefore);
 
             bool shoot = options.ScreenshotPath != null && Raylib.GetTime() - start >= options.ScreenshotAfter;
             if (shoot)
@@ -112,6 +114,7 @@ internal static class WindowHost
             if (shoot) break;
         }
         app.Quit();
+        overlays.Dispose();
         world.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();

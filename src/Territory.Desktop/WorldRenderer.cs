@@ -25,13 +25,15 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<WorldLabel> _labels = new();
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<(Renderer R, float Z, int Order)> _flat = new();
-    private readonly Dictionary<ModelShape, Model> _modelCache = new();
     private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> _textures = new();
     private readonly Fonts _fonts;
-    private Shader _lambert;
-    private bool _shaderLoaded;
+    private readonly ModelPainter _painter;
 
-    public WorldRenderer(Fonts fonts) => _fonts = fonts;
+    public WorldRenderer(Fonts fonts)
+    {
+        _fonts = fonts;
+        _painter = new ModelPainter(Texture);
+    }
 
     public static Vector3 Map(Vec3 p) => new(p.X, p.Y, -p.Z);
 
@@ -65,7 +67,8 @@ internal sealed class WorldRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
-        foreach (var m in _models) DrawModel(m);
+        _painter.Begin(scene);
+        foreach (var m in _models) _painter.Draw(m);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Raylib.EndMode3D();
@@ -185,68 +188,6 @@ internal sealed class WorldRenderer : IDisposable
         return len > 1e-6f ? d / len : Vec2.Zero;
     }
 
-    private void DrawModel(ModelRenderer r)
-    {
-        var model = ModelFor(r.Shape);
-        var t = r.Transform;
-        var q = Quaternion.Normalize(t.Rotation);
-        float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
-        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
-        Vector3 axis = s < 1e-5f ? Vector3.UnitZ : new Vector3(-q.X / s, -q.Y / s, q.Z / s);
-        var scale = r.Size * t.LossyScale;
-        var pos = Map(t.Position);
-        if (r.Shape is ModelShape.Cylinder or ModelShape.Cone) pos.Y -= scale.Y * 0.5f; // their origin is the base
-        Raylib.DrawModelEx(model, pos, axis, angle * MathX.RAD_TO_DEG, scale, ToColor(r.ResolvedColor));
-    }
-
-    private Model ModelFor(ModelShape shape)
-    {
-        if (_modelCache.TryGetValue(shape, out var m)) return m;
-        var mesh = shape switch
-        {
-            ModelShape.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
-            ModelShape.Cylinder => Raylib.GenMeshCylinder(0.5f, 1f, 24),
-            ModelShape.Cone => Raylib.GenMeshCone(0.5f, 1f, 24),
-            ModelShape.Torus => Raylib.GenMeshTorus(0.3f, 1f, 16, 24),
-            _ => Raylib.GenMeshCube(1f, 1f, 1f),
-        };
-        m = Raylib.LoadModelFromMesh(mesh);
-        unsafe { m.Materials[0].Shader = Lambert(); }
-        _modelCache[shape] = m;
-        return m;
-    }
-
-    private Shader Lambert()
-    {
-        if (_shaderLoaded) return _lambert;
-        const string vs = """
-            #version 330
-            in vec3 vertexPosition;
-            in vec3 vertexNormal;
-            uniform mat4 mvp;
-            uniform mat4 matNormal;
-            out vec3 fragNormal;
-            void main() {
-                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-                gl_Position = mvp * vec4(vertexPosition, 1.0);
-            }
-            """;
-        const string fs = """
-            #version 330
-            in vec3 fragNormal;
-            uniform vec4 colDiffuse;
-            out vec4 finalColor;
-            void main() {
-                vec3 light = normalize(vec3(-0.35, 0.55, 0.75));
-                float d = max(dot(normalize(fragNormal), light), 0.0);
-                finalColor = vec4(colDiffuse.rgb * (0.42 + 0.58 * d), colDiffuse.a);
-            }
-            """;
-        _lambert = Raylib.LoadShaderFromMemory(vs, fs);
-        _shaderLoaded = true;
-        return _lambert;
-    }
-
     private void DrawLabel(WorldLabel l, Camera3D rc, int w, int h, float ppu)
     {
         var sp = Raylib.GetWorldToScreenEx(Map(l.Transform.Position), rc, w, h);
@@ -287,8 +228,7 @@ internal sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in _modelCache.Values) Raylib.UnloadModel(m);
-        if (_shaderLoaded) Raylib.UnloadShader(_lambert);
+        _painter.Dispose();
         foreach (var (tex, _) in _textures.Values) Raylib.UnloadTexture(tex);
     }
 }
