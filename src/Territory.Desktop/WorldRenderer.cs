@@ -119,7 +119,9 @@ internal sealed class WorldRenderer : IDisposable
         var uv = mesh.Uv;
         var col = ToColor(r.ResolvedColor);
         var tex = r.Material.Texture;
-        bool textured = tex != null && uv.Length == v.Length;
+        bool textured = tex != null;
+        bool meshUv = uv.Length == v.Length;
+        float world = 1f / MathF.Max(0.01f, r.Material.TextureWorldSize);
         if (textured) Rlgl.SetTexture(Texture(tex!).Id);
         for (int start = 0; start + 2 < tri.Length; start += CHUNK_VERTICES)
         {
@@ -132,7 +134,11 @@ internal sealed class WorldRenderer : IDisposable
                 int k = tri[i];
                 if ((uint)k >= (uint)v.Length) k = 0;
                 var p = identity ? v[k] : Vec3.Transform(v[k], m);
-                if (textured) Rlgl.TexCoord2f(uv[k].X, 1f - uv[k].Y);
+                if (textured)
+                {
+                    if (meshUv) Rlgl.TexCoord2f(uv[k].X, 1f - uv[k].Y);
+                    else Rlgl.TexCoord2f(p.X * world, -p.Y * world); // flat meshes: repeated over the world
+                }
                 Rlgl.Vertex3f(p.X, p.Y, -p.Z);
             }
             Rlgl.End();
@@ -140,8 +146,12 @@ internal sealed class WorldRenderer : IDisposable
         if (textured) Rlgl.SetTexture(0);
     }
 
-    private static void DrawLine(LineRenderer l)
+    private void DrawLine(LineRenderer l)
     {
+        var tex = l.Material.Texture;
+        if (tex != null) Rlgl.SetTexture(Texture(tex).Id);
+        float repeat = 1f / MathF.Max(0.01f, l.Material.TextureWorldSize);
+        float run = 0f;
         int n = l.PositionCount;
         var m = l.UseWorldSpace ? Matrix4x4.Identity : l.Transform.LocalToWorld;
         Span<Vec3> pts = n <= 4096 ? stackalloc Vec3[n] : new Vec3[n];
@@ -172,13 +182,22 @@ internal sealed class WorldRenderer : IDisposable
                 var c = ToColor(new Rgba(lc.R * tint.R, lc.G * tint.G, lc.B * tint.B, lc.A * tint.A));
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 float z = -pts[i].Z;
-                Rlgl.Vertex3f(prevL.X, prevL.Y, z); Rlgl.Vertex3f(prevR.X, prevR.Y, z); Rlgl.Vertex3f(right.X, right.Y, z);
-                Rlgl.Vertex3f(prevL.X, prevL.Y, z); Rlgl.Vertex3f(right.X, right.Y, z); Rlgl.Vertex3f(left.X, left.Y, z);
+                // Textured trails: the texture runs along the line, once across its width.
+                float u0 = run * repeat;
+                run += Vector2.Distance(new Vec2(pts[i - 1].X, pts[i - 1].Y), p);
+                float u1 = run * repeat;
+                Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
+                Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, z);
+                Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
+                Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
+                Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
+                Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(left.X, left.Y, z);
             }
             prevL = left;
             prevR = right;
         }
         Rlgl.End();
+        if (tex != null) Rlgl.SetTexture(0);
     }
 
     private static Vec2 Dir(Vec2 a, Vec2 b)
@@ -222,6 +241,7 @@ internal sealed class WorldRenderer : IDisposable
             }
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _textures[s] = (tex, s.Version);
         return tex;
     }

@@ -27,6 +27,12 @@ public sealed partial class Ko_UIManager : Component
         public UiRect? LeftElements, RightElements, BottomElements;
         public GameObject? CoinsCounterContainer;
         public UiText? CoinsCounter;
+        // Home: the worn skin on its stand, and the skin menu's 3D holder
+        public Camera? HomeCamera, CameraSkin;
+        public Light? HomeLight, HomeSpotLight, SkinSpotLight;
+        public GameObject? CameraSkinContainer;
+        public Material? LockedSkinMaterial;
+        public UiImage[] PlayButtonImages = Array.Empty<UiImage>();
         // Game (HUD)
         public Ko_UIRealTimeRankingElement[] rankingElements = Array.Empty<Ko_UIRealTimeRankingElement>();
         public Ko_UIRealTimeRankingElement? localPlayerRanking;
