@@ -171,5 +171,9 @@ internal static class WindowHost
         s.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         s.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         s.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        s.Wheel = Raylib.GetMouseWheelMove();
+        bool gamepad = Raylib.IsGamepadAvailable(0);
+        s.StepLeft = Raylib.IsKeyPressed(KeyboardKey.Left) || (gamepad && Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1)) ? 1 : 0;
+        s.StepRight = Raylib.IsKeyPressed(KeyboardKey.Right) || (gamepad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightTrigger1)) ? 1 : 0;
     }
 }

@@ -18,11 +18,20 @@ public static class Localization
 
     public static string CurrentLanguage { get; set; } = FromEnvironment();
 
+    /// <summary>Adds the terms of a screen (English and Chinese), keeping a term already known.</summary>
+    public static void AddTerms(IEnumerable<(string Key, string En, string Zh)> terms)
+    {
+        lock (Terms)
+            foreach (var (k, en, zh) in terms) Terms.TryAdd(k, (en, zh));
+    }
+
     public static bool IsChinese => CurrentLanguage == CHINESE;
 
     /// <summary>The text of a term in the current language; the key itself when the term is unknown.</summary>
-    public static string GetTerm(string key) =>
-        Terms.TryGetValue(key, out var t) ? (IsChinese ? t.Zh : t.En) : key;
+    public static string GetTerm(string key)
+    {
+        lock (Terms) return Terms.TryGetValue(key, out var t) ? (IsChinese ? t.Zh : t.En) : key;
+    }
 
     /// <summary>"english" or "chinese" (any case) to a language name, or null.</summary>
     public static string? Parse(string? value) => value?.ToLowerInvariant() switch

@@ -32,7 +32,9 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        Ko_UIManager.Build(scene);
+        var inventory = managers.AddComponent(new Ko_InventoryManager { SkinParameter = Ko_SkinParameter.Load(Ko_SkinParameter.DefaultPath) });
+        var ui = Ko_UIManager.Build(scene);
+        Ko_SkinMenuWiring.Wire(inventory, ui, managers.AddComponent<Ko_ExampleUnlocker>());
         managers.AddComponent<Ko_AchievementManager>();
         managers.AddComponent<SecureAdManagerNew>();
 

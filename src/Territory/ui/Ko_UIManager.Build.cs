@@ -140,6 +140,7 @@ public sealed partial class Ko_UIManager
         r.VictoryFX = UiFactory.Text(s, over, "VictoryFX", "VICTORY!", 80, Gold, Centre, new Vec2(0, 460), new Vec2(900, 110)).GameObject;
         r.GameOver.SetActive(false);
         r.Game.SetActive(false);
+        BuildSkins(s, ui, canvas);
         return ui;
     }
 

@@ -183,6 +183,7 @@ public sealed partial class Ko_UIManager : Component
         references.GameOver?.SetActive(false);
         SetBestScore(gm?.BestScore ?? 0f);
         Ko_ColorManager.Instance?.SetPlayerColor();
+        HomeSkins();
         references.NameField?.SetTextWithoutNotify(Ko_NameManager.GetPlayerName());
         Screen = "home";
         GameOverShown = false;
@@ -211,6 +212,7 @@ public sealed partial class Ko_UIManager : Component
         GameBestBarColor = Ko_ColorManager.GetColorForIndex(i);
         GameBestBarShadowColor = Ko_ColorManager.GetShadowColorForIndex(i);
         if (references.GameScoreText != null) references.GameScoreText.Color = Ko_ColorManager.GetScoreColorForIndex(i);
+        GameSkins();
         if (Game is { HideUI: true })
         {
             references.Leaderboard?.SetActive(false);
@@ -437,11 +439,6 @@ public sealed partial class Ko_UIManager : Component
         references.NameField?.SetTextWithoutNotify(fallback);
         SetPlayerName(fallback);
     }
-
-    public void ShowSkins() => references.SkinMenu?.SetActive(true);
-    public void HideSkin() => references.SkinMenu?.SetActive(false);
-    public void DisplayHomeSelectedSkin() { }
-    public void UpdateHomeCubeColor() { }
 
     public void ShowGDPRButton(bool show)
     {
