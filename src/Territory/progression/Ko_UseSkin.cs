@@ -23,10 +23,7 @@ public sealed class Ko_UseSkin : Component
         _player ??= GetComponent<Ko_Player>();
         var inv = Ko_InventoryManager.instance;
         if (_player == null || inv == null || SkinContainer == null) return false;
-        var gm = Ko_GameManager.instance;
-        if (_player.OwnerID == 1) skin = inv.GetCurrentSkin();
-        else if (Random.Range(0f, 99f) <= 9f && gm is { EnableSkins: true }) skin = inv.GetRandomSkin();
-        else skin = inv.GetSkin(Ko_InventoryManager.CUBE);
+        skin = Choose(inv, _player.OwnerID == 1, Ko_GameManager.instance is { EnableSkins: true }, Random);
         if (skin?.skinGo == null) return false;
 
         // The template's own cube gives way to the skin's model.
@@ -44,6 +41,15 @@ public sealed class Ko_UseSkin : Component
         if (skin.id == Ko_InventoryManager.CUBE && z != null) _player.SetColor(z.Color);
         _player.SkinId = skin.id;
         return true;
+    }
+
+    /// <summary>The worn skin for the local player; for a bot a random one when a draw in [0, 99] is at most 9
+    /// and skins are on (about one time in ten), else the cube.</summary>
+    public static Skin? Choose(Ko_InventoryManager inv, bool local, bool skinsOn, GameRandom random)
+    {
+        if (local) return inv.GetCurrentSkin();
+        if (random.Range(0f, 99f) <= 9f && skinsOn) return inv.GetRandomSkin();
+        return inv.GetSkin(Ko_InventoryManager.CUBE);
     }
 
     private void Wear(Ko_Skin s, Ko_Zone z)

@@ -177,12 +177,8 @@ public sealed class Ko_SkinCarousel : Component
 
     private float ContentWorldX() => Content == null ? 0f : Content.AnchoredX / CanvasPerWorld();
 
-    private float CanvasPerWorld()
-    {
-        var strip = Cam?.ViewportRect;
-        if (Cam == null || strip == null || strip.RectSize.Y <= 0f) return Ko_UIManager.CANVAS_PER_WORLD;
-        return strip.RectSize.Y / (2f * MathF.Max(1e-4f, Cam.OrthographicSize));
-    }
+    /// <summary>The strip's camera keeps this fixed (<see cref="FitCamera"/>), also while the menu opens.</summary>
+    private static float CanvasPerWorld() => Ko_UIManager.CANVAS_PER_WORLD;
 
     // ----- centring -----
 

@@ -37,8 +37,8 @@ public static class Ko_SkinMenu
         var strip = stripGo.AddComponent<UiRect>();
         strip.AnchorMin = new Vec2(0f, 0.5f);
         strip.AnchorMax = new Vec2(1f, 0.5f);
-        strip.SizeDelta = new Vec2(0f, 500f);
-        strip.AnchoredPosition = new Vec2(0f, 150f);
+        strip.SizeDelta = new Vec2(0f, 440f);
+        strip.AnchoredPosition = new Vec2(0f, 50f);
         ui.StripRect = strip;
         var band = stripGo.AddComponent<UiImage>();
         band.Color = Paper.WithAlpha(0.08f);
@@ -63,11 +63,11 @@ public static class Ko_SkinMenu
         close.OnClick += carousel.Close;
 
         // Under the strip: what the centred skin asks, and the buttons.
-        carousel.CentredName = UiFactory.Text(s, m, "SkinName", "", 64, Paper, Centre, new Vec2(0, -160), new Vec2(900, 80));
+        carousel.CentredName = UiFactory.Text(s, m, "SkinName", "", 64, Paper, Centre, new Vec2(0, -215), new Vec2(900, 80));
         carousel.CentredName.ShadowOffset = new Vec2(0, -4);
-        carousel.AchievementDesc = UiFactory.Text(s, m, "AchievementDesc", "", 40, Paper, Centre, new Vec2(0, -240), new Vec2(900, 70));
+        carousel.AchievementDesc = UiFactory.Text(s, m, "AchievementDesc", "", 40, Paper, Centre, new Vec2(0, -280), new Vec2(900, 70));
         var completion = UiFactory.Panel(s, m, "Completion", stretch: false);
-        completion.GetComponent<UiRect>()!.Place(Centre, new Vec2(0, -320), new Vec2(560, 56));
+        completion.GetComponent<UiRect>()!.Place(Centre, new Vec2(0, -350), new Vec2(560, 56));
         UiFactory.Image(s, completion.Transform, "Back", Centre, Vec2.Zero, new Vec2(560, 56), Paper.WithAlpha(0.3f), 28).RaycastTarget = false;
         carousel.CompletionBarShadow = UiFactory.Image(s, completion.Transform, "CompletionBarShadow", Centre, new Vec2(0, -6), new Vec2(560, 56), Ink, 28);
         carousel.CompletionBarShadow.FillMethod = FillMethod.Horizontal;
@@ -78,16 +78,16 @@ public static class Ko_SkinMenu
         carousel.Completion = completion;
         completion.SetActive(false);
 
-        var select = UiFactory.Button(s, m, "SelectButton", Localization.GetTerm("SELECT"), Centre, new Vec2(0, -340), new Vec2(460, 150), Green, Paper, 70, out _);
+        var select = UiFactory.Button(s, m, "SelectButton", Localization.GetTerm("SELECT"), Centre, new Vec2(0, -395), new Vec2(460, 150), Green, Paper, 70, out _);
         select.OnClick += carousel.Select;
         carousel.SelectButton = select.GameObject;
         select.GameObject.SetActive(false);
-        var buy = UiFactory.Button(s, m, "SkinPriceContainer", "", Centre, new Vec2(0, -340), new Vec2(460, 150), Gold, Ink, 70, out var price);
+        var buy = UiFactory.Button(s, m, "SkinPriceContainer", "", Centre, new Vec2(0, -395), new Vec2(460, 150), Gold, Ink, 70, out var price);
         buy.OnClick += carousel.PurchaseSkin;
         carousel.SkinPrice = price;
         carousel.SkinPriceContainer = buy.GameObject;
         buy.GameObject.SetActive(false);
-        var noBuy = UiFactory.Image(s, m, "SkinDisabledPriceContainer", Centre, new Vec2(0, -340), new Vec2(460, 134), Grey, 34);
+        var noBuy = UiFactory.Image(s, m, "SkinDisabledPriceContainer", Centre, new Vec2(0, -387), new Vec2(460, 134), Grey, 34);
         carousel.SkinDisabledPrice = UiFactory.Label(s, noBuy.Transform, "Price", "", 70, Paper.WithAlpha(0.8f));
         carousel.SkinDisabledPriceContainer = noBuy.GameObject;
         noBuy.GameObject.SetActive(false);

@@ -17,7 +17,7 @@ public sealed partial class Ko_UIManager
     /// agree through it).</summary>
     public const float CANVAS_PER_WORLD = 110f;
 
-    public static readonly Vec3 HOME_STAGE = new(10000f, 0f, 0f), MENU_STAGE = new(20000f, 0f, 0f);
+    public static readonly Vec3 HOME_STAGE = new(1000f, 0f, 0f), MENU_STAGE = new(2000f, 0f, 0f);
 
     /// <summary>How the menus show a model (y up, front +z): facing the viewer, tipped a little to show its top.</summary>
     public static readonly Vec3 SHOWCASE = new(12f, 180f, 0f);
@@ -263,10 +263,12 @@ public sealed class Ko_SkinStage : Component
             r.HomeCamera.OrthographicSize = 1.35f * MathF.Max(1f, 1f / MathF.Max(0.1f, aspect));
         }
         var cam = r.CameraSkin;
-        if (cam == null) return;
         var pop = ui.UnlockPopUp;
         bool popUp = pop != null && pop.GameObject.ActiveInHierarchy && pop.ModelRect != null;
         bool menu = r.SkinMenu is { ActiveInHierarchy: true };
+        // The stand stays under the menu's dim but its model would float over it.
+        if (r.HomeCamera != null) r.HomeCamera.Enabled = !menu;
+        if (cam == null) return;
         cam.Enabled = popUp || menu;
         if (popUp)
         {
