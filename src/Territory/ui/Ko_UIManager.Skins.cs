@@ -191,6 +191,7 @@ public sealed partial class Ko_UIManager
         popCanvas.SortOrder = POPUP_CANVAS_ORDER;
         Ko_SkinMenu.BuildAnnouncements(s, ui, popCanvasGo.Transform);
         canvas.GameObject.AddComponent<Ko_SkinStage>().Ui = ui;
+        canvas.GameObject.AddComponent<Ko_SkinIcons>();
     }
 
     private static Camera StageCamera(Scene s, string name, Transform stage, Vec3 offset, int layer, float size)
