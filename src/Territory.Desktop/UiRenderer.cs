@@ -73,8 +73,8 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
             float u1 = 1f, v0 = 0f;
             if (img.FillMethod == FillMethod.Horizontal) u1 = fill;
             if (img.FillMethod == FillMethod.Vertical) v0 = 1f - fill;
-            Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(tex.Id); // after Begin: a new draw call starts with the default texture
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.TexCoord2f(0, v0); Rlgl.Vertex2f(s[3].X, s[3].Y);
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(s[0].X, s[0].Y);

@@ -120,14 +120,16 @@ internal sealed class WorldRenderer : IDisposable
         var col = ToColor(r.ResolvedColor);
         var tex = r.Material.Texture;
         bool textured = tex != null;
-        bool meshUv = uv.Length == v.Length;
-        float world = 1f / MathF.Max(0.01f, r.Material.TextureWorldSize);
-        if (textured) Rlgl.SetTexture(Texture(tex!).Id);
+        bool meshUv = uv.Length == v.Length && r.Material.TextureWorldSize <= 0f;
+        float world = 1f / MathF.Max(0.01f, r.Material.TextureWorldSize > 0f ? r.Material.TextureWorldSize : 4f);
+        uint texId = textured ? Texture(tex!).Id : 0;
+        if (textured) Rlgl.DrawRenderBatchActive(); // a textured mesh draws in a batch of its own
         for (int start = 0; start + 2 < tri.Length; start += CHUNK_VERTICES)
         {
             int end = Math.Min(tri.Length - tri.Length % 3, start + CHUNK_VERTICES);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.CheckRenderBatchLimit(end - start + 8); // with room for the padding a change of texture adds
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textured ? texId : Rlgl.GetTextureIdDefault()); // after Begin, which may keep the last draw's texture
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             for (int i = start; i < end; i++)
             {
@@ -143,21 +145,22 @@ internal sealed class WorldRenderer : IDisposable
             }
             Rlgl.End();
         }
-        if (textured) Rlgl.SetTexture(0);
+        if (textured) Rlgl.DrawRenderBatchActive();
+
     }
 
     private void DrawLine(LineRenderer l)
     {
         var tex = l.Material.Texture;
-        if (tex != null) Rlgl.SetTexture(Texture(tex).Id);
-        float repeat = 1f / MathF.Max(0.01f, l.Material.TextureWorldSize);
+        float repeat = 1f / MathF.Max(0.01f, l.Material.TextureWorldSize > 0f ? l.Material.TextureWorldSize : 2f);
         float run = 0f;
         int n = l.PositionCount;
         var m = l.UseWorldSpace ? Matrix4x4.Identity : l.Transform.LocalToWorld;
         Span<Vec3> pts = n <= 4096 ? stackalloc Vec3[n] : new Vec3[n];
         for (int i = 0; i < n; i++) pts[i] = l.UseWorldSpace ? l.GetPosition(i) : Vec3.Transform(l.GetPosition(i), m);
-        Rlgl.CheckRenderBatchLimit(6 * n);
+        Rlgl.CheckRenderBatchLimit(6 * n + 8);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex != null ? Texture(tex).Id : Rlgl.GetTextureIdDefault());
         var tint = l.ResolvedColor;
         Vec2 prevL = default, prevR = default;
         for (int i = 0; i < n; i++)
@@ -197,7 +200,6 @@ internal sealed class WorldRenderer : IDisposable
             prevR = right;
         }
         Rlgl.End();
-        if (tex != null) Rlgl.SetTexture(0);
     }
 
     private static Vec2 Dir(Vec2 a, Vec2 b)

@@ -13,6 +13,9 @@ public sealed class Ko_UseSkin : Component
     /// viewer, front along the competitor's heading.</summary>
     public static readonly Vec3 UPRIGHT_ON_ARENA = new(-90f, 0f, 0f);
 
+    /// <summary>The size of a skin other than the cube on the arena (its crown offset is given at this size).</summary>
+    public const float ARENA_SCALE = 1.6f;
+
     public Skin? skin;
     private Ko_Player? _player;
     public GameObject? SkinContainer;
@@ -30,6 +33,8 @@ public sealed class Ko_UseSkin : Component
         var own = SkinContainer.GetComponent<ModelRenderer>();
         if (own != null) own.Visible = false;
         var model = skin.skinGo.Instantiate(Scene, SkinContainer.Transform);
+        // Seen from above a model shows little more than its footprint: skins stand larger than the cube.
+        if (skin.id != Ko_InventoryManager.CUBE) model.Transform.LocalScale = new Vec3(ARENA_SCALE);
         var z = _player.PlayerZone;
         if (skin.id != Ko_InventoryManager.CUBE && z != null)
         {
@@ -63,6 +68,7 @@ public sealed class Ko_UseSkin : Component
                 var m = s.ZoneMaterial.Clone();
                 m.RenderQueue = queue;
                 r.Material = m;
+                SetColor(r, Rgba.White); // the palette colour the zone was given must not tint the pattern
             }
             else SetColor(r, s.ZoneColor);
         }

@@ -73,11 +73,11 @@ public sealed class Material
     public Rgba Color { get; set; }
     public int RenderQueue { get; set; }
 
-    /// <summary>A texture for textured skins; drawn with the mesh's texture coordinates, or, on flat meshes
-    /// without them and on lines, repeated every <see cref="TextureWorldSize"/> world units.</summary>
+    /// <summary>A texture for textured skins; drawn with the mesh's texture coordinates, or, when
+    /// <see cref="TextureWorldSize"/> is set (flat meshes and lines), repeated every that many world units.</summary>
     public Sprite? Texture { get; set; }
 
-    public float TextureWorldSize { get; set; } = 4f;
+    public float TextureWorldSize { get; set; }
 
     public bool IsReleased { get; private set; }
 
