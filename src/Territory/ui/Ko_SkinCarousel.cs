@@ -150,12 +150,16 @@ public sealed class Ko_SkinCarousel : Component
     /// <summary>Every model stands where its slot is (its depth kept) at the slot's scale.</summary>
     public void FollowSlots()
     {
+        // Models beyond the strip's ends are not drawn (most of them, most of the time).
+        float reach = Cam == null ? float.MaxValue : Cam.OrthographicSize * Cam.Aspect + 2f * CENTRE_SCALE;
         foreach (var (slot, model) in _items_Skin3D)
         {
             if (!Alive.Is(model)) continue;
             var p = SlotWorld(slot);
             model.Transform.Position = new Vec3(p.X, p.Y, model.Transform.Position.Z);
             model.Transform.LocalScale = slot.Transform.LocalScale;
+            bool seen = MathF.Abs(p.X - _center.X) <= reach;
+            if (model.ActiveSelf != seen) model.SetActive(seen);
         }
     }
 

@@ -261,7 +261,7 @@ public sealed class Ko_SkinStage : Component
         {
             // The model and its stand fit the rectangle's shorter side.
             float aspect = r.HomeCamera.Aspect;
-            r.HomeCamera.OrthographicSize = 1.35f * MathF.Max(1f, 1f / MathF.Max(0.1f, aspect));
+            r.HomeCamera.OrthographicSize = 1.6f * MathF.Max(1f, 1f / MathF.Max(0.1f, aspect));
         }
         var cam = r.CameraSkin;
         var pop = ui.UnlockPopUp;
