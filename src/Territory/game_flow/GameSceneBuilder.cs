@@ -11,6 +11,7 @@ public static class GameSceneBuilder
     /// (registered, then given its feature switches before any start step), the other managers, the arena.</summary>
     public static void Build(Scene scene, GameApp app)
     {
+        Ko_StoredValues.Check(app.Prefs);
         var settings = GameSettings.Load(GameSettings.DefaultPath);
         var camGo = new GameObject(scene, "Main Camera");
         var cam = camGo.AddComponent<Camera>();
@@ -21,6 +22,7 @@ public static class GameSceneBuilder
         camGo.AddComponent<Ko_IPhoneXScript>();
 
         var managers = new GameObject(scene, "Managers");
+        managers.AddComponent<Ko_Migration>();
         var game = managers.AddComponent<Ko_GameManager>();
         settings.ApplySwitches(game);
         game.NbPlayers = settings.NbPlayers;
@@ -32,11 +34,13 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        var inventory = managers.AddComponent(new Ko_InventoryManager { SkinParameter = Ko_SkinParameter.Load(Ko_SkinParameter.DefaultPath) });
+        // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
+        var inventory = new GameObject(scene, "Inventory").AddComponent(new Ko_InventoryManager { SkinParameter = Ko_SkinParameter.Load(Ko_SkinParameter.DefaultPath) });
         var ui = Ko_UIManager.Build(scene);
-        Ko_SkinMenuWiring.Wire(inventory, ui, managers.AddComponent<Ko_ExampleUnlocker>());
-        managers.AddComponent<Ko_AchievementManager>();
-        managers.AddComponent<SecureAdManagerNew>();
+        Ko_SkinMenuWiring.Wire(inventory, ui, inventory.GameObject.AddComponent<Ko_ExampleUnlocker>());
+        managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
+        managers.AddComponent<Ko_PassiveDailyCheck>();
+        BuildMonetization(scene, managers, settings);
 
         var arena = BuildArena(scene);
         arena.Radius = settings.ArenaRadius;
@@ -47,6 +51,22 @@ public static class GameSceneBuilder
         match.StartAtOnce = app.Options.Play && !app.Options.Autoplay;
         if (app.Options.Autoplay) managers.AddComponent<Ko_Autoplay>();
         else if (app.Options.Play && (app.Options.Headless || app.Options.Autopilot)) managers.AddComponent<ScriptedPilot>();
+    }
+
+    /// <summary>The advertising, remote-value and review services with the game's components that use them.</summary>
+    private static void BuildMonetization(Scene scene, GameObject managers, GameSettings settings)
+    {
+        PublisherSdk.Of(scene).AdTrackingLimited = settings.AdTrackingLimited;
+        MediationService.Create(scene, new MediationSettings { Enabled = settings.AdsEnabled, NoFillRate = settings.AdNoFillRate });
+        ReviewService.Create(scene);
+        managers.AddComponent<AdManagerV2>();
+        managers.AddComponent<SecureAdManagerNew>().DatabaseAddress = settings.RemoteConfigAddress;
+        managers.AddComponent<ClickAds>();
+        managers.AddComponent<MyReviewManager>().ProjectPageAddress = settings.ProjectPageAddress;
+        var tracking = managers.AddComponent<Ko_AdTrackingConditionalUI>();
+        // With tracking limited there is no ad consent to manage: the policy button goes.
+        if (Ko_UIManager.Instance?.references.SettingsBar?.references.PolicyButton is { } policy)
+            tracking._objectsDisabledIfAdTracking.Add(policy.GameObject);
     }
 
     /// <summary>The arena object: its surface, its frame collider (tag "DeathCollider", layer 11) and the

@@ -11,13 +11,14 @@ namespace Territory.Progression;
 /// </summary>
 public sealed class Ko_InventoryManager : Component
 {
-    public const string UNLOCKED_SKIN_ = "UNLOCKED_SKIN_";
+    public const string UNLOCKED_SKIN_ = "UNLOCKED_SKIN_", UNLOCKED_SKIN = UNLOCKED_SKIN_;
     public const string CURRENT_SKIN = "CURRENT_SKIN";
-    public const string CUBE = "CUBE";
+    public const string CUBE = "CUBE", DEFAULT_SKIN = CUBE;
     public const float NOTIFICATION_SLIDE = 0.3f, NOTIFICATION_STAY = 2f, HELP_SLIDE = 0.3f;
 
     public static Ko_InventoryManager? instance;
 
+    /// <summary>The catalogue; an inventory made without one reads the shipped file.</summary>
     public Ko_SkinParameter SkinParameter = new();
     public List<Skin> skinList = new();
     public List<Skin> playerSkinList = new();
@@ -51,6 +52,7 @@ public sealed class Ko_InventoryManager : Component
             Destroy(GameObject);
             return;
         }
+        if (SkinParameter.skins.Count == 0) SkinParameter = Ko_SkinParameter.Shipped;
         BuildPlayerData();
         instance = this;
     }

@@ -47,6 +47,11 @@ public sealed class Ko_SkinParameter
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", FILE_NAME);
 
+    private static Ko_SkinParameter? _shipped;
+
+    /// <summary>The catalogue shipped with the game, read once.</summary>
+    public static Ko_SkinParameter Shipped => _shipped ??= Load(DefaultPath);
+
     /// <summary>The catalogue of a file; entries that fail are reported through the log and left out. A file
     /// that cannot be read gives an empty catalogue.</summary>
     public static Ko_SkinParameter Load(string path)

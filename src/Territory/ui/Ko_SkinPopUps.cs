@@ -27,7 +27,7 @@ public sealed class Ko_Rotate : Component
 /// <summary>The skin screens' reading of the achievement that unlocks a skin.</summary>
 public static class Ko_SkinAchievement
 {
-    public static Ko_Achievement? For(string skinId) => Ko_AchievementManager.Instance?.GetAchievementForSkin(skinId);
+    public static Ko_Achievement? For(string skinId) => Ko_AchievementManager.GetAchievementForSkin(skinId);
 }
 
 /// <summary>

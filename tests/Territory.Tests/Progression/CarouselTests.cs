@@ -154,7 +154,9 @@ public class CarouselTests
     public void LockedSkinsShowTheirAchievementAndProgressOwnedOnesTheSelectButton()
     {
         using var w = new SkinWorld();
-        Ko_AchievementManager.Instance!.SkinAchievements["BALL"] = new Ko_Achievement { Description = "Kill 5 rivals", Percent = 0.4f, CurrentState = "2/5" };
+        w.W.Game.EnableAchievements = true;
+        w.Achievements.SetPersistentData(Ko_AchievementKeys.GameScore, 100, true); // 1 % in hundredths: half of BALL's 2 %
+        var ball = Ko_AchievementManager.GetAchievementForSkin("BALL")!;
         w.Inventory.UnlockSkin("GEM");
         w.Ui.UnlockPopUp!.Close();
         w.OpenMenu();
@@ -169,9 +171,11 @@ public class CarouselTests
         w.Carousel.Step(+1);
         w.Step(20);
         Assert.Equal("BALL", w.CentredId());
-        Assert.Equal("Kill 5 rivals", w.Carousel.AchievementDesc!.Text);
-        Assert.Equal("2/5", w.Carousel.CompletionValue!.Text);
-        Assert.Equal(0.4f, w.Carousel.CompletionBar!.FillAmount, 3);
+        Assert.Equal(ball.GetDescription(), w.Carousel.AchievementDesc!.Text);
+        Assert.NotEqual("", w.Carousel.AchievementDesc.Text);
+        Assert.Equal(ball.GetStringCurrentState(), w.Carousel.CompletionValue!.Text);
+        Assert.Equal(0.5f, ball.GetPercent(), 3);
+        Assert.Equal(0.5f, w.Carousel.CompletionBar!.FillAmount, 3);
         Assert.True(w.Carousel.Completion.ActiveSelf);
         Assert.False(w.Carousel.SelectButton.ActiveSelf);
         w.Carousel.Select(); // a locked skin is not worn

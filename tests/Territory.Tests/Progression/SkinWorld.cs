@@ -10,6 +10,7 @@ public sealed class SkinWorld : IDisposable
 {
     public MatchWorld W { get; }
     public Ko_InventoryManager Inventory { get; }
+    public Ko_AchievementManager Achievements { get; }
     public Ko_UIManager Ui => W.Ui;
     public Ko_SkinCarousel Carousel => W.Ui.Carousel!;
 
@@ -20,6 +21,9 @@ public sealed class SkinWorld : IDisposable
         W = new MatchWorld(screens: true, prefs: prefs, seed: seed);
         W.Game.EnableSkins = true;
         W.Game.EnableCoins = coins;
+        // The shipped achievements, which unlock the skins (the last manager made is the one the game uses).
+        var achievements = new GameObject(W.Scene, "Achievements");
+        Achievements = achievements.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
         var go = new GameObject(W.Scene, "Inventory");
         Inventory = go.AddComponent(new Ko_InventoryManager { SkinParameter = catalogue ?? Catalogue });
         Ko_SkinMenuWiring.Wire(Inventory, W.Ui, go.AddComponent<Ko_ExampleUnlocker>());
