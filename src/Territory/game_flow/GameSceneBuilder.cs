@@ -20,6 +20,7 @@ public static class GameSceneBuilder
         cam.Tilt = settings.CameraTilt;
         camGo.AddComponent<Ko_FollowTarget>().references.offset = settings.CameraOffset;
         camGo.AddComponent<Ko_IPhoneXScript>();
+        camGo.AddComponent<Ko_CameraDepth>();
 
         var managers = new GameObject(scene, "Managers");
         managers.AddComponent<Ko_Migration>();
@@ -37,6 +38,8 @@ public static class GameSceneBuilder
         // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
         var inventory = new GameObject(scene, "Inventory").AddComponent(new Ko_InventoryManager { SkinParameter = Ko_SkinParameter.Load(Ko_SkinParameter.DefaultPath) });
         var ui = Ko_UIManager.Build(scene);
+        ui.QuitApplication = app.RequestQuit;
+        ui.GameObject.AddComponent<Ko_CameraCanvasScaler>();
         Ko_SkinMenuWiring.Wire(inventory, ui, inventory.GameObject.AddComponent<Ko_ExampleUnlocker>());
         managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
         managers.AddComponent<Ko_PassiveDailyCheck>();

@@ -113,6 +113,10 @@ public sealed class Camera : Component
 
     public Vec3 ScreenToWorld(Vec2 screen, float depth = 0f) => ViewportToWorld(ScreenToViewport(screen), depth);
 
+    /// <summary>The extra pictures the camera is asked to keep besides colour (the desktop renderer keeps its
+    /// depth buffer anyway; the flags record what the game asked for).</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
     /// <summary>Makes this the main camera of its world (the first camera made is main until then).</summary>
     public void MakeMain() => Scene.MainCamera = this;
 
@@ -127,6 +131,15 @@ public sealed class Camera : Component
     }
 
     public bool Draws(int renderLayer) => (CullingMask & (1 << renderLayer)) != 0;
+}
+
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+    DepthNormals = 2,
+    MotionVectors = 4,
 }
 
 /// <summary>A picture a camera renders into; the host fills <see cref="Pixels"/> after the frame's drawing.</summary>
