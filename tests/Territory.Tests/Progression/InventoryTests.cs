@@ -118,6 +118,7 @@ public class InventoryTests
         Assert.True(pop.GameObject.ActiveSelf);
         Assert.Equal("BALL", pop._skin3D!.GetComponent<Ko_Skin>()!.GameObject.Name["Skin_".Length..]);
         Assert.True(w.Ui.SkinNotif);
+        Assert.True(w.Ui.references.SkinButtonNotif!.ActiveSelf); // the badge on the skin button
         pop.closeButton!.Click();
         Assert.True(pop.GameObject.ActiveSelf);
         Assert.Equal("Skin_GEM", pop._skin3D!.Name);
