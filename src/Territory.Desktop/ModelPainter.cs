@@ -216,7 +216,6 @@ internal sealed class ModelPainter : IDisposable
         _locColor = Raylib.GetShaderLocation(_shader, "lightColor");
         _locCos = Raylib.GetShaderLocation(_shader, "lightCos");
         _locRange = Raylib.GetShaderLocation(_shader, "lightRange");
-        if (Environment.GetEnvironmentVariable("TERRITORY_DEBUG_SHADER") != null) Console.Error.WriteLine($"shader {_shader.Id} amb {_locAmbient} count {_locCount} type {_locType} pos {_locPos} dir {_locDir} col {_locColor}");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _loaded = true;
