@@ -51,12 +51,15 @@ public sealed partial class Ko_UIManager
         references.HomeCamera?.GameObject.SetActive(true);
         references.HomeLight?.GameObject.SetActive(true);
         DisplayHomeSelectedSkin();
+    }
+
+    /// <summary>The stand's spot light: the player's colour on the cube, a skin's own colour on the others.</summary>
+    private void ColourHomeSpot()
+    {
         var spot = references.HomeSpotLight;
-        if (spot != null)
-        {
-            var worn = WornSkin;
-            spot.Color = worn == null || worn.id == Ko_InventoryManager.CUBE ? PlayerColor : worn.Look.ExplosionColor;
-        }
+        if (spot == null) return;
+        var worn = WornSkin;
+        spot.Color = worn == null || worn.id == Ko_InventoryManager.CUBE ? PlayerColor : worn.Look.ExplosionColor;
     }
 
     /// <summary>The game screen's part of <see cref="ShowGame"/>: the home's model goes and the HUD takes the
@@ -86,6 +89,8 @@ public sealed partial class Ko_UIManager
         Ko_Rotate.Spin(model);
         ColourCube(worn, model);
         HomeModel = model;
+        // Also when the skin menu changes the worn skin, not only when the home screen shows.
+        ColourHomeSpot();
     }
 
     /// <summary>The model standing on the home screen now.</summary>

@@ -168,6 +168,8 @@ public class CarouselTests
         w.Carousel.Select();
         Assert.Equal("GEM", w.Inventory.GetCurrentSkin()!.id);
         Assert.False(w.Carousel.SelectButton.ActiveSelf);
+        Assert.Equal("Skin_GEM", w.Ui.HomeModel!.Name); // the stand wears it, under the gem's own light
+        Assert.Equal(w.Inventory.GetSkin("GEM")!.Look.ExplosionColor, w.Ui.references.HomeSpotLight!.Color);
         w.Carousel.Step(+1);
         w.Step(20);
         Assert.Equal("BALL", w.CentredId());
