@@ -43,15 +43,21 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
+        // The inventory sits on an object of its own and lives across scene reloads: made once, then kept. A kept one
+        // reads what the player owns again (a reset of the game may have forgotten it) and is wired to the new screens.
+        var inventory = Ko_InventoryManager.instance is { IsDestroyed: false } kept && kept.Scene == scene ? kept : null;
+        if (inventory != null) inventory.BuildPlayerData();
+        else
+        {
+            inventory = new GameObject(scene, "Inventory").AddComponent(new Ko_InventoryManager { SkinParameter = Ko_SkinParameter.Load(Ko_SkinParameter.DefaultPath) });
+            scene.DontDestroyOnLoad(inventory.GameObject);
+        }
         var ui = Ko_UIManager.Build(scene);
         ui.QuitApplication = app.RequestQuit;
         ui.GameObject.AddComponent<Ko_CameraCanvasScaler>();
         Ko_FeatureManager.Build(scene, settings.AllSwitches());
         Ko_DebugManager.Build(scene, cam).DeveloperKeyEnabled = app.Options.Dev;
-        // The inventory and the advertisement placements live across scene reloads: made once, then kept, each on
-        // an object of its own (a second inventory removes its own object, never the managers).
-        if (Ko_InventoryManager.instance is not { IsDestroyed: false } inventory || inventory.Scene != scene)
-            scene.DontDestroyOnLoad(new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>().GameObject);
+        Ko_SkinMenuWiring.Wire(inventory, ui, inventory.GetComponent<Ko_ExampleUnlocker>() ?? inventory.GameObject.AddComponent<Ko_ExampleUnlocker>());
         managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
         managers.AddComponent<Ko_PassiveDailyCheck>();
         BuildMonetization(scene, managers, settings);

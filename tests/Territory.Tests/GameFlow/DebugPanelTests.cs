@@ -194,6 +194,8 @@ public class DebugPanelTests
         {
             var ads = SecureAdManagerNew.Instance!;
             var inventory = Territory.Progression.Ko_InventoryManager.instance!;
+            inventory.UnlockSkin("BALL");
+            Assert.True(inventory.HasSkin("BALL"));
             var oldGame = Ko_GameManager.instance!;
             PlayerPrefs.SetFloat(Ko_GameManager.PLAYER_PREFS_BEST_SCORE, 42f);
             debug.CALLBACK_TOGGLE_ToggleDesactiveCamVignette(true);
@@ -203,7 +205,10 @@ public class DebugPanelTests
             w.Scene.Update(1f / 60f);
             debug.CALLBACK_BUTTON_ResetGame();
             w.Scene.EndFrame();
-            Assert.Equal(0, w.App.Prefs.Count);
+            // Everything stored went; the kept inventory, reading what is owned again, gives back the default skin.
+            Assert.False(w.App.Prefs.HasKey(Ko_GameManager.PLAYER_PREFS_BEST_SCORE));
+            Assert.Equal(1, w.App.Prefs.Count);
+            Assert.True(w.App.Prefs.HasKey(Territory.Progression.Ko_InventoryManager.UNLOCKED_SKIN_ + "CUBE"));
             Assert.Equal(loads + 1, w.Scene.ScenesLoaded);
             Assert.Equal(loading.GAME_SCENE, w.Scene.ActiveSceneIndex);
             Assert.True(oldGame.IsDestroyed);
@@ -213,6 +218,8 @@ public class DebugPanelTests
             Assert.True(game.EnableNewCutAlgo);
             Assert.Same(ads, SecureAdManagerNew.Instance);
             Assert.Same(inventory, Territory.Progression.Ko_InventoryManager.instance);
+            Assert.False(inventory.HasSkin("BALL")); // forgotten with the rest
+            Assert.True(inventory.HasSkin("CUBE"));
             Assert.Single(w.Scene.Objects, o => o.Name == "Inventory");
             Assert.True(w.Scene.MainCamera!.GetComponent<Vignette>()!.Enabled);
             Assert.True(InputSystem.Of(w.Scene).Joystick.ShowImages);
