@@ -108,6 +108,7 @@ internal static class WindowHost
                 }
             }
             Raylib.EndDrawing();
+            world.FreeReleased();
             app.EndFrame();
             if (shoot) break;
         }
@@ -148,6 +149,7 @@ internal static class WindowHost
         s.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         s.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         s.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        s.Wheel = Raylib.GetMouseWheelMove();
         float x = (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D) ? 1f : 0f) -
                   (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A) ? 1f : 0f);
         float y = (Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W) ? 1f : 0f) -

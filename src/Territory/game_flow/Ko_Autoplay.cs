@@ -11,6 +11,9 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
     private Ko_Player? _driven;
     private bool _answeredOffer;
 
+    /// <summary>Play maps games (--map): close the unlock pop-up, which moves on to the new map, and play it.</summary>
+    public bool PlayMaps;
+
     protected internal override void Update()
     {
         var game = Ko_GameManager.instance;
@@ -27,7 +30,14 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
             if (_homeTime >= 1.5f)
             {
                 _homeTime = 0f;
-                game.Play(false);
+                if (PlayMaps && ui.MapUnlockShown)
+                {
+                    ui.HideMapUnlock();
+                    return;
+                }
+                ui.HideLevelList();
+                if (PlayMaps && Ko_MapsManager.CurrentLevel != null) game.PlayInMap();
+                else game.Play(false);
             }
             input.State.KeyAxis = Vec2.Zero;
             return;
@@ -67,5 +77,10 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
         report.Extra["revives"] = game.Revives;
         report.Extra["game_overs"] = ui.GameOversShown;
         report.Extra["victories"] = ui.Victories;
+        if (PlayMaps)
+        {
+            report.Extra["map_unlocks"] = ui.MapUnlocksShown;
+            report.Extra["map_reached"] = Ko_MapsManager.CurrentLevel?.m_Order ?? -1;
+        }
     }
 }

@@ -230,6 +230,7 @@ public sealed partial class Ko_Player
         }
         if (!IsIA)
         {
+            Ko_UIManager.Instance?.BuildEndZone(this);
             if (OnRewardedVideo && !_extralifeUsed)
             {
                 if (!_victory) Invoke(DelayedShowRVPanel, 1f);
@@ -272,6 +273,7 @@ public sealed partial class Ko_Player
     {
         _inZone = true;
         _killed = false;
+        Ko_UIManager.Instance?.CleanEndZone();
         var points = _zone?.zonePoints;
         if (_zone != null && points is { Count: > 0 })
         {

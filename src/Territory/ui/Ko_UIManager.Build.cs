@@ -52,6 +52,8 @@ public sealed partial class Ko_UIManager
         r.BottomElements = bottom.GetComponent<UiRect>();
         r.PlayButton = UiFactory.Button(s, bottom.Transform, "PlayButton", "PLAY", Bottom, new Vec2(0, 140), new Vec2(560, 190), Gold, Ink, 96, out _);
         r.PlayButton.OnClick += () => Ko_GameManager.instance?.Play(false);
+        BuildMapsButton(s, ui, bottom.Transform);
+        BuildPokedexButton(s, ui, bottom.Transform);
         r.LeftElements = UiFactory.Panel(s, home, "LeftElements").GetComponent<UiRect>();
         r.RightElements = UiFactory.Panel(s, home, "RightElements").GetComponent<UiRect>();
         BuildSettingsBar(s, ui, home);
@@ -138,8 +140,13 @@ public sealed partial class Ko_UIManager
         var homeButton = UiFactory.Button(s, over, "HomeButton", "HOME", Centre, new Vec2(0, -270), new Vec2(420, 140), Paper, Ink, 64, out _);
         homeButton.OnClick += ui.ReturnHome;
         r.VictoryFX = UiFactory.Text(s, over, "VictoryFX", "VICTORY!", 80, Gold, Centre, new Vec2(0, 460), new Vec2(900, 110)).GameObject;
+        BuildGameOverPictures(s, ui, over);
         r.GameOver.SetActive(false);
         r.Game.SetActive(false);
+        // Overlays of the home screen: they go with it when a match starts and come back with it.
+        BuildLevelList(s, ui, home);
+        BuildPokedex(s, ui, home);
+        BuildMapUnlock(s, ui, home);
         return ui;
     }
 

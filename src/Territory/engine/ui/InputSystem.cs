@@ -16,6 +16,9 @@ public sealed class InputState
     /// <summary>A gamepad's left stick, y up.</summary>
     public Vec2 PadAxis;
 
+    /// <summary>Mouse wheel turn this frame, notches (positive: away from the user).</summary>
+    public float Wheel;
+
     /// <summary>Characters typed this frame (only read while a text field has focus).</summary>
     public string Typed = "";
     public bool Backspace;
@@ -25,6 +28,7 @@ public sealed class InputState
     public void ClearEdges()
     {
         PointerPressed = PointerReleased = Backspace = Enter = Escape = false;
+        Wheel = 0f;
         Typed = "";
     }
 }
@@ -254,6 +258,17 @@ public sealed class InputSystem : Scene.ISystem
         if (Joystick.Active) Joystick.Release();
     }
 
+    /// <summary>Forgets the button being pressed without clicking it (a press that turned into a scroll).</summary>
+    public void CancelPress()
+    {
+        if (_pressTarget is UiButton button)
+        {
+            button.IsPressed = false;
+            Safe(button.RaiseRelease);
+        }
+        _pressTarget = null;
+    }
+
     private void Unfocus()
     {
         var f = _focused;
@@ -275,6 +290,7 @@ public sealed class InputSystem : Scene.ISystem
                 var g = list[i];
                 if (!g.RaycastTarget || !g.EffectiveBlocksRaycasts || !g.IsActiveAndEnabled) continue;
                 var rect = g.Rect;
+                if (g.Clip is { } clip && !clip.Contains(cp)) continue;
                 if (rect != null && rect.ContainsCanvasPoint(cp)) return (g, canvas);
             }
         }
