@@ -55,7 +55,11 @@ public sealed class Ko_MapsManager : Component
         if (Instance == this) Instance = null;
     }
 
-    protected internal override void Start()
+    protected internal override void Start() => PrepareLevels();
+
+    /// <summary>Sorts the maps, sets each one's threshold and draws the pictures still missing (again when the
+    /// list changed).</summary>
+    public void PrepareLevels()
     {
         SortLevels();
         var arena = Ko_Playground.Instance;

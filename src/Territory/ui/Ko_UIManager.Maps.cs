@@ -32,6 +32,7 @@ public sealed partial class Ko_UIManager
         var maps = Ko_MapsManager.Instance;
         var r = references;
         if (maps == null) return;
+        maps.PrepareLevels();
         var list = maps.GetLevelList();
         for (int k = 0; k < list.Count; k++)
         {
