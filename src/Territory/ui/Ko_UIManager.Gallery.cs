@@ -115,8 +115,13 @@ public sealed partial class Ko_UIManager
         label.Alignment = TextAnchor.UpperCenter;
         label.Rect!.SizeDelta = new Vec2(0, -14);
         var face = label.Transform.Parent!;
-        var frames = UiFactory.Text(s, face, "Frames", "▦", 80, Ink.WithAlpha(0.75f), Centre, new Vec2(0, -14), new Vec2(120, 110));
-        frames.RaycastTarget = false;
+        // Four small framed pictures.
+        for (int k = 0; k < 4; k++)
+        {
+            var tile = UiFactory.Image(s, face, "Frame" + k, Centre, new Vec2(k % 2 == 0 ? -24 : 24, k < 2 ? 10 : -38), new Vec2(40, 40),
+                (k == 1 ? Gold : Rgba.FromHex(0x9AA6B6)), 8);
+            tile.RaycastTarget = false;
+        }
         button.OnClick += ui.ShowPokedex;
     }
 

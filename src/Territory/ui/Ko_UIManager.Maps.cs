@@ -218,7 +218,7 @@ public sealed partial class Ko_UIManager
         sr.Icon.RaycastTarget = sr.IconBest.RaycastTarget = false;
         sr.Title = UiFactory.Text(s, go.Transform, "Title", "", 40, Ink, left, new Vec2(200, 44), new Vec2(300, 60), TextAnchor.MiddleLeft, left);
         var bar = UiFactory.Panel(s, go.Transform, "BestBarContainer", stretch: false);
-        bar.GetComponent<UiRect>()!.Place(Centre, new Vec2(100, -26), new Vec2(Ko_LevelListSlot.BAR_WIDTH, 40));
+        bar.GetComponent<UiRect>()!.Place(Centre, new Vec2(70, -26), new Vec2(Ko_LevelListSlot.BAR_WIDTH, 40));
         sr.BestBarContainer = bar;
         UiFactory.Image(s, bar.Transform, "Back", Centre, Vec2.Zero, new Vec2(Ko_LevelListSlot.BAR_WIDTH, 40), Ink.WithAlpha(0.12f), 20).RaycastTarget = false;
         sr.BestBarShadow = UiFactory.Image(s, bar.Transform, "BestBarShadow", Centre, new Vec2(0, -6), new Vec2(Ko_LevelListSlot.BAR_WIDTH, 40), Ink.WithAlpha(0.5f), 20);
@@ -226,12 +226,27 @@ public sealed partial class Ko_UIManager
         sr.Limit = UiFactory.Image(s, bar.Transform, "Limit", Centre, Vec2.Zero, new Vec2(8, 64), Ink, 4);
         foreach (var img in new[] { sr.BestBarShadow, sr.BestBarFill, sr.Limit }) img.RaycastTarget = false;
         sr.BestBarShadow.FillMethod = sr.BestBarFill.FillMethod = FillMethod.Horizontal;
-        sr.BestText = UiFactory.Text(s, go.Transform, "BestText", "", 44, Ink, Centre, new Vec2(345, -26), new Vec2(170, 60), TextAnchor.MiddleRight);
+        sr.BestText = UiFactory.Text(s, go.Transform, "BestText", "", 40, Ink, Centre, new Vec2(335, -26), new Vec2(190, 60), TextAnchor.MiddleRight);
         sr.TextUnlock = UiFactory.Text(s, go.Transform, "TextUnlock", "", 30, Ink.WithAlpha(0.7f), left, new Vec2(200, -30), new Vec2(640, 60), TextAnchor.MiddleLeft, left);
         sr.TextUnlockUnknow = UiFactory.Text(s, go.Transform, "TextUnlockUnknow", Localization.GetTerm("MAP_LOCKED"), 30, Ink.WithAlpha(0.45f),
             left, new Vec2(200, -30), new Vec2(640, 60), TextAnchor.MiddleLeft, left);
-        sr.Crowns = UiFactory.Text(s, go.Transform, "Crowns", "♛♛♛", 40, Gold, TopRight, new Vec2(-24, -14), new Vec2(160, 56), TextAnchor.MiddleRight, TopRight).GameObject;
+        sr.Crowns = UiFactory.Panel(s, go.Transform, "Crowns", stretch: false);
+        sr.Crowns.GetComponent<UiRect>()!.Place(TopRight, new Vec2(-24, -16), new Vec2(200, 50), TopRight);
+        for (int k = 0; k < 3; k++) Crown(s, sr.Crowns.Transform, new Vec2(-170 + k * 70, 0));
         return go;
+    }
+
+    /// <summary>A small golden crown: a band and three points.</summary>
+    private static void Crown(Scene s, Transform parent, Vec2 at)
+    {
+        var band = UiFactory.Image(s, parent, "Crown", new Vec2(1f, 0.5f), at + new Vec2(0, -12), new Vec2(52, 16), Gold, 4);
+        band.RaycastTarget = false;
+        for (int k = 0; k < 3; k++)
+        {
+            var point = UiFactory.Image(s, band.Transform, "Point", new Vec2(0.5f, 1f), new Vec2(-18 + k * 18, 6), new Vec2(15, 15), Gold, 2);
+            point.Transform.LocalEulerAngles = new Vec3(0, 0, 45);
+            point.RaycastTarget = false;
+        }
     }
 
     private static void BuildMapUnlock(Scene s, Ko_UIManager ui, Transform root)
