@@ -24,6 +24,7 @@ public static class GameSceneBuilder
         camGo.AddComponent<Ko_IPhoneXScript>();
 
         var managers = new GameObject(scene, "Managers");
+        managers.AddComponent<Ko_Migration>();
         var game = managers.AddComponent<Ko_GameManager>();
         settings.ApplySwitches(game);
         game.NbPlayers = settings.NbPlayers;
@@ -36,7 +37,10 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
         Ko_UIManager.Build(scene);
-        managers.AddComponent<Ko_AchievementManager>();
+        // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
+        new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>();
+        managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
+        managers.AddComponent<Ko_PassiveDailyCheck>();
         managers.AddComponent<SecureAdManagerNew>();
 
         var arena = BuildArena(scene);

@@ -20,7 +20,7 @@ public sealed class GameSettings
     public Rgba BackgroundColor = Rgba.FromHex(0x9AA6B6);
     public Vec3 CameraOffset = new(0f, 0f, -10f);
     public float CameraTilt = 25f;
-    public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks" };
+    public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks", "EnableAchievements" };
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "settings.json");
 
