@@ -61,6 +61,8 @@ public sealed class Ko_LevelListSlot : Component
                 var picture = LoadPicture?.Invoke(MapPictureName(Level));
                 if (picture != null && r.IconBest != null)
                 {
+                    // The picture read the last time the list was shown is not drawn again.
+                    if (r.IconBest.Sprite != null && r.IconBest.Sprite != picture) r.IconBest.Sprite.Release();
                     r.IconBest.Sprite = picture;
                     r.IconBest.GameObject.SetActive(true);
                 }

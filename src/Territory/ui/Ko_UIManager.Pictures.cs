@@ -138,7 +138,8 @@ public sealed partial class Ko_UIManager
     {
         string path = Path.Combine(PersistentDataPath, fileName);
         if (!File.Exists(path)) return null;
-        return Pictures?.LoadPng(path, out _);
+        var picture = Pictures?.LoadPng(path, out _);
+        return picture == null ? null : Shrink(picture, GALLERY_PICTURE);
     }
 
     /// <summary>Renders a camera off-screen into a square of the given side and hands the picture on.</summary>
