@@ -22,6 +22,13 @@ public sealed class GameSettings
     public float CameraTilt = 25f;
     public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks", "EnableAchievements" };
 
+    // Advertisements, remote values, review and the publisher's ad-tracking setting.
+    public bool AdsEnabled = true;
+    public float AdNoFillRate = 0.1f;
+    public string RemoteConfigAddress = "remote_config.json";
+    public string ProjectPageAddress = "https://example.org/territory";
+    public bool AdTrackingLimited;
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "settings.json");
 
     /// <summary>The names of the feature flags a switch may turn on.</summary>
@@ -40,26 +47,38 @@ public sealed class GameSettings
             Log.Error(text);
         }
         JsonDocument doc;
+        var read = StoredFile.TryRead(path, StoredFile.MAX_SETTINGS_BYTES, out var bytes, out string why);
+        if (read == StoredFile.ReadResult.Missing) return s;
         try
         {
-            if (!File.Exists(path)) return s;
-            doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (read != StoredFile.ReadResult.Ok) throw new IOException(why);
+            doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or JsonException)
         {
             Problem($"Settings {name} cannot be read ({e.Message}); the game starts with its built-in values.");
             return s;
         }
-        using (doc)
+        using (doc) ReadValues(doc.RootElement, s, name, Problem);
+        return s;
+    }
+
+    private static void ReadValues(JsonElement root, GameSettings s, string name, Action<string> Problem)
+    {
         {
-            var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 Problem($"Settings {name} is not a JSON object; the game starts with its built-in values.");
-                return s;
+                return;
             }
             foreach (var p in root.EnumerateObject())
             {
+                if (JsonText.FirstUnreadable(p.Value, JsonText.NameOf(p)) is { } at || JsonText.TryName(p) == null)
+                {
+                    // A text with a broken escape (a lone surrogate), or a number beyond any range.
+                    Problem($"Settings {name}: value {JsonText.NameOf(p)} holds a text that is not valid text or a number that is not finite; it is ignored.");
+                    continue;
+                }
                 string bad = $"Settings {name}: value {p.Name} ";
                 switch (p.Name)
                 {
@@ -95,6 +114,20 @@ public sealed class GameSettings
                             else Problem(bad + $"names an unknown switch '{v}'; known: {string.Join(", ", KnownSwitches)}.");
                         }
                         break;
+                    case "AdsEnabled": Bool(p, ref s.AdsEnabled); break;
+                    case "AdTrackingLimited": Bool(p, ref s.AdTrackingLimited); break;
+                    case "AdNoFillRate": Num(p, ref s.AdNoFillRate, 0f, 1f); break;
+                    case "RemoteConfigAddress":
+                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } address &&
+                            (!address.Contains("://", StringComparison.Ordinal) || UrlOpener.Validate(address, out _) != null))
+                            s.RemoteConfigAddress = address;
+                        else Problem(bad + "must be a file name or an http:// or https:// address; the shipped file is used.");
+                        break;
+                    case "ProjectPageAddress":
+                        if (p.Value.ValueKind == JsonValueKind.String && UrlOpener.Validate(p.Value.GetString(), out _) != null)
+                            s.ProjectPageAddress = p.Value.GetString()!;
+                        else Problem(bad + "must be an http:// or https:// address; the built-in page is used.");
+                        break;
                     default:
                         Problem($"Settings {name}: unknown value {p.Name} is ignored.");
                         break;
@@ -106,6 +139,12 @@ public sealed class GameSettings
                     else Problem($"Settings {name}: value {q.Name} must be a number from {min} to {max}; the built-in {field.ToString(CultureInfo.InvariantCulture)} is used.");
                 }
 
+                void Bool(JsonProperty q, ref bool field)
+                {
+                    if (q.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) field = q.Value.GetBoolean();
+                    else Problem($"Settings {name}: value {q.Name} must be true or false; the built-in {(field ? "true" : "false")} is used.");
+                }
+
                 void Colour(JsonProperty q, ref Rgba field)
                 {
                     string? t = q.Value.ValueKind == JsonValueKind.String ? q.Value.GetString() : null;
@@ -115,7 +154,6 @@ public sealed class GameSettings
                 }
             }
         }
-        return s;
     }
 
     /// <summary>Turns the listed switches on: after the game manager registered itself, before its start step.</summary>

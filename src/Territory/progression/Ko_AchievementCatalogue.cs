@@ -46,9 +46,12 @@ public static class Ko_AchievementCatalogue
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(File.ReadAllText(path));
+            // Only a regular file of a sane size, never a pipe or device planted at the name.
+            if (StoredFile.TryRead(path, StoredFile.MAX_SETTINGS_BYTES, out var bytes, out string why) is var r && r != StoredFile.ReadResult.Ok)
+                throw new IOException(r == StoredFile.ReadResult.Missing ? "it is missing" : why);
+            doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or JsonException)
         {
             Problem($"Achievements {name} cannot be read ({e.Message}); the game runs without achievements.");
             return list;
@@ -66,9 +69,14 @@ public static class Ko_AchievementCatalogue
             int index = 0;
             foreach (var e in entries.EnumerateArray())
             {
-                var a = Read(e, out string? field, out string? why);
                 string where = $"Achievements {name}: entry {index}";
                 index++;
+                if (JsonText.FirstUnreadable(e, "") is { } at)
+                {
+                    Problem($"{where} is left out: field {at} holds a text that is not valid text or a number that is not finite.");
+                    continue;
+                }
+                var a = Read(e, out string? field, out string? why);
                 if (a == null) { Problem($"{where} is left out: field {field} {why}."); continue; }
                 string id = a.GetType().Name + a.objective.ToString(CultureInfo.InvariantCulture);
                 if (!ids.Add(id)) { Problem($"{where} is left out: field objective repeats {id}, which an earlier entry has."); continue; }

@@ -145,7 +145,7 @@ public sealed partial class Ko_UIManager : Component
         if (r.BottomElements != null) r.BottomElements.AnchoredY = -300f;
         r.BaseBestBarFill = 0.285f;
         if (r.LogoBackground != null) r.LogoBackground.SizeDelta = r.LogoBackground.SizeDelta with { Y = 120f };
-        if (r.Game?.GetComponent<UiRect>() is { } game) game.SizeDelta = game.SizeDelta with { Y = game.SizeDelta.Y - 30f };
+        if (r.Game?.GetComponent<UiRect>() is { } game) game.OffsetMax = game.OffsetMax with { Y = -30f };
         if (r.PlayButton?.GetComponent<UiRect>() is { } play) play.AnchoredY += 25f;
         _iPhoneX = true;
     }
@@ -153,6 +153,7 @@ public sealed partial class Ko_UIManager : Component
     protected internal override void Update()
     {
         if (f != null) f.Transform.LocalEulerAngles = f.Transform.LocalEulerAngles with { Z = f.Transform.LocalEulerAngles.Z + 2f };
+        UpdatePlayerExtras();
     }
 
     // ----- screens -----
@@ -220,9 +221,10 @@ public sealed partial class Ko_UIManager : Component
         }
         foreach (var row in references.rankingElements) row.SetDisplay(false);
         references.localPlayerRanking?.SetDisplay(false);
+        Screen = "game";
+        OnShowGame();
         UpdateScore(0f);
         UpdateKillCount(0);
-        Screen = "game";
     }
 
     public void SetBestScore(float bestScore)
@@ -262,6 +264,7 @@ public sealed partial class Ko_UIManager : Component
             if (scoreRect != null) scoreRect.AnchoredPosition = Vec2.Zero;
         }
         if (r.GameBestScore != null) r.GameBestScore.Text = Localization.GetTerm("BEST") + " " + Percent(best);
+        if (score > 0f) OnScore(score);
     }
 
     public void UpdateKillCount(int killCount)
@@ -277,6 +280,7 @@ public sealed partial class Ko_UIManager : Component
         if (registry == null) return;
         var list = registry.GetSortedPlayerList();
         if (list.Count == 0) return;
+        NotePlace(list);
         float top = list[0].ZonePercent;
         var rows = references.rankingElements;
         bool localShown = false;
@@ -339,13 +343,17 @@ public sealed partial class Ko_UIManager : Component
             return;
         }
         SetRvButtons(false);
-        if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0f);
-        r.RVPanel.SetActive(true);
-        r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() =>
+        if (r.RvPopUp != null)
         {
-            SetRvButtons(true);
-            r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
-        });
+            r.RvPopUp.Transform.DoScale(0f, 0f);
+            r.RvPopUp.Transform.LocalScale = Vec3.Zero; // from this very frame, not the tween's first step
+        }
+        r.RVPanel.GetComponent<Ko_RVPanel>()?.Prepare();
+        r.RVPanel.SetActive(true);
+        r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() => SetRvButtons(true));
+        // The countdown runs from the moment the offer opens, not from the end of its scale-in: the offer
+        // lasts its five seconds from the frame it appears.
+        r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
     }
 
     public void HideRvPanel()
@@ -402,8 +410,10 @@ public sealed partial class Ko_UIManager : Component
         // The score bar's shadow in the player's shadow colour.
         if (r.GameOverScoreBarShadow != null)
             r.GameOverScoreBarShadow.Color = Ko_ColorManager.GetShadowColorForIndex(Ko_ColorManager.Instance?.PlayerColorIndex ?? 0);
-        if (r.GameOverKillText != null && r.KillText != null)
-            r.GameOverKillText.Text = gm is { EnableCoins: true } ? r.KillText.Text.Replace("x", "") : r.KillText.Text;
+        if (r.GameOverKillText != null && r.KillText != null) r.GameOverKillText.Text = r.KillText.Text;
+        OnShowGameOver();
+        // With coins the kill count shows bare, without its "x".
+        if (gm is { EnableCoins: true } && r.GameOverKillText != null) r.GameOverKillText.Text = r.GameOverKillText.Text.Replace("x", "");
         // A victory has no death: the end shape is the winner's zone as it stands.
         if (victoryPlayer is { IsIA: false } && (r.EndZone == null || r.EndZone.IsDestroyed)) BuildEndZone(victoryPlayer);
         r.GameOverContent?.SetActive(false);
@@ -417,7 +427,6 @@ public sealed partial class Ko_UIManager : Component
         {
             _victoryPlayer = victoryPlayer;
             Victories++;
-            r.VictoryFX?.SetActive(true);
             r.GameOverScoreBarContent?.SetActive(false);
             r.GameOverScoreBar?.GameObject.SetActive(false);
             r.GameOverScoreBarShadow?.GameObject.SetActive(false);
@@ -433,17 +442,13 @@ public sealed partial class Ko_UIManager : Component
 
     public void ReturnHome()
     {
-        // The review prompt counts the game here (one call; the prompt itself is the review component's).
-        CountGameForReview();
+        Monetization.MyReviewManager.instance?.SetReview();
         CancelInvoke(ReturnHome);
         ReturnsHome++;
         if (Game is { IsMapsGame: true }) ShowLevelList();
         CleanEndZone();
         Home();
     }
-
-    /// <summary>Games ended, for the review prompt.</summary>
-    private void CountGameForReview() { }
 
     public void CleanEndZone()
     {
@@ -466,8 +471,19 @@ public sealed partial class Ko_UIManager : Component
 
     public void EndEditPlayerName(string name)
     {
-        if (!string.IsNullOrEmpty(name)) return;
-        string fallback = Localization.GetTerm("PLAYER");
+        string clean = Ko_PlayerName.Clean(name);
+        if (clean.Length > 0)
+        {
+            // The stored name is already clean (each change stored it so); the field may still show spaces at
+            // its ends.
+            if (clean != name)
+            {
+                references.NameField?.SetTextWithoutNotify(clean);
+                SetPlayerName(clean);
+            }
+            return;
+        }
+        string fallback = Ko_PlayerName.CleanOrDefault(null);
         references.NameField?.SetTextWithoutNotify(fallback);
         SetPlayerName(fallback);
     }

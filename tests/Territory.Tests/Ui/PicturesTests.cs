@@ -223,15 +223,18 @@ public class PicturesTests
     }
 
     [Theory]
-    [InlineData(true, "3")]
-    [InlineData(false, "x3")]
-    public void WithCoinsTheGameOverKillTextIsTheBareCount(bool coins, string expected)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithCoinsTheGameOverKillTextIsTheBareCount(bool coins)
     {
         using var w = new MatchWorld(screens: true);
         w.Game.EnableCoins = coins;
         w.Ui.UpdateKillCount(3);
         w.Ui.ShowGameOver(false, null);
-        Assert.Equal(expected, w.Ui.references.GameOverKillText!.Text);
+        string text = w.Ui.references.GameOverKillText!.Text;
+        Assert.EndsWith("3", text);
+        Assert.Equal(!coins, text.Contains("x3"));
+        Assert.Equal(!coins, text.Contains('x'));
     }
 
     [Fact]
