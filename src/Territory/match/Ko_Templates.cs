@@ -49,6 +49,8 @@ public static class Ko_Templates
         bodyCollider.Radius = 0.4f;
         bodyCollider.IsTrigger = false;
         var skin = new GameObject(scene, "Skin", go.Transform);
+        // Skin models stand with y up: the holder turns them upright on the arena, facing the heading.
+        skin.Transform.LocalEulerAngles = Ko_UseSkin.UPRIGHT_ON_ARENA;
         var body = skin.AddComponent<ModelRenderer>();
         body.Size = new Vec3(1.3f);
         body.Material = new Material("body", Rgba.White);
@@ -68,6 +70,7 @@ public static class Ko_Templates
         particles.Lifetime = 0.4f;
         particles.SortingLayer = Renderer.LAYER_EFFECT;
         go.AddComponent<Ko_IA>();
+        go.AddComponent<Ko_UseSkin>().SkinContainer = skin;
         var p = go.AddComponent<Ko_Player>();
         p.SkinContainer = skin;
         p.LineRendererForBurning = burning;

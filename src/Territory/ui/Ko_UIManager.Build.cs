@@ -159,6 +159,7 @@ public sealed partial class Ko_UIManager
         BuildLevelList(s, ui, home);
         BuildPokedex(s, ui, home);
         BuildMapUnlock(s, ui, home);
+        BuildSkins(s, ui, canvas);
         return ui;
     }
 

@@ -16,18 +16,21 @@ public sealed class InputState
     /// <summary>A gamepad's left stick, y up.</summary>
     public Vec2 PadAxis;
 
-    /// <summary>Mouse wheel turn this frame, notches (positive: away from the user).</summary>
-    public float Wheel;
-
     /// <summary>Characters typed this frame (only read while a text field has focus).</summary>
     public string Typed = "";
     public bool Backspace;
     public bool Enter;
     public bool Escape;
 
+    /// <summary>Presses this frame that step a list one item to the left or right (arrow keys, a gamepad's
+    /// shoulder buttons), and the mouse wheel's turn (positive away from the user).</summary>
+    public int StepLeft, StepRight;
+    public float Wheel;
+
     public void ClearEdges()
     {
         PointerPressed = PointerReleased = Backspace = Enter = Escape = false;
+        StepLeft = StepRight = 0;
         Wheel = 0f;
         Typed = "";
     }
