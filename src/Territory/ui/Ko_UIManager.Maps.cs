@@ -166,6 +166,10 @@ public sealed partial class Ko_UIManager
             img.FillMethod = img == back ? FillMethod.None : FillMethod.Horizontal;
         }
         button.OnClick += ui.ShowLevelList;
+        // In a wide window the skin stand stands left of PLAY: the maps button goes beyond the gallery's.
+        var place = button.GameObject.AddComponent<Ko_HomeButtonPlace>();
+        place.NarrowX = -410f;
+        place.WideX = 660f;
     }
 
     private static void BuildLevelList(Scene s, Ko_UIManager ui, Transform root)
@@ -264,5 +268,21 @@ public sealed partial class Ko_UIManager
             new Vec2(0, 80), new Vec2(460, 150), Gold, Ink, 64, out _);
         r.MapUnlockButton.OnClick += ui.HideMapUnlock;
         r.MapUnlockPanel.SetActive(false);
+    }
+}
+
+/// <summary>Puts a home-screen button at one of two x positions, by the width of the canvas: the narrow one
+/// in tall windows, the wide one where the canvas is wider than <see cref="WideFrom"/> units.</summary>
+public sealed class Ko_HomeButtonPlace : Component
+{
+    public float NarrowX, WideX;
+    public float WideFrom = 1500f;
+
+    protected internal override void Update()
+    {
+        var rect = GetComponent<UiRect>();
+        var canvas = GameObject.GetComponentInParent<UiCanvas>();
+        if (rect == null || canvas == null) return;
+        rect.AnchoredX = canvas.Size.X > WideFrom ? WideX : NarrowX;
     }
 }
