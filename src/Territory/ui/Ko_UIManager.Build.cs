@@ -156,6 +156,7 @@ public sealed partial class Ko_UIManager
         r.GameOver.SetActive(false);
         r.Game.SetActive(false);
         // Overlays of the home screen: they go with it when a match starts and come back with it.
+        BuildOverCrossPromo(s, ui, home);
         BuildLevelList(s, ui, home);
         BuildPokedex(s, ui, home);
         BuildMapUnlock(s, ui, home);

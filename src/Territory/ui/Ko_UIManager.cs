@@ -182,7 +182,7 @@ public sealed partial class Ko_UIManager : Component
         references.CoinsCounterContainer?.SetActive(gm?.EnableCoins ?? false);
         references.SkinButton?.SetActive(gm?.EnableSkins ?? false);
         references.Home?.SetActive(true);
-        OverCrossPromo?.SetActive(true);
+        UpdateOverCrossPromo();
         references.Game?.SetActive(false);
         references.GameOver?.SetActive(false);
         references.GameOverCamera?.GameObject.SetActive(false);
