@@ -23,6 +23,11 @@ public static class Program
         // headless run, a match started at once and the self-playing game start on the game scene.
         Action<Scene, GameApp>[] scenes = { (s, _) => loading.Build(s), GameSceneBuilder.Build };
         int first = options.Headless || options.Play || options.Autoplay ? loading.GAME_SCENE : 0;
+        if (options.MapOrder is int order && !MapExists(order, out string orders))
+        {
+            Console.Error.WriteLine($"territory: --map {order}: there is no map with that order number (the maps are {orders}).");
+            return 2;
+        }
         if (options.Headless)
         {
             var app = new GameApp(options, scenes, first);
@@ -31,5 +36,12 @@ public static class Program
         }
         if (options.Demo != null) return WindowHost.Run(options, new Action<Scene, GameApp>[] { DemoScene.Build }, 0);
         return WindowHost.Run(options, scenes, first);
+    }
+
+    private static bool MapExists(int order, out string orders)
+    {
+        var maps = Territory.Match.Ko_MapDatas.LoadAll(Territory.Match.Ko_MapDatas.DefaultFolder);
+        orders = maps.Count == 0 ? "none" : string.Join(", ", maps.Select(m => m.m_Order));
+        return maps.Any(m => m.m_Order == order);
     }
 }

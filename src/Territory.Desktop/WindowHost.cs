@@ -108,6 +108,7 @@ internal static class WindowHost
                 }
             }
             Raylib.EndDrawing();
+            world.FreeReleased();
             app.EndFrame();
             if (shoot) break;
         }

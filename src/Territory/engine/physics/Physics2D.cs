@@ -25,7 +25,7 @@ public struct RaycastHit2D
 /// not tracked: nothing would receive their calls.
 /// Queries (rays, segments, circles, points) see trigger colliders too, and take a layer mask.
 /// </summary>
-public sealed class Physics2D : Scene.ISystem
+public sealed partial class Physics2D : Scene.ISystem
 {
     public const float MAX_SUBSTEP_DISTANCE = 0.25f;
     public const int ALL_LAYERS = ~0;
@@ -167,6 +167,7 @@ public sealed class Physics2D : Scene.ISystem
                             t.Rotation = Quat.Concatenate(t.Rotation,
                                 Quat.CreateFromAxisAngle(Vec3.UnitZ, b.AngularVelocity * h * MathX.DEG_TO_RAD));
                     }
+                ResolveSolids();
                 UpdateContacts();
             }
             if (_events.Count == 0) return;
