@@ -23,6 +23,7 @@ public sealed class Ko_IA : Component
     public Vec2 _wanderDistance = new(3f, 15f);
     private bool _hunting;
     private bool _computingPath;
+    private int _request; // the latest route request; older answers are stale
 
     /// <summary>Lets the brain plan for the local player too (the autoplay drives the joystick with it).</summary>
     public bool Autopilot;
@@ -55,6 +56,9 @@ public sealed class Ko_IA : Component
         _waypoints.Add(new Vec3(w2, 0f));
         _waypoints.Add(new Vec3(z2, 0f));
         _waypointsPath.Clear();
+        // A new plan asks for its own route, whatever became of the last request.
+        _computingPath = false;
+        _request++;
         var physics = Physics2D.Of(Scene);
         var graph = PathFinder.Of(Scene).Graph;
         for (int k = 0; k < _waypoints.Count; k++)
@@ -129,7 +133,8 @@ public sealed class Ko_IA : Component
         }
     }
 
-    /// <summary>Every hit of the local player's trail along a side ray re-targets the hunt; the last one wins.</summary>
+    /// <summary>Every hit of the local player's trail along a side ray re-targets the hunt; the last one wins.
+    /// The local player driven by the autoplay never hunts its own trail.</summary>
     private void SideLook(Physics2D physics, Vec2 pos, Vec2 dir)
     {
         physics.RaycastAll(pos, dir, SIDE_LOOK, Physics2D.ALL_LAYERS, _sideHits);
@@ -137,7 +142,7 @@ public sealed class Ko_IA : Component
         {
             if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
             var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
-            if (trail != null && trail.OwnerID == 1) Hunt(hit.Point);
+            if (trail != null && trail.OwnerID == 1 && trail.OwnerID != _player!.OwnerID) Hunt(hit.Point);
         }
     }
 
@@ -148,17 +153,24 @@ public sealed class Ko_IA : Component
         _hunting = true;
     }
 
-    /// <summary>Asks for a route from the bot to the destination; the answer replaces the route whole.</summary>
+    /// <summary>Asks for a route from the bot to the destination; the answer replaces the route whole. Only the
+    /// answer to the latest request counts (a new plan or hunt makes older ones stale).</summary>
     public void FindPath(Vec3 destination)
     {
         _computingPath = true;
-        PathFinder.Of(Scene).StartPath(Transform.Position, destination, OnPathComplete, this);
+        int request = ++_request;
+        PathFinder.Of(Scene).StartPath(Transform.Position, destination, path =>
+        {
+            if (request == _request) OnPathComplete(path);
+        }, this);
     }
 
+    /// <summary>A route ends the request; so does a failure, after which the bot steers straight at its
+    /// waypoint and asks again on its next frame.</summary>
     public void OnPathComplete(PathResult path)
     {
-        if (path.Error) return; // stays outstanding: the bot steers straight at its waypoint
         _computingPath = false;
+        if (path.Error) return;
         _waypointsPath = new List<Vec3>(path.VectorPath);
     }
 

@@ -90,6 +90,8 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
         report.Extra["cuts"] = registry.Cuts;
         report.Extra["kills"] = registry.Kills;
         report.Extra["deaths"] = registry.Deaths;
+        report.Extra["excursions"] = registry.Excursions;
+        report.Extra["self_burns"] = registry.SelfBurns;
         report.Extra["competitors_alive"] = registry.Players.Count(p => !p.IsDead);
         report.Extra["max_share"] = Math.Round(_maxShare, 3);
 

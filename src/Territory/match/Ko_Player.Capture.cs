@@ -41,6 +41,7 @@ public sealed partial class Ko_Player
     {
         if (!_inZone) return;
         _inZone = false;
+        if (Ko_ZoneManager.instance is { } registry) registry.Excursions++;
         _points.Add(new Vec2(_lastPos.X, _lastPos.Y));
         _zone?.SetPlayerExitPosition(_lastPos);
         _isBurning = false;
@@ -167,6 +168,7 @@ public sealed partial class Ko_Player
         }
         _killer = killer;
         _isBurning = true;
+        if (killer == this && Ko_ZoneManager.instance is { } registry) registry.SelfBurns++;
         var burning = LineRendererForBurning;
         if (burning != null)
         {

@@ -4,7 +4,8 @@ namespace Territory.Engine;
 /// A grid of square nodes on the arena plane, each walkable or not. A node is blocked when a collider on one
 /// of the <see cref="ObstacleMask"/> layers overlaps the circle of half a node size around its centre. By
 /// default the only obstacle layer is <see cref="ARENA_LAYER"/> (11), where the arena's frame lies, so routes
-/// stay inside the arena; trails do not block routes.
+/// stay inside the arena; the game adds the layer of bots' trails. Moving obstacles are followed through
+/// <see cref="UpdateGraphs"/> boxes.
 /// </summary>
 public sealed class GridGraph
 {
