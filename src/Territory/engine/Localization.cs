@@ -14,6 +14,7 @@ public static class Localization
         ["PLAYER"] = ("PLAYER", "玩家"),
         ["BEST"] = ("BEST", "最佳"),
         ["_LEVLE_UP_LVL_TXT"] = ("LEVEL", "等级"),
+        ["TOTAL"] = ("TOTAL", "总计"),
     };
 
     public static string CurrentLanguage { get; set; } = FromEnvironment();

@@ -24,8 +24,7 @@ public static class GameSceneBuilder
         var game = managers.AddComponent<Ko_GameManager>();
         settings.ApplySwitches(game);
         game.NbPlayers = settings.NbPlayers;
-        (game.PlayerSpeed, game.IASpeed, game.PlayerRotationSpeed, game.IARotationSpeed) =
-            (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
+        game.DefaultSpeeds = (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
         var maps = managers.AddComponent<Ko_MapsManager>();
         maps.Maps.AddRange(Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder));
         managers.AddComponent<Ko_ColorManager>();

@@ -138,6 +138,7 @@ public sealed partial class Ko_UIManager
         var homeButton = UiFactory.Button(s, over, "HomeButton", "HOME", Centre, new Vec2(0, -270), new Vec2(420, 140), Paper, Ink, 64, out _);
         homeButton.OnClick += ui.ReturnHome;
         r.VictoryFX = UiFactory.Text(s, over, "VictoryFX", "VICTORY!", 80, Gold, Centre, new Vec2(0, 460), new Vec2(900, 110)).GameObject;
+        BuildGameOverCoins(s, ui);
         r.GameOver.SetActive(false);
         r.Game.SetActive(false);
         return ui;

@@ -11,7 +11,7 @@ namespace Territory.UI;
 /// </summary>
 public sealed partial class Ko_UIManager : Component
 {
-    public sealed class EditorReferences
+    public sealed partial class EditorReferences
     {
         // Screens
         public GameObject? Game, Home, GameOver;
@@ -60,6 +60,7 @@ public sealed partial class Ko_UIManager : Component
     private bool _iPhoneX;
     private float _endScore;
     private bool _skinNotif;
+    private Tween? _rvPopIn;
     public UiRect? f;
 
     /// <summary>Seconds the revive offer waits when no revive panel is built.</summary>
@@ -335,7 +336,7 @@ public sealed partial class Ko_UIManager : Component
         SetRvButtons(false);
         if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0f);
         r.RVPanel.SetActive(true);
-        r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() =>
+        _rvPopIn = r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             SetRvButtons(true);
             r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
@@ -350,6 +351,10 @@ public sealed partial class Ko_UIManager : Component
         if (r.RVPanel == null) return;
         SetRvButtons(false);
         var panel = r.RVPanel;
+        // Answered while it was still scaling in: the countdown must not start afterwards.
+        _rvPopIn?.Kill();
+        _rvPopIn = null;
+        panel.GetComponent<Ko_RVPanel>()?.StopTimer();
         if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => panel.SetActive(false));
         else panel.SetActive(false);
     }
@@ -372,11 +377,17 @@ public sealed partial class Ko_UIManager : Component
         GameOverScore = (score, kills);
         _endScore = score;
         var r = references;
-        if (r.GameOverScoreText != null) r.GameOverScoreText.Text = Percent(score);
+        var gm = Game;
+        if (gm is { EnableCoins: true })
+        {
+            UseCoinsVariants(all: false);
+            CreditGameOverCoins(gm, score, kills);
+        }
+        if (r.GameOverScoreText == null) return;
+        r.GameOverScoreText.Text = Percent(score);
         if (r.GameOverScoreShadowText != null) r.GameOverScoreShadowText.Text = Percent(score);
-        float best = Game?.BestScore ?? 0f;
-        if (r.GameOverBestScoreText != null) r.GameOverBestScoreText.Text = Localization.GetTerm("BEST") + " " + Percent(MathF.Max(best, score));
-        float fill = best > 0f ? MathF.Min(1f, score / MathF.Max(best, score)) : 1f;
+        if (r.GameOverBestScoreText != null) r.GameOverBestScoreText.Text = Localization.GetTerm("BEST") + " " + Percent(gm?.BestScore ?? 0f);
+        float fill = score / 100f;
         if (r.GameOverScoreBar != null) r.GameOverScoreBar.FillAmount = fill;
         if (r.GameOverScoreBarShadow != null) r.GameOverScoreBarShadow.FillAmount = fill;
     }
@@ -387,15 +398,25 @@ public sealed partial class Ko_UIManager : Component
         GameOversShown++;
         Screen = "gameover";
         var r = references;
+        r.Home?.SetActive(false);
+        OverCrossPromo?.SetActive(false);
         r.Game?.SetActive(false);
         r.GameOver?.SetActive(true);
-        if (r.GameOverKillText != null && r.KillText != null) r.GameOverKillText.Text = r.KillText.Text;
+        bool coins = Game is { EnableCoins: true };
+        if (coins) UseCoinsVariants(all: true);
+        r.WithCoins?.SetActive(coins);
+        r.WithoutCoins?.SetActive(!coins);
+        if (r.GameOverKillText != null && r.KillText != null)
+            r.GameOverKillText.Text = coins ? r.KillText.Text.Replace("x", "", StringComparison.Ordinal) : r.KillText.Text;
         if (victoryPlayer != null)
         {
             _victoryPlayer = victoryPlayer;
             Victories++;
             r.VictoryFX?.SetActive(true);
             r.GameOverScoreBarContent?.SetActive(false);
+            r.GameOverScoreBar?.GameObject.SetActive(false);
+            r.CoinsGameOverScoreBar?.GameObject.SetActive(false);
+            r.GameOverScoreBarShadow?.GameObject.SetActive(false);
             foreach (var t in new[] { r.GameOverScoreText, r.GameOverScoreShadowText })
             {
                 if (t == null) continue;

@@ -35,7 +35,7 @@ public class SettingsAndAutoplayTests
         Assert.Contains("settings.json", p);
         Assert.Contains(named, p);
         Assert.Equal(14, s.NbPlayers);
-        Assert.Equal(10f, s.PlayerSpeed);
+        Assert.Equal(8f, s.PlayerSpeed); // the default row
     }
 
     [Fact]
