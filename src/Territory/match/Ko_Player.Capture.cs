@@ -262,6 +262,13 @@ public sealed partial class Ko_Player
         if (_killed) return;
         _killed = true;
         var gm = Game;
+        if (!IsIA && !fromVictory)
+        {
+            // A second death while the revive offer is pending or open (a rival's capture over the zone) ends
+            // the game: the offer goes with it.
+            CancelInvoke(DelayedShowRVPanel);
+            if (Ko_UIManager.Instance is { RvPanelShown: true } ui) ui.HideRvPanel();
+        }
         if (!fromVictory) gm?.OnGameOver(MathX.RoundToInt(_zonePercent * 100f), KillCount);
         DestroyAttachments();
         _zone?.Die();

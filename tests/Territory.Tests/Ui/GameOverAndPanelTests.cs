@@ -157,6 +157,29 @@ public class GameOverAndPanelTests
         Assert.False(w.Ui.references.RVPanel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(true)]  // killed again while the offer is open (a rival's capture over the zone)
+    [InlineData(false)] // killed again before it opened
+    public void ASecondDeathDuringTheReviveOfferClosesIt(bool offerOpen)
+    {
+        using var w = new MatchWorld(screens: true);
+        var p = offerOpen ? w.LocalPlayerAtReviveOffer() : w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
+        if (!offerOpen)
+        {
+            w.Step(70);
+            p.Die(true);
+            w.Step(30);
+        }
+        var rv = w.Ui.references.RVPanel!.GetComponent<Ko_RVPanel>()!;
+        p.Die(true);
+        Assert.True(p.IsKilled);
+        w.Step(90); // the game over comes 1 s later
+        Assert.Equal("gameover", w.Ui.Screen);
+        Assert.False(w.Ui.RvPanelShown);
+        Assert.False(w.Ui.references.RVPanel.ActiveSelf);
+        Assert.False(rv.Counting);
+    }
+
     public static TheoryData<int> PaletteEntries()
     {
         var d = new TheoryData<int>();
