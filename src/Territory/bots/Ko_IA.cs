@@ -27,6 +27,10 @@ public sealed class Ko_IA : Component
 
     /// <summary>Lets the brain plan for the local player too (the autoplay drives the joystick with it).</summary>
     public bool Autopilot;
+
+    /// <summary>Routes also keep off the competitor's own trail. Bots' trails are obstacles of the grid already;
+    /// the local player's is not (bots must reach it), so the autoplay asks for this.</summary>
+    public bool AvoidOwnTrail;
     private readonly RaycastHit2D[] _forwardHits = new RaycastHit2D[5];
     private readonly List<RaycastHit2D> _sideHits = new();
 
@@ -159,10 +163,14 @@ public sealed class Ko_IA : Component
     {
         _computingPath = true;
         int request = ++_request;
-        PathFinder.Of(Scene).StartPath(Transform.Position, destination, path =>
+        Action<PathResult> answer = path =>
         {
             if (request == _request) OnPathComplete(path);
-        }, this);
+        };
+        var finder = PathFinder.Of(Scene);
+        if (AvoidOwnTrail && _player?.TrailPoints() is { Length: > 1 } trail)
+            finder.StartPath(Transform.Position, destination, answer, this, trail, _player.TrailRadius);
+        else finder.StartPath(Transform.Position, destination, answer, this);
     }
 
     /// <summary>A route ends the request; so does a failure, after which the bot steers straight at its

@@ -50,6 +50,7 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
         {
             _driven = local;
             brain.Autopilot = true;
+            brain.AvoidOwnTrail = true;
             brain.Enabled = true;
         }
         var pos = local.Transform.Position;

@@ -344,6 +344,12 @@ public sealed partial class Ko_Player : Component
         }
     }
 
+    /// <summary>A copy of the touchable trail's points (empty while there is none).</summary>
+    internal Vec2[] TrailPoints() =>
+        _trailCollider != null && _trailColliderObject is { ActiveSelf: true } ? _trailCollider.Points.ToArray() : Array.Empty<Vec2>();
+
+    internal float TrailRadius => _trailCollider?.EdgeRadius ?? 0.5f;
+
     /// <summary>How many of the newest line points the trail collider leaves out: as many as the body reaches
     /// over (points lie more than half a unit apart), two at least. So driving straight on never burns the
     /// driver, whatever its size.</summary>

@@ -141,6 +141,36 @@ public class SurvivalTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAutoplayedLocalPlayersRoutesKeepOffItsOwnTrail(bool avoid)
+    {
+        using var w = new MatchWorld();
+        var p = w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
+        var brain = p.GetComponent<Ko_IA>()!;
+        w.Step(70); // the entrance
+        // An L: out along +x, then up along +y.
+        w.Steer(Vec2.UnitX);
+        w.Step(90);
+        w.Steer(Vec2.UnitY);
+        w.Step(90);
+        Assert.False(p.InZone);
+        var trail = w.Scene.Find("TrailCollider_1")!.GetComponent<EdgeCollider2D>()!.Points.ToArray();
+        var pos = p.Transform.Position;
+        // Below the first leg, straight under the player: the direct way crosses the trail.
+        var target = new Vec3(pos.X - 6f, -6f, 0);
+        brain.Autopilot = true;
+        brain.AvoidOwnTrail = avoid;
+        brain.FindPath(target);
+        PathFinder.Of(w.Scene).ProcessPending();
+        var route = brain.WaypointsPath.ToList();
+        Assert.NotEmpty(route);
+        bool crosses = false;
+        for (int k = 1; k < trail.Length; k++) crosses |= Crosses(route, trail[k - 1], trail[k]);
+        Assert.Equal(!avoid, crosses);
+    }
+
+    [Theory]
     [InlineData(2, false, true)] // a bot hunts the local player's trail it sees to its side
     [InlineData(1, true, false)] // the local player driven by the autoplay does not hunt its own
     public void TheSideLookHuntsOnlyTheLocalPlayersTrailAndNeverOnesOwn(int owner, bool isPlayer, bool hunted)

@@ -83,8 +83,9 @@ public sealed class GridGraph
     }
 
     /// <summary>The centre of the walkable node nearest to a point (searching outwards ring by ring), or null
-    /// when no node is walkable.</summary>
-    public Vec3? GetNearestWalkable(Vec3 point)
+    /// when no node is walkable. <paramref name="walkable"/>, when given, replaces the grid's own test (by node
+    /// index).</summary>
+    public Vec3? GetNearestWalkable(Vec3 point, Func<int, bool>? walkable = null)
     {
         if (NodeCount == 0) return null;
         var p = new Vec2(point.X, point.Y);
@@ -99,6 +100,7 @@ public sealed class GridGraph
                 for (int x = cx - ring; x <= cx + ring; x++)
                 {
                     if (Math.Max(Math.Abs(x - cx), Math.Abs(y - cy)) != ring || !IsWalkable(x, y)) continue;
+                    if (walkable != null && !walkable(y * Width + x)) continue;
                     var q = NodePosition(x, y);
                     float d = Vec2.DistanceSquared(p, new Vec2(q.X, q.Y));
                     if (d < bestD) { bestD = d; best = y * Width + x; }
