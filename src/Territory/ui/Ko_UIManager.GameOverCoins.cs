@@ -71,17 +71,17 @@ public sealed partial class Ko_UIManager
         r.CoinsGameOverScoreBar.FillMethod = FillMethod.Horizontal;
 
         // Three rows: the share and its coins, the kills and theirs, the total.
-        var card = UiFactory.Image(s, with, "Rewards", Centre, new Vec2(0, -95), new Vec2(660, 200), Ink.WithAlpha(0.3f), 30);
+        var card = UiFactory.Image(s, with, "Rewards", Centre, new Vec2(0, -90), new Vec2(660, 176), Ink.WithAlpha(0.3f), 30);
         card.RaycastTarget = false;
         var rows = card.Transform;
-        r.CoinsGameOverScoreTextRecap = UiFactory.Text(s, rows, "CoinsGameOverScoreTextRecap", "", 44, Paper, Centre, new Vec2(-130, 65), new Vec2(340, 60), TextAnchor.MiddleLeft);
-        r.CoinsRewardScore = RewardText(s, rows, "CoinsRewardScore", 65, 44);
-        UiFactory.Text(s, rows, "KillIcon", "☠", 44, Paper, Centre, new Vec2(-280, 5), new Vec2(60, 60));
-        r.CoinsGameOverKillText = UiFactory.Text(s, rows, "CoinsGameOverKillText", "0", 44, Paper, Centre, new Vec2(-100, 5), new Vec2(300, 60), TextAnchor.MiddleLeft);
-        r.CoinsRewardKill = RewardText(s, rows, "CoinsRewardKill", 5, 44);
-        UiFactory.Image(s, rows, "Rule", Centre, new Vec2(0, -32), new Vec2(600, 3), Paper.WithAlpha(0.5f)).RaycastTarget = false;
-        UiFactory.Text(s, rows, "TotalLabel", Localization.GetTerm("TOTAL"), 50, Gold, Centre, new Vec2(-130, -65), new Vec2(340, 64), TextAnchor.MiddleLeft);
-        r.CoinsRewardTotal = RewardText(s, rows, "CoinsRewardTotal", -65, 56);
+        r.CoinsGameOverScoreTextRecap = UiFactory.Text(s, rows, "CoinsGameOverScoreTextRecap", "", 44, Paper, Centre, new Vec2(-130, 55), new Vec2(340, 56), TextAnchor.MiddleLeft);
+        r.CoinsRewardScore = RewardText(s, rows, "CoinsRewardScore", 55, 44);
+        UiFactory.Text(s, rows, "KillIcon", "☠", 44, Paper, Centre, new Vec2(-280, 2), new Vec2(60, 56));
+        r.CoinsGameOverKillText = UiFactory.Text(s, rows, "CoinsGameOverKillText", "0", 44, Paper, Centre, new Vec2(-100, 2), new Vec2(300, 56), TextAnchor.MiddleLeft);
+        r.CoinsRewardKill = RewardText(s, rows, "CoinsRewardKill", 2, 44);
+        UiFactory.Image(s, rows, "Rule", Centre, new Vec2(0, -28), new Vec2(600, 3), Paper.WithAlpha(0.5f)).RaycastTarget = false;
+        UiFactory.Text(s, rows, "TotalLabel", Localization.GetTerm("TOTAL"), 50, Gold, Centre, new Vec2(-130, -58), new Vec2(340, 60), TextAnchor.MiddleLeft);
+        r.CoinsRewardTotal = RewardText(s, rows, "CoinsRewardTotal", -58, 56);
         r.CoinsRewardTotal.Color = Gold;
         r.WithCoins.SetActive(false);
     }
@@ -89,7 +89,7 @@ public sealed partial class Ko_UIManager
     /// <summary>A coin count ending the row at the right, followed by a coin.</summary>
     private static UiText RewardText(Scene s, Transform rows, string name, float y, float size)
     {
-        var t = UiFactory.Text(s, rows, name, "0", size, Paper, Centre, new Vec2(120, y), new Vec2(300, 64), TextAnchor.MiddleRight);
+        var t = UiFactory.Text(s, rows, name, "0", size, Paper, Centre, new Vec2(120, y), new Vec2(300, 60), TextAnchor.MiddleRight);
         t.ShadowOffset = new Vec2(0, -3);
         var coin = UiFactory.Image(s, rows, name + "Coin", Centre, new Vec2(300, y), new Vec2(38, 38), Gold, 19);
         coin.RaycastTarget = false;
