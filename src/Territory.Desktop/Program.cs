@@ -23,8 +23,7 @@ public static class Program
         {
             var app = new GameApp(options, GameSceneBuilder.Build);
             var report = HeadlessHost.Run(app, options.Seconds);
-            Console.WriteLine(report.ToJson());
-            return report.Exceptions == 0 ? 0 : 3;
+            return HeadlessHost.Print(report, Console.Out, Console.Error);
         }
         return WindowHost.Run(options, options.Demo != null ? DemoScene.Build : GameSceneBuilder.Build);
     }

@@ -3,59 +3,74 @@ using Territory.Engine;
 
 namespace Territory.Desktop;
 
-/// <summary>PNG files through raylib. Writes go to a temporary file first and are then renamed, so a picture
-/// on disk is always whole.</summary>
+/// <summary>PNG files through raylib: encoded and decoded in memory, read and written by the game's own file
+/// code (regular files only, a size limit, an exclusive temporary file renamed into place), so a picture on
+/// disk is always whole.</summary>
 internal sealed class RaylibPictures : IPictureHost, Scene.ISystem
 {
     public bool SavePng(Sprite picture, string path, out string? error)
     {
         error = null;
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        string temp = Path.Combine(dir ?? ".", "." + Path.GetFileNameWithoutExtension(path) + ".tmp.png");
         try
         {
             if (dir != null) Directory.CreateDirectory(dir);
-            bool ok;
-            unsafe
+            byte[]? png = Encode(picture);
+            if (png == null)
             {
-                fixed (byte* px = picture.Pixels)
-                {
-                    var img = new Image { Data = px, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    ok = Raylib.ExportImage(img, temp);
-                }
-            }
-            if (!ok || !File.Exists(temp))
-            {
-                error = $"could not write {path}";
+                error = $"could not write {path}: the picture could not be encoded";
                 return false;
             }
-            File.Move(temp, path, overwrite: true);
+            // The temporary file is created exclusively under a unique name: a file or link planted at a
+            // temporary name is never followed.
+            StoredFile.WriteAtomic(path, png);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             error = $"could not write {path}: {e.Message}";
             return false;
+        }
+    }
+
+    private static unsafe byte[]? Encode(Sprite picture)
+    {
+        fixed (byte* px = picture.Pixels)
+        {
+            var img = new Image { Data = px, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            fixed (byte* type = ".png\0"u8)
+            {
+                byte* data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+                if (data == null || size <= 0) return null;
+                try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+                finally { Raylib.MemFree(data); }
+            }
         }
     }
 
     public Sprite? LoadPng(string path, out string? error)
     {
         error = null;
-        if (!File.Exists(path)) { error = $"{path} does not exist"; return null; }
+        var read = StoredFile.TryRead(path, StoredFile.MAX_PICTURE_BYTES, out var bytes, out string why);
+        if (read != StoredFile.ReadResult.Ok)
+        {
+            error = read == StoredFile.ReadResult.Missing ? $"{path} does not exist" : $"{path} cannot be read: {why}";
+            return null;
+        }
         unsafe
         {
-            var img = Raylib.LoadImage(path);
+            Image img;
+            fixed (byte* type = ".png\0"u8)
+            fixed (byte* data = bytes)
+                img = Raylib.LoadImageFromMemory((sbyte*)type, data, bytes.Length);
             if (img.Data == null || img.Width <= 0 || img.Height <= 0)
             {
+                if (img.Data != null) Raylib.UnloadImage(img);
                 error = $"{path} is not a readable picture";
                 return null;
             }
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var px = new byte[img.Width * img.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, px.Length).CopyTo(px);
-            var sprite = new Sprite(img.Width, img.Height, px, Path.GetFileName(path));
+            var sprite = ToSprite(ref img, Path.GetFileName(path));
             Raylib.UnloadImage(img);
             return sprite;
         }

@@ -49,7 +49,7 @@ internal static class WindowHost
         var cameras = new List<Camera>();
         var state = new InputState();
         int exitCode = 0;
-        bool focused = true;
+        var windowEvents = new WindowEvents();
         double start = Raylib.GetTime();
         Raylib.SetTargetFPS(scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60);
         int targetFps = scene.Time.TargetFrameRate;
@@ -62,13 +62,7 @@ internal static class WindowHost
                 Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                scene.SendApplicationFocus(focused);
-                scene.SendApplicationPause(!focused);
-            }
+            windowEvents.Observe(scene, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ReadInput(state, input);
             input.Feed(state);
             app.Update(Raylib.GetFrameTime());

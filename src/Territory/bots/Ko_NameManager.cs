@@ -26,6 +26,8 @@ public sealed class Ko_NameManager : Component
         string text = Localization.IsChinese ? LIST_NAME + "," + LIST_NAME_CHINESE : LIST_NAME;
         // Split at every comma, no trimming, empty entries kept.
         _names = text.Split(',');
+        // The lists are files like any other: their names pass the one name rule (empty entries stay).
+        for (int i = 0; i < _names.Length; i++) _names[i] = Ko_PlayerName.Filter(_names[i]);
     }
 
     protected internal override void OnDestroy()
@@ -33,24 +35,20 @@ public sealed class Ko_NameManager : Component
         if (Instance == this) Instance = null;
     }
 
-    public static void SetPlayerName(string name) => PlayerPrefs.SetString(PLAYER_PREFS_PLAYER_NAME, name ?? "");
+    /// <summary>Stores the name as the name rule cleans it.</summary>
+    public static void SetPlayerName(string name) => PlayerPrefs.SetString(PLAYER_PREFS_PLAYER_NAME, Ko_PlayerName.Clean(name));
 
-    /// <summary>The stored name, or the interface's word for "PLAYER" when none is stored.</summary>
-    public static string GetPlayerName() =>
-        PlayerPrefs.HasKey(PLAYER_PREFS_PLAYER_NAME)
-            ? PlayerPrefs.GetString(PLAYER_PREFS_PLAYER_NAME)
-            : Localization.GetTerm("PLAYER");
+    /// <summary>The stored name, cleaned; the interface's word for "PLAYER" when none (or an empty one) is stored.</summary>
+    public static string GetPlayerName() => Ko_PlayerName.CleanOrDefault(PlayerPrefs.GetString(PLAYER_PREFS_PLAYER_NAME, ""));
 
     public string GetRandomName() => _names.Length == 0 ? "" : _names[Random.Range(0, _names.Length)];
 
     private static string Read(string file)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "assets", "names", file);
-        try { return File.ReadAllText(path).TrimEnd('\r', '\n'); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Bot names could not be read from {path} ({e.Message}); bots are named by number.");
-            return "";
-        }
+        if (StoredFile.TryRead(path, StoredFile.MAX_SETTINGS_BYTES, out var bytes, out string why) is var r && r == StoredFile.ReadResult.Ok)
+            return System.Text.Encoding.UTF8.GetString(JsonText.WithoutBom(bytes).Span).TrimEnd('\r', '\n');
+        Log.Error($"Bot names could not be read from {path} ({(r == StoredFile.ReadResult.Missing ? "it is missing" : why)}); bots are named by number.");
+        return "";
     }
 }

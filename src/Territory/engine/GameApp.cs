@@ -40,6 +40,7 @@ public sealed class GameApp
     {
         Scene.SendApplicationQuit();
         Prefs.Save();
+        Prefs.Dispose();
         Scene.Clear();
     }
 }

@@ -57,6 +57,12 @@ public sealed class GameOptions
     /// <summary>Parses the arguments; on a mistake returns null and a message for the player.</summary>
     public static GameOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
+        try { return ParseAll(args, out error); }
+        catch (MissingValue e) { return Fail(out error, e.Message); }
+    }
+
+    private static GameOptions? ParseAll(IReadOnlyList<string> args, out string? error)
+    {
         var o = new GameOptions();
         error = null;
         for (int i = 0; i < args.Count; i++)
@@ -71,9 +77,14 @@ public sealed class GameOptions
             }
             string? Value()
             {
-                if (inline != null) return inline;
-                if (i + 1 < args.Count) return args[++i];
-                return null;
+                string? v = inline ?? (i + 1 < args.Count ? args[i + 1] : null);
+                // An option's value never starts with "--": "--prefs-dir --seed 3" forgot the folder, it does
+                // not name a folder "--seed". (A file of such a name is still reachable as ./--name.)
+                if (v == null) throw new MissingValue($"{a} needs a value.");
+                if (v.StartsWith("--", StringComparison.Ordinal))
+                    throw new MissingValue($"{a} needs a value, not the option '{v}' (write ./{v} for a file of that name).");
+                if (inline == null) i++;
+                return v;
             }
             switch (a)
             {
@@ -93,8 +104,8 @@ public sealed class GameOptions
                 case "--seconds":
                 {
                     string? v = Value();
-                    if (!TryFloat(v, out float s) || s <= 0f || s > 1e6f)
-                        return Fail(out error, $"--seconds needs a number of seconds above 0, not '{v}'.");
+                    if (!TryFloat(v, out float s) || s <= 0f || s > MAX_SECONDS)
+                        return Fail(out error, $"--seconds needs a number of seconds above 0 and at most {MAX_SECONDS:0}, not '{v}'.");
                     o.Seconds = s;
                     break;
                 }
@@ -160,6 +171,11 @@ public sealed class GameOptions
         }
         return o;
     }
+
+    /// <summary>The longest headless run (11.5 days of game time, 60 million frames).</summary>
+    public const float MAX_SECONDS = 1e6f;
+
+    private sealed class MissingValue(string message) : Exception(message);
 
     private static bool TryFloat(string? s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);

@@ -53,6 +53,27 @@ public static class HeadlessHost
         void AddFigures(RunReport report);
     }
 
+    /// <summary>Exit codes of a headless run.</summary>
+    public const int EXIT_OK = 0, EXIT_EXCEPTIONS = 3, EXIT_NOT_WRITTEN = 5;
+
+    /// <summary>Prints the summary line. A failed write (a full disk, a closed pipe) is reported on
+    /// <paramref name="err"/> in one line and gives <see cref="EXIT_NOT_WRITTEN"/>.</summary>
+    public static int Print(RunReport report, TextWriter output, TextWriter err)
+    {
+        try
+        {
+            output.WriteLine(report.ToJson());
+            output.Flush();
+        }
+        catch (IOException e)
+        {
+            try { err.WriteLine($"territory: the summary line could not be written ({e.Message})."); }
+            catch (IOException) { }
+            return EXIT_NOT_WRITTEN;
+        }
+        return report.Exceptions == 0 ? EXIT_OK : EXIT_EXCEPTIONS;
+    }
+
     public static RunReport Run(GameApp app, float seconds, float frameTime = GameOptions.HEADLESS_FRAME_TIME)
     {
         var previousRunner = Jobs.Runner;
@@ -60,7 +81,7 @@ public static class HeadlessHost
         try
         {
             int frames = Math.Max(1, (int)Math.Round(seconds / frameTime));
-            var times = new double[frames];
+            var times = new FrameTimes();
             // The first fifth of the run warms up (start steps, first triangulations, JIT): allocations are
             // measured over the rest.
             int steadyFrom = frames / 5;
@@ -71,20 +92,18 @@ public static class HeadlessHost
                 long t0 = Stopwatch.GetTimestamp();
                 app.Update(frameTime);
                 app.EndFrame();
-                times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (app.QuitRequested) { frames = f + 1; Array.Resize(ref times, frames); break; }
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                if (app.QuitRequested) { frames = f + 1; break; }
             }
             long allocEnd = GC.GetAllocatedBytesForCurrentThread();
             int steadyFrames = Math.Max(1, frames - steadyFrom);
-            var sorted = (double[])times.Clone();
-            Array.Sort(sorted);
             var report = new RunReport
             {
                 Frames = frames,
                 Seconds = app.Scene.Time.Time,
                 Seed = app.Scene.Random.Seed,
-                SimMsMedian = Percentile(sorted, 0.5),
-                SimMsP99 = Percentile(sorted, 0.99),
+                SimMsMedian = Math.Round(times.Percentile(0.5), 4),
+                SimMsP99 = Math.Round(times.Percentile(0.99), 4),
                 AllocBytesPerFrame = (double)(allocEnd - allocStart) / steadyFrames,
                 Exceptions = app.Scene.ExceptionCount,
             };
@@ -98,12 +117,5 @@ public static class HeadlessHost
         {
             Jobs.Runner = previousRunner;
         }
-    }
-
-    private static double Percentile(double[] sorted, double p)
-    {
-        if (sorted.Length == 0) return 0;
-        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return Math.Round(sorted[Math.Clamp(i, 0, sorted.Length - 1)], 4);
     }
 }

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Territory.Engine;
 
 /// <summary>
@@ -9,7 +11,7 @@ public static class Localization
     public const string ENGLISH = "English";
     public const string CHINESE = "Chinese";
 
-    private static readonly Dictionary<string, (string En, string Zh)> Terms = new(StringComparer.Ordinal)
+    private static readonly ConcurrentDictionary<string, (string En, string Zh)> Terms = new(StringComparer.Ordinal)
     {
         ["PLAYER"] = ("PLAYER", "玩家"),
         ["BEST"] = ("BEST", "最佳"),
@@ -24,6 +26,9 @@ public static class Localization
     /// <summary>The text of a term in the current language; the key itself when the term is unknown.</summary>
     public static string GetTerm(string key) =>
         Terms.TryGetValue(key, out var t) ? (IsChinese ? t.Zh : t.En) : key;
+
+    /// <summary>Adds or replaces a term: data files (the achievement catalogue) bring their own texts.</summary>
+    public static void SetTerm(string key, string english, string chinese) => Terms[key] = (english, chinese);
 
     /// <summary>"english" or "chinese" (any case) to a language name, or null.</summary>
     public static string? Parse(string? value) => value?.ToLowerInvariant() switch

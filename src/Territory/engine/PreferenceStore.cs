@@ -4,49 +4,64 @@ using System.Text.Json;
 
 namespace Territory.Engine;
 
+/// <summary>The kind of a stored value.</summary>
+public enum PreferenceKind : byte { Int, Float, String }
+
+/// <summary>One stored value: an int32, a float32 or a string.</summary>
+public readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? String)
+{
+    public static PreferenceValue Of(int v) => new(PreferenceKind.Int, v, 0f, null);
+    public static PreferenceValue Of(float v) => new(PreferenceKind.Float, 0, v, null);
+    public static PreferenceValue Of(string v) => new(PreferenceKind.String, 0, 0f, v);
+}
+
 /// <summary>
 /// The key-value preference store: per key at most one value, an int32, a float32 or a string. Values live in
-/// memory and are written to <c>prefs.json</c> in the store's folder atomically (a temporary file, then a
-/// rename), on <see cref="Save"/>, on quit, and about a second after a change (<see cref="Tick"/>).
-/// A file that cannot be read is moved aside and the game starts from defaults; a folder that cannot be
-/// written leaves the game running on the values in memory. The store never throws to the game, except for
-/// a null key, which is a caller's mistake.
+/// memory and are written to <c>prefs.json</c> in the store's folder atomically (a temporary file with a
+/// unique name, then a rename), on <see cref="Save"/>, on quit, and about a second after a change
+/// (<see cref="Tick"/>). The folder is locked while the store is open: a second game on the same folder
+/// runs on the values it read and never saves. A damaged or refused file is moved aside and the game starts
+/// from defaults; a file that exists but cannot be read is never saved over; values dropped on load are
+/// named and the original file is kept aside. The store never throws to the game, except for a null key,
+/// which is a caller's mistake.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore : IDisposable
 {
     public const string FILE_NAME = "prefs.json";
+    public const string LOCK_NAME = "prefs.json.lock";
     public const double AUTOSAVE_DELAY = 1.0;
 
-    private enum Kind : byte { Int, Float, String }
-
-    private readonly record struct Entry(Kind Kind, int I, float F, string? S);
-
-    private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PreferenceValue> _values = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private bool _dirty;
     private double _dirtySince = -1;
     private double _now;
     private bool _reportedWriteFailure;
+    private FileStream? _folderLock;
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public PreferenceStore() { }
 
-    /// <summary>A store kept in <paramref name="folder"/>/prefs.json, loaded now.</summary>
+    /// <summary>A store kept in <paramref name="folder"/>/prefs.json: the folder is locked, then the file loaded.</summary>
     public PreferenceStore(string folder)
     {
         Folder = folder;
+        TakeFolderLock();
         Load();
     }
 
     public string? Folder { get; }
     public string? FilePath => Folder == null ? null : Path.Combine(Folder, FILE_NAME);
 
-    /// <summary>False after a write failed; the values are then only in memory.</summary>
+    /// <summary>False after a write failed, or while saving is held back; the values are then only in memory.</summary>
     public bool CanWrite { get; private set; } = true;
 
+    /// <summary>Why this store never saves (the file could not be read, or another game uses the folder); null
+    /// when it saves normally.</summary>
+    public string? SaveHeldBack { get; private set; }
+
     /// <summary>Opens the temporary file of a save; tests replace it to simulate a crash in the middle.</summary>
-    internal Func<string, Stream> OpenTemp { get; set; } =
-        static p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough);
+    internal Func<string, Stream> OpenTemp { get; set; } = StoredFile.CreateExclusive;
 
     public int Count { get { lock (_lock) return _values.Count; } }
 
@@ -55,26 +70,26 @@ public sealed class PreferenceStore
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
+        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Int ? e.Int : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
+        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.Float ? e.Float : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S! : defaultValue;
+        lock (_lock) return _values.TryGetValue(key, out var e) && e.Kind == PreferenceKind.String ? e.String! : defaultValue;
     }
 
-    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetInt(string key, int value) => Set(key, PreferenceValue.Of(value));
+    public void SetFloat(string key, float value) => Set(key, PreferenceValue.Of(value));
 
     public void SetString(string key, string value) =>
-        Set(key, new Entry(Kind.String, 0, 0f, value ?? throw new ArgumentNullException(nameof(value))));
+        Set(key, PreferenceValue.Of(value ?? throw new ArgumentNullException(nameof(value))));
 
     public bool HasKey(string key)
     {
@@ -99,7 +114,7 @@ public sealed class PreferenceStore
         }
     }
 
-    private void Set(string key, Entry e)
+    private void Set(string key, PreferenceValue e)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_lock)
@@ -127,37 +142,32 @@ public sealed class PreferenceStore
         if (due) Save();
     }
 
-    /// <summary>Writes the file now. Returns false when it could not be written (the values stay in memory).</summary>
+    /// <summary>Writes the file now. Returns false when it could not be written or saving is held back (the
+    /// values stay in memory).</summary>
     public bool Save()
     {
-        string json;
+        byte[] json;
         lock (_lock)
         {
             if (Folder == null) { _dirty = false; _dirtySince = -1; return true; }
-            json = Serialize();
             _dirty = false;
             _dirtySince = -1;
+            if (SaveHeldBack != null) return false;
+            json = Serialize();
         }
         string path = FilePath!;
-        string temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Folder);
-            using (var s = OpenTemp(temp))
-            {
-                var bytes = Encoding.UTF8.GetBytes(json);
-                s.Write(bytes, 0, bytes.Length);
-                if (s is FileStream fs) fs.Flush(flushToDisk: true); else s.Flush();
-            }
-            File.Move(temp, path, overwrite: true);
+            StoredFile.WriteAtomic(path, json, OpenTemp);
             if (!CanWrite) Log.Info($"Preferences are being saved again to {path}.");
             CanWrite = true;
             _reportedWriteFailure = false;
+            _loadedBytes = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(temp);
             CanWrite = false;
             lock (_lock) { _dirty = true; _dirtySince = _now; }
             if (!_reportedWriteFailure)
@@ -170,28 +180,68 @@ public sealed class PreferenceStore
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>Lets the folder go (after the last save); the values stay readable.</summary>
+    public void Dispose()
     {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _folderLock?.Dispose();
+        _folderLock = null;
     }
 
-    private string Serialize()
+    /// <summary>Stops all saving for the rest of the run, saying why once.</summary>
+    private void HoldBackSaving(string why)
+    {
+        SaveHeldBack = why;
+        CanWrite = false;
+    }
+
+    /// <summary>An advisory lock on the folder (a lock file held open exclusively; the system lets it go when
+    /// the game ends, however it ends).</summary>
+    private void TakeFolderLock()
+    {
+        string lockPath = Path.Combine(Folder!, LOCK_NAME);
+        try
+        {
+            Directory.CreateDirectory(Folder!);
+            // A lock file is ours to make: no link planted at its name is followed, no pipe opened.
+            var planted = new FileInfo(lockPath);
+            if (planted.LinkTarget != null || StoredFile.IsOddThing(lockPath)) planted.Delete();
+            _folderLock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Holding the lock, no other game is saving here: temporary files left are from a save that
+            // was cut short (a crash, a power cut) and go.
+            foreach (string stale in Directory.GetFiles(Folder!, FILE_NAME + ".*" + StoredFile.TEMP_SUFFIX))
+                StoredFile.TryDelete(stale);
+        }
+        catch (IOException e) when (IsLockedByAnother(e))
+        {
+            HoldBackSaving("another copy of the game uses this folder");
+            Log.Error($"The preferences folder {Folder} is in use by another copy of the game. This one runs on " +
+                      "the settings it read, in memory, and saves nothing.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // No lock can be made (a read-only or missing folder): the first save reports the problem.
+        }
+    }
+
+    // EWOULDBLOCK on Linux and macOS; a sharing violation on Windows.
+    private static bool IsLockedByAnother(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020);
+
+    private byte[] Serialize()
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
             w.WriteNumber("version", 1);
-            WriteGroup(w, "int", Kind.Int);
-            WriteGroup(w, "float", Kind.Float);
-            WriteGroup(w, "string", Kind.String);
+            WriteGroup(w, "int", PreferenceKind.Int);
+            WriteGroup(w, "float", PreferenceKind.Float);
+            WriteGroup(w, "string", PreferenceKind.String);
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(ms.ToArray());
+        return ms.ToArray();
     }
 
-    private void WriteGroup(Utf8JsonWriter w, string name, Kind kind)
+    private void WriteGroup(Utf8JsonWriter w, string name, PreferenceKind kind)
     {
         w.WriteStartObject(name);
         foreach (var (key, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -199,86 +249,16 @@ public sealed class PreferenceStore
             if (e.Kind != kind) continue;
             switch (kind)
             {
-                case Kind.Int: w.WriteNumber(key, e.I); break;
-                case Kind.Float:
+                case PreferenceKind.Int: w.WriteNumber(key, e.Int); break;
+                case PreferenceKind.Float:
                     // JSON has no NaN or infinity: those go as strings and read back as floats.
-                    if (float.IsFinite(e.F)) w.WriteNumber(key, e.F);
-                    else w.WriteString(key, e.F.ToString(CultureInfo.InvariantCulture));
+                    if (float.IsFinite(e.Float)) w.WriteNumber(key, e.Float);
+                    else w.WriteString(key, e.Float.ToString(CultureInfo.InvariantCulture));
                     break;
-                default: w.WriteString(key, e.S); break;
+                default: w.WriteString(key, e.String); break;
             }
         }
         w.WriteEndObject();
-    }
-
-    private void Load()
-    {
-        string path = FilePath!;
-        string text;
-        try
-        {
-            if (!File.Exists(path)) return;
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Preferences could not be read from {path} ({e.Message}); starting from defaults.");
-            return;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-            int skipped = 0;
-            foreach (var group in doc.RootElement.EnumerateObject())
-            {
-                if (group.Name == "version") continue;
-                Kind? kind = group.Name switch { "int" => Kind.Int, "float" => Kind.Float, "string" => Kind.String, _ => null };
-                if (kind == null || group.Value.ValueKind != JsonValueKind.Object) { skipped++; continue; }
-                foreach (var p in group.Value.EnumerateObject())
-                    if (!TryRead(kind.Value, p.Value, out var entry)) skipped++;
-                    else _values[p.Name] = entry;
-            }
-            if (skipped > 0)
-                Log.Error($"Preferences in {path}: {skipped} value(s) of the wrong kind or out of range were ignored.");
-        }
-        catch (JsonException e)
-        {
-            _values.Clear();
-            string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside, overwrite: true); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-            Log.Error($"The preferences file {path} is damaged ({e.Message}). It was kept as {aside} and the game " +
-                      "starts with default settings.");
-        }
-    }
-
-    private static bool TryRead(Kind kind, JsonElement v, out Entry entry)
-    {
-        entry = default;
-        switch (kind)
-        {
-            case Kind.Int:
-                if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i)) return false;
-                entry = new Entry(Kind.Int, i, 0f, null);
-                return true;
-            case Kind.Float:
-                float f;
-                if (v.ValueKind == JsonValueKind.Number)
-                {
-                    if (!v.TryGetDouble(out double d)) return false;
-                    f = (float)d; // out of float range reads as infinity, as the value would have been
-                }
-                else if (v.ValueKind != JsonValueKind.String ||
-                         !float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out f))
-                    return false;
-                entry = new Entry(Kind.Float, 0, f, null);
-                return true;
-            default:
-                if (v.ValueKind != JsonValueKind.String) return false;
-                entry = new Entry(Kind.String, 0, 0f, v.GetString()!);
-                return true;
-        }
     }
 
     /// <summary>The folder of the preferences: the option, else TERRITORY_PREFS_DIR, else

@@ -11,6 +11,7 @@ public static class GameSceneBuilder
     /// (registered, then given its feature switches before any start step), the other managers, the arena.</summary>
     public static void Build(Scene scene, GameApp app)
     {
+        Ko_StoredValues.Check(app.Prefs);
         var settings = GameSettings.Load(GameSettings.DefaultPath);
         var camGo = new GameObject(scene, "Main Camera");
         var cam = camGo.AddComponent<Camera>();
@@ -21,6 +22,7 @@ public static class GameSceneBuilder
         camGo.AddComponent<Ko_IPhoneXScript>();
 
         var managers = new GameObject(scene, "Managers");
+        managers.AddComponent<Ko_Migration>();
         var game = managers.AddComponent<Ko_GameManager>();
         settings.ApplySwitches(game);
         game.NbPlayers = settings.NbPlayers;
@@ -32,7 +34,10 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
         Ko_UIManager.Build(scene);
-        managers.AddComponent<Ko_AchievementManager>();
+        // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
+        new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>();
+        managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
+        managers.AddComponent<Ko_PassiveDailyCheck>();
         managers.AddComponent<SecureAdManagerNew>();
 
         var arena = BuildArena(scene);

@@ -21,7 +21,7 @@ public sealed class GameSettings
     public Rgba BackgroundColor = Rgba.FromHex(0x9AA6B6);
     public Vec3 CameraOffset = new(0f, 0f, -10f);
     public float CameraTilt = 25f;
-    public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks" };
+    public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks", "EnableAchievements" };
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "settings.json");
 
@@ -41,26 +41,38 @@ public sealed class GameSettings
             Log.Error(text);
         }
         JsonDocument doc;
+        var read = StoredFile.TryRead(path, StoredFile.MAX_SETTINGS_BYTES, out var bytes, out string why);
+        if (read == StoredFile.ReadResult.Missing) return s;
         try
         {
-            if (!File.Exists(path)) return s;
-            doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (read != StoredFile.ReadResult.Ok) throw new IOException(why);
+            doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e) when (e is IOException or JsonException)
         {
             Problem($"Settings {name} cannot be read ({e.Message}); the game starts with its built-in values.");
             return s;
         }
-        using (doc)
+        using (doc) ReadValues(doc.RootElement, s, name, Problem);
+        return s;
+    }
+
+    private static void ReadValues(JsonElement root, GameSettings s, string name, Action<string> Problem)
+    {
         {
-            var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
                 Problem($"Settings {name} is not a JSON object; the game starts with its built-in values.");
-                return s;
+                return;
             }
             foreach (var p in root.EnumerateObject())
             {
+                if (JsonText.FirstUnreadable(p.Value, JsonText.NameOf(p)) is { } at || JsonText.TryName(p) == null)
+                {
+                    // A text with a broken escape (a lone surrogate), or a number beyond any range.
+                    Problem($"Settings {name}: value {JsonText.NameOf(p)} holds a text that is not valid text or a number that is not finite; it is ignored.");
+                    continue;
+                }
                 string bad = $"Settings {name}: value {p.Name} ";
                 switch (p.Name)
                 {
@@ -116,7 +128,6 @@ public sealed class GameSettings
                 }
             }
         }
-        return s;
     }
 
     /// <summary>Turns the listed switches on: after the game manager registered itself, before its start step.</summary>

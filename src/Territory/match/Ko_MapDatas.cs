@@ -57,12 +57,18 @@ public sealed class Ko_MapDatas
     {
         problem = null;
         string name = Path.GetFileName(file);
+        var read = StoredFile.TryRead(file, StoredFile.MAX_MAP_BYTES, out var bytes, out string why);
+        if (read != StoredFile.ReadResult.Ok)
+        {
+            problem = $"Map {name} is left out: it cannot be read ({(read == StoredFile.ReadResult.Missing ? "it is gone" : why)}).";
+            return null;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(JsonText.WithoutBom(bytes));
             return Parse(doc.RootElement, name, out problem);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (JsonException e)
         {
             problem = $"Map {name} is left out: it cannot be read ({e.Message}).";
             return null;
@@ -73,7 +79,18 @@ public sealed class Ko_MapDatas
     {
         problem = null;
         string? failure = null;
+        if (JsonText.FirstUnreadable(root, "") is { } at)
+        {
+            // A text with a broken escape (a lone surrogate), or a number beyond any range.
+            problem = $"Map {name} is left out: field {at} holds a text that is not valid text or a number that is not finite.";
+            return null;
+        }
         var m = Read(root, name, ref failure);
+        if (m != null && Ko_MapShape.Problem(m) is var (field, reason))
+        {
+            problem = $"Map {name} is left out: field {field} {reason}.";
+            return null;
+        }
         problem = failure;
         return m;
     }

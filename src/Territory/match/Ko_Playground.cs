@@ -184,11 +184,13 @@ public sealed class Ko_Playground : Component
         if (r != null) r.Material.Color = ShadowColor;
     }
 
-    /// <summary>The share of the arena an area covers, 0..100 (half a point added; ×101 in maps mode).</summary>
+    /// <summary>The share of the arena an area covers, 0..100 (half a point added; ×101 in maps mode). Always a
+    /// finite number: an arena without area, or an area that is not a number, gives 0.</summary>
     public float GetPercent(float areaToCompare)
     {
         float f = Ko_GameManager.MapsGame ? 101f : 100f;
-        return MathF.Min(100f, (areaToCompare / aera + 0.005f) * f);
+        float share = MathF.Min(100f, (areaToCompare / aera + 0.005f) * f);
+        return float.IsFinite(share) && aera > 0f ? MathF.Max(0f, share) : 0f;
     }
 
     /// <summary>A random point inside the arena; (0, 0) after 100 misses.</summary>

@@ -42,7 +42,8 @@ public sealed partial class Ko_UIManager
         var nameBox = UiFactory.Image(s, home, "NameField", Top, new Vec2(0, -415), new Vec2(620, 110), Paper.WithAlpha(0.92f), 30, Top);
         var nameText = UiFactory.Label(s, nameBox.Transform, "Text", "", 52, Ink);
         r.NameField = nameBox.GameObject.AddComponent<UiTextField>();
-        r.NameField.CharacterLimit = 16;
+        r.NameField.CharacterLimit = Ko_PlayerName.MAX_LENGTH;
+        r.NameField.Filter = Ko_PlayerName.Filter;
         r.NameField.Placeholder = Localization.GetTerm("PLAYER");
         r.NameField.Label = nameText;
         r.NameField.OnValueChanged += ui.SetPlayerName;

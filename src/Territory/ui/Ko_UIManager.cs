@@ -447,8 +447,19 @@ public sealed partial class Ko_UIManager : Component
 
     public void EndEditPlayerName(string name)
     {
-        if (!string.IsNullOrEmpty(name)) return;
-        string fallback = Localization.GetTerm("PLAYER");
+        string clean = Ko_PlayerName.Clean(name);
+        if (clean.Length > 0)
+        {
+            // The stored name is already clean (each change stored it so); the field may still show spaces at
+            // its ends.
+            if (clean != name)
+            {
+                references.NameField?.SetTextWithoutNotify(clean);
+                SetPlayerName(clean);
+            }
+            return;
+        }
+        string fallback = Ko_PlayerName.CleanOrDefault(null);
         references.NameField?.SetTextWithoutNotify(fallback);
         SetPlayerName(fallback);
     }

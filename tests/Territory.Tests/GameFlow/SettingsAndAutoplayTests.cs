@@ -14,6 +14,7 @@ public class SettingsAndAutoplayTests
         Assert.Empty(problems);
         Assert.Equal(14, s.NbPlayers);
         Assert.Contains("EnableNewCutAlgo", s.FeatureSwitches);
+        Assert.Contains("EnableAchievements", s.FeatureSwitches);
     }
 
     [Theory]

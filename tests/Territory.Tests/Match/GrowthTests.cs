@@ -56,6 +56,7 @@ public class GrowthTests
     {
         using var w = new MatchWorld();
         w.Game.EnableFeedbacks = true;
+        w.Game.EnableAchievements = true;
         var p = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
         Assert.Equal(0, w.Ui.LastKillCount); // set to 0 at the start: no message, no XP
         Assert.Empty(w.Ui.Feedbacks);

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 
 namespace Territory.Engine;
@@ -248,10 +249,15 @@ public sealed class UiTextField : Component
     /// <summary>Sets the value without calling the change listeners.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
+    /// <summary>What the field lets through (set by the game, e.g. its name rule); applied to every new value.</summary>
+    public Func<string, string>? Filter { get; set; }
+
     private void SetText(string value, bool notify)
     {
         value ??= "";
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (Filter != null) value = Filter(value);
+        // The limit counts text elements, so an emoji or an accented letter is never cut in half.
+        if (CharacterLimit > 0) value = TextElements.Truncate(value, CharacterLimit);
         if (value == _text) return;
         _text = value;
         ShowValue();
@@ -260,13 +266,14 @@ public sealed class UiTextField : Component
 
     internal void Type(string chars)
     {
-        foreach (char ch in chars)
-            if (!char.IsControl(ch)) Text = _text + ch;
+        // Whole characters: the two halves of an emoji arrive together.
+        foreach (var r in chars.EnumerateRunes())
+            if (!Rune.IsControl(r)) Text = _text + r.ToString();
     }
 
     internal void Backspace()
     {
-        if (_text.Length > 0) Text = _text[..^1];
+        if (_text.Length > 0) Text = TextElements.RemoveLast(_text);
     }
 
     internal void EndEdit()
