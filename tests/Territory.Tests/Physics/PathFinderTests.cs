@@ -102,5 +102,8 @@ public class PathFinderTests
         Assert.DoesNotContain(route.VectorPath, p => MathF.Abs(p.X) < 1.5f && p.Y <= 6f);
         // The grid itself is untouched: the next plain route goes straight across.
         Assert.All(pf.FindPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 0)).VectorPath, p => Assert.InRange(p.Y, -1f, 1f));
+        // An empty grid answers with an error, line or not.
+        pf.Graph.SetDimensions(0, 0, 1f, Vec3.Zero);
+        Assert.True(pf.FindPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 0), line, 0.5f).Error);
     }
 }

@@ -92,6 +92,7 @@ public sealed class PathFinder : Scene.ISystem
     private void MarkAvoided(ReadOnlySpan<Vec2> line, float radius)
     {
         var g = Graph;
+        if (g.NodeCount == 0) return;
         if (_avoided.Length < g.NodeCount) { _avoided = new int[g.NodeCount]; _avoidStamp = 0; }
         if (++_avoidStamp == int.MaxValue) { Array.Clear(_avoided); _avoidStamp = 1; }
         float reach = radius + g.NodeSize * 0.5f;
