@@ -26,7 +26,7 @@ internal sealed class Fonts : IDisposable
     {
         for (int c = 32; c < 127; c++) _latin.Add(c);
         for (int c = 160; c < 384; c++) _latin.Add(c); // Latin-1 and Latin Extended-A
-        foreach (int c in "–—‘’“”…•·×÷€←→↑↓★♥⚙☠✓✗") _latin.Add(c);
+        foreach (int c in "–—‘’“”…•·×÷€←→↑↓★♥⚙☠✓✗▲●◆■") _latin.Add(c);
         _regular = Load(Match("sans-serif"), _latin);
         _bold = Load(Match("sans-serif:bold"), _latin);
         if (IsDefault(_bold)) _bold = _regular;

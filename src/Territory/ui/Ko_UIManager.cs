@@ -429,6 +429,7 @@ public sealed partial class Ko_UIManager : Component
 
     public void ReturnHome()
     {
+        Monetization.MyReviewManager.instance?.SetReview();
         CancelInvoke(ReturnHome);
         ReturnsHome++;
         CleanEndZone();

@@ -27,6 +27,10 @@ public sealed class UiCanvas : Component
     /// <summary>Extra factor on top of the computed scale (a tall-window adjustment, for instance).</summary>
     public float ExtraScale { get; set; } = 1f;
 
+    /// <summary>A strip at the bottom of the window, canvas units, that this canvas leaves free (a banner sits
+    /// there): its children are laid out in the space above it.</summary>
+    public float BottomInset { get; set; }
+
     /// <summary>The graphics of the canvas in draw order, filled by the layout.</summary>
     public List<UiGraphic> Graphics { get; } = new();
 
