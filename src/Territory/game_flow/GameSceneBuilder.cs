@@ -20,6 +20,7 @@ public static class GameSceneBuilder
         cam.Tilt = settings.CameraTilt;
         camGo.AddComponent<Ko_FollowTarget>().references.offset = settings.CameraOffset;
         camGo.AddComponent<Ko_IPhoneXScript>();
+        camGo.AddComponent<Ko_CameraDepth>();
 
         var managers = new GameObject(scene, "Managers");
         managers.AddComponent<Ko_Migration>();
@@ -33,7 +34,9 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        Ko_UIManager.Build(scene);
+        var ui = Ko_UIManager.Build(scene);
+        ui.QuitApplication = app.RequestQuit;
+        ui.GameObject.AddComponent<Ko_CameraCanvasScaler>();
         // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
         new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>();
         managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });

@@ -76,8 +76,7 @@ public sealed partial class Ko_UIManager
         var rows = card.Transform;
         r.CoinsGameOverScoreTextRecap = UiFactory.Text(s, rows, "CoinsGameOverScoreTextRecap", "", 44, Paper, Centre, new Vec2(-130, 55), new Vec2(340, 56), TextAnchor.MiddleLeft);
         r.CoinsRewardScore = RewardText(s, rows, "CoinsRewardScore", 55, 44);
-        UiFactory.Text(s, rows, "KillIcon", "☠", 44, Paper, Centre, new Vec2(-280, 2), new Vec2(60, 56));
-        r.CoinsGameOverKillText = UiFactory.Text(s, rows, "CoinsGameOverKillText", "0", 44, Paper, Centre, new Vec2(-100, 2), new Vec2(300, 56), TextAnchor.MiddleLeft);
+        r.CoinsGameOverKillText = UiFactory.Text(s, rows, "CoinsGameOverKillText", "☠ 0", 44, Paper, Centre, new Vec2(-130, 2), new Vec2(340, 56), TextAnchor.MiddleLeft);
         r.CoinsRewardKill = RewardText(s, rows, "CoinsRewardKill", 2, 44);
         UiFactory.Image(s, rows, "Rule", Centre, new Vec2(0, -28), new Vec2(600, 3), Paper.WithAlpha(0.5f)).RaycastTarget = false;
         UiFactory.Text(s, rows, "TotalLabel", Localization.GetTerm("TOTAL"), 50, Gold, Centre, new Vec2(-130, -58), new Vec2(340, 60), TextAnchor.MiddleLeft);

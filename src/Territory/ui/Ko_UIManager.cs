@@ -144,7 +144,7 @@ public sealed partial class Ko_UIManager : Component
         if (r.BottomElements != null) r.BottomElements.AnchoredY = -300f;
         r.BaseBestBarFill = 0.285f;
         if (r.LogoBackground != null) r.LogoBackground.SizeDelta = r.LogoBackground.SizeDelta with { Y = 120f };
-        if (r.Game?.GetComponent<UiRect>() is { } game) game.SizeDelta = game.SizeDelta with { Y = game.SizeDelta.Y - 30f };
+        if (r.Game?.GetComponent<UiRect>() is { } game) game.OffsetMax = game.OffsetMax with { Y = -30f };
         if (r.PlayButton?.GetComponent<UiRect>() is { } play) play.AnchoredY += 25f;
         _iPhoneX = true;
     }
@@ -152,6 +152,7 @@ public sealed partial class Ko_UIManager : Component
     protected internal override void Update()
     {
         if (f != null) f.Transform.LocalEulerAngles = f.Transform.LocalEulerAngles with { Z = f.Transform.LocalEulerAngles.Z + 2f };
+        UpdatePlayerExtras();
     }
 
     // ----- screens -----
@@ -215,9 +216,10 @@ public sealed partial class Ko_UIManager : Component
         }
         foreach (var row in references.rankingElements) row.SetDisplay(false);
         references.localPlayerRanking?.SetDisplay(false);
+        Screen = "game";
+        OnShowGame();
         UpdateScore(0f);
         UpdateKillCount(0);
-        Screen = "game";
     }
 
     public void SetBestScore(float bestScore)
@@ -257,6 +259,7 @@ public sealed partial class Ko_UIManager : Component
             if (scoreRect != null) scoreRect.AnchoredPosition = Vec2.Zero;
         }
         if (r.GameBestScore != null) r.GameBestScore.Text = Localization.GetTerm("BEST") + " " + Percent(best);
+        if (score > 0f) OnScore(score);
     }
 
     public void UpdateKillCount(int killCount)
@@ -272,6 +275,7 @@ public sealed partial class Ko_UIManager : Component
         if (registry == null) return;
         var list = registry.GetSortedPlayerList();
         if (list.Count == 0) return;
+        NotePlace(list);
         float top = list[0].ZonePercent;
         var rows = references.rankingElements;
         bool localShown = false;
@@ -334,13 +338,17 @@ public sealed partial class Ko_UIManager : Component
             return;
         }
         SetRvButtons(false);
-        if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0f);
-        r.RVPanel.SetActive(true);
-        _rvPopIn = r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() =>
+        if (r.RvPopUp != null)
         {
-            SetRvButtons(true);
-            r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
-        });
+            r.RvPopUp.Transform.DoScale(0f, 0f);
+            r.RvPopUp.Transform.LocalScale = Vec3.Zero; // from this very frame, not the tween's first step
+        }
+        r.RVPanel.GetComponent<Ko_RVPanel>()?.Prepare();
+        r.RVPanel.SetActive(true);
+        _rvPopIn = r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() => SetRvButtons(true));
+        // The countdown runs from the moment the offer opens, not from the end of its scale-in: the offer
+        // lasts its five seconds from the frame it appears.
+        r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
     }
 
     public void HideRvPanel()
@@ -351,7 +359,7 @@ public sealed partial class Ko_UIManager : Component
         if (r.RVPanel == null) return;
         SetRvButtons(false);
         var panel = r.RVPanel;
-        // Answered while it was still scaling in: the countdown must not start afterwards.
+        // Answered while it was still scaling in: its buttons must not come back on afterwards.
         _rvPopIn?.Kill();
         _rvPopIn = null;
         panel.GetComponent<Ko_RVPanel>()?.StopTimer();
@@ -406,13 +414,14 @@ public sealed partial class Ko_UIManager : Component
         if (coins) UseCoinsVariants(all: true);
         r.WithCoins?.SetActive(coins);
         r.WithoutCoins?.SetActive(!coins);
-        if (r.GameOverKillText != null && r.KillText != null)
-            r.GameOverKillText.Text = coins ? r.KillText.Text.Replace("x", "", StringComparison.Ordinal) : r.KillText.Text;
+        if (r.GameOverKillText != null && r.KillText != null) r.GameOverKillText.Text = r.KillText.Text;
+        OnShowGameOver();
+        // The coins layout shows the count alone, without the "x".
+        if (coins && r.GameOverKillText != null) r.GameOverKillText.Text = r.GameOverKillText.Text.Replace("x", "", StringComparison.Ordinal);
         if (victoryPlayer != null)
         {
             _victoryPlayer = victoryPlayer;
             Victories++;
-            r.VictoryFX?.SetActive(true);
             r.GameOverScoreBarContent?.SetActive(false);
             r.GameOverScoreBar?.GameObject.SetActive(false);
             r.CoinsGameOverScoreBar?.GameObject.SetActive(false);

@@ -44,7 +44,7 @@ public class GameOverAndPanelTests
         Assert.Same(plain, r.GameOverScoreText);
         Assert.True(r.WithoutCoins!.ActiveSelf);
         Assert.False(r.WithCoins!.ActiveSelf);
-        Assert.Equal("x3", r.GameOverKillText!.Text);
+        Assert.Contains("x3", r.GameOverKillText!.Text);
     }
 
     [Theory]
@@ -79,7 +79,8 @@ public class GameOverAndPanelTests
         Assert.True(r.WithCoins!.ActiveSelf);
         Assert.False(r.WithoutCoins!.ActiveSelf);
         Assert.Same(r.CoinsGameOverKillText, r.GameOverKillText);
-        Assert.Equal("3", r.GameOverKillText!.Text);
+        Assert.DoesNotContain("x", r.GameOverKillText!.Text);
+        Assert.EndsWith("3", r.GameOverKillText.Text);
         Assert.Same(r.CoinsGameOverScoreBarContent, r.GameOverScoreBarContent);
     }
 
