@@ -30,6 +30,18 @@ public sealed partial class Ko_UIManager
         if (r.CoinsGameOverKillText != null) r.GameOverKillText = r.CoinsGameOverKillText;
     }
 
+    private Vec2? _placeAt;
+
+    /// <summary>The final place sits beside the kills in the plain layout; the coins layout needs that row for its
+    /// rewards, so the place goes under the buttons there.</summary>
+    private void PlaceFinalPlaceText(bool coins)
+    {
+        var rect = FinalPlaceText?.Rect;
+        if (rect == null) return;
+        _placeAt ??= rect.AnchoredPosition;
+        rect.AnchoredPosition = coins ? new Vec2(0f, -395f) : _placeAt.Value;
+    }
+
     /// <summary>The coins of a finished game: for the share and for the kills, credited in one go.</summary>
     private void CreditGameOverCoins(Ko_GameManager game, float endScore, int kill)
     {

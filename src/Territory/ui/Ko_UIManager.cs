@@ -418,6 +418,7 @@ public sealed partial class Ko_UIManager : Component
         OnShowGameOver();
         // The coins layout shows the count alone, without the "x".
         if (coins && r.GameOverKillText != null) r.GameOverKillText.Text = r.GameOverKillText.Text.Replace("x", "", StringComparison.Ordinal);
+        PlaceFinalPlaceText(coins);
         if (victoryPlayer != null)
         {
             _victoryPlayer = victoryPlayer;

@@ -82,6 +82,10 @@ public class GameOverAndPanelTests
         Assert.DoesNotContain("x", r.GameOverKillText!.Text);
         Assert.EndsWith("3", r.GameOverKillText.Text);
         Assert.Same(r.CoinsGameOverScoreBarContent, r.GameOverScoreBarContent);
+        // The final place keeps clear of the rewards card.
+        var place = w.Ui.FinalPlaceText!.Rect!.AnchoredPosition;
+        var card = r.WithCoins.Transform.Find("Rewards")!.GameObject.GetComponent<UiRect>()!;
+        Assert.True(place.Y + 45f < card.AnchoredY - card.SizeDelta.Y / 2f, $"place at {place}, card at {card.AnchoredPosition} {card.SizeDelta}");
     }
 
     [Theory]
