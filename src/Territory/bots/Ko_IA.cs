@@ -23,9 +23,14 @@ public sealed class Ko_IA : Component
     public Vec2 _wanderDistance = new(3f, 15f);
     private bool _hunting;
     private bool _computingPath;
+    private int _request; // the latest route request; older answers are stale
 
     /// <summary>Lets the brain plan for the local player too (the autoplay drives the joystick with it).</summary>
     public bool Autopilot;
+
+    /// <summary>Routes also keep off the competitor's own trail. Bots' trails are obstacles of the grid already;
+    /// the local player's is not (bots must reach it), so the autoplay asks for this.</summary>
+    public bool AvoidOwnTrail;
     private readonly RaycastHit2D[] _forwardHits = new RaycastHit2D[5];
     private readonly List<RaycastHit2D> _sideHits = new();
 
@@ -55,6 +60,9 @@ public sealed class Ko_IA : Component
         _waypoints.Add(new Vec3(w2, 0f));
         _waypoints.Add(new Vec3(z2, 0f));
         _waypointsPath.Clear();
+        // A new plan asks for its own route, whatever became of the last request.
+        _computingPath = false;
+        _request++;
         var physics = Physics2D.Of(Scene);
         var graph = PathFinder.Of(Scene).Graph;
         for (int k = 0; k < _waypoints.Count; k++)
@@ -129,7 +137,8 @@ public sealed class Ko_IA : Component
         }
     }
 
-    /// <summary>Every hit of the local player's trail along a side ray re-targets the hunt; the last one wins.</summary>
+    /// <summary>Every hit of the local player's trail along a side ray re-targets the hunt; the last one wins.
+    /// The local player driven by the autoplay never hunts its own trail.</summary>
     private void SideLook(Physics2D physics, Vec2 pos, Vec2 dir)
     {
         physics.RaycastAll(pos, dir, SIDE_LOOK, Physics2D.ALL_LAYERS, _sideHits);
@@ -149,17 +158,28 @@ public sealed class Ko_IA : Component
         _hunting = true;
     }
 
-    /// <summary>Asks for a route from the bot to the destination; the answer replaces the route whole.</summary>
+    /// <summary>Asks for a route from the bot to the destination; the answer replaces the route whole. Only the
+    /// answer to the latest request counts (a new plan or hunt makes older ones stale).</summary>
     public void FindPath(Vec3 destination)
     {
         _computingPath = true;
-        PathFinder.Of(Scene).StartPath(Transform.Position, destination, OnPathComplete, this);
+        int request = ++_request;
+        Action<PathResult> answer = path =>
+        {
+            if (request == _request) OnPathComplete(path);
+        };
+        var finder = PathFinder.Of(Scene);
+        if (AvoidOwnTrail && _player?.TrailPoints() is { Length: > 1 } trail)
+            finder.StartPath(Transform.Position, destination, answer, this, trail, _player.TrailRadius);
+        else finder.StartPath(Transform.Position, destination, answer, this);
     }
 
+    /// <summary>A route ends the request; so does a failure, after which the bot steers straight at its
+    /// waypoint and asks again on its next frame.</summary>
     public void OnPathComplete(PathResult path)
     {
-        if (path.Error) return; // stays outstanding: the bot steers straight at its waypoint
         _computingPath = false;
+        if (path.Error) return;
         _waypointsPath = new List<Vec3>(path.VectorPath);
     }
 

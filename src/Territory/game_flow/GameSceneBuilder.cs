@@ -30,8 +30,7 @@ public static class GameSceneBuilder
         var game = managers.AddComponent<Ko_GameManager>();
         settings.ApplySwitches(game);
         game.NbPlayers = settings.NbPlayers;
-        (game.PlayerSpeed, game.IASpeed, game.PlayerRotationSpeed, game.IARotationSpeed) =
-            (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
+        game.DefaultSpeeds = (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
         var maps = managers.AddComponent<Ko_MapsManager>();
         maps.Maps.AddRange(Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder));
         managers.AddComponent<Ko_ColorManager>();
@@ -133,6 +132,8 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
         report.Extra["cuts"] = registry.Cuts;
         report.Extra["kills"] = registry.Kills;
         report.Extra["deaths"] = registry.Deaths;
+        report.Extra["excursions"] = registry.Excursions;
+        report.Extra["self_burns"] = registry.SelfBurns;
         report.Extra["competitors_alive"] = registry.Players.Count(p => !p.IsDead);
         report.Extra["max_share"] = Math.Round(_maxShare, 3);
 

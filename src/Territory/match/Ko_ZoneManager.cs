@@ -34,6 +34,9 @@ public sealed partial class Ko_ZoneManager : Component
     // Match figures for the headless run's report.
     public int Captures, Cuts, Kills, Deaths;
 
+    /// <summary>Trips out of a zone, and burns a competitor started by touching its own trail.</summary>
+    public int Excursions, SelfBurns;
+
     public const float SPAWN_DISTANCE_FROM_PLAYER = 20f;
     public const float SPAWN_CLEARANCE = 3f;
 

@@ -4,7 +4,8 @@ namespace Territory.Engine;
 /// A grid of square nodes on the arena plane, each walkable or not. A node is blocked when a collider on one
 /// of the <see cref="ObstacleMask"/> layers overlaps the circle of half a node size around its centre. By
 /// default the only obstacle layer is <see cref="ARENA_LAYER"/> (11), where the arena's frame lies, so routes
-/// stay inside the arena; trails do not block routes.
+/// stay inside the arena; the game adds the layer of bots' trails. Moving obstacles are followed through
+/// <see cref="UpdateGraphs"/> boxes.
 /// </summary>
 public sealed class GridGraph
 {
@@ -82,8 +83,9 @@ public sealed class GridGraph
     }
 
     /// <summary>The centre of the walkable node nearest to a point (searching outwards ring by ring), or null
-    /// when no node is walkable.</summary>
-    public Vec3? GetNearestWalkable(Vec3 point)
+    /// when no node is walkable. <paramref name="walkable"/>, when given, replaces the grid's own test (by node
+    /// index).</summary>
+    public Vec3? GetNearestWalkable(Vec3 point, Func<int, bool>? walkable = null)
     {
         if (NodeCount == 0) return null;
         var p = new Vec2(point.X, point.Y);
@@ -98,6 +100,7 @@ public sealed class GridGraph
                 for (int x = cx - ring; x <= cx + ring; x++)
                 {
                     if (Math.Max(Math.Abs(x - cx), Math.Abs(y - cy)) != ring || !IsWalkable(x, y)) continue;
+                    if (walkable != null && !walkable(y * Width + x)) continue;
                     var q = NodePosition(x, y);
                     float d = Vec2.DistanceSquared(p, new Vec2(q.X, q.Y));
                     if (d < bestD) { bestD = d; best = y * Width + x; }
