@@ -173,6 +173,38 @@ public class DesktopPlayerTests
         Assert.Equal(0, w.Ui.GameOversShown);
     }
 
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("pause")]
+    public void TheCardFitsItsButtonsWithoutAnEmptyFoot(string card)
+    {
+        using var w = new MatchWorld(screens: true);
+        if (card == "quit") Frame(w, new InputState { Escape = true });
+        else
+        {
+            w.Game.Play(false);
+            w.Step(5);
+            Frame(w, new InputState { Escape = true });
+        }
+        Frame(w, new InputState());
+        Assert.True(w.Ui.PauseCard!.ActiveSelf);
+        Span<Vec2> c = stackalloc Vec2[4];
+        w.Ui.PauseCardBack!.GetCanvasCorners(c);
+        float cardBottom = c[0].Y, cardTop = c[2].Y;
+        w.Ui.PauseTitle!.Rect.GetCanvasCorners(c);
+        float titleBottom = c[0].Y;
+        float lowest = float.MaxValue;
+        foreach (var b in new[] { w.Ui.ResumeButton!, w.Ui.PauseHomeButton!, w.Ui.QuitButton! })
+        {
+            if (!b.GameObject.ActiveInHierarchy) continue;
+            b.GetComponent<UiRect>()!.GetCanvasCorners(c);
+            Assert.InRange(c[0].Y, cardBottom, cardTop); // inside the card
+            Assert.True(c[2].Y <= titleBottom, b.GameObject.Name + " overlaps the title");
+            lowest = MathF.Min(lowest, c[0].Y);
+        }
+        Assert.InRange(lowest - cardBottom, 15f, 90f); // a margin under the last button, not an empty foot
+    }
+
     [Fact]
     public void EscOnTheHomeScreenAsksToQuit()
     {
