@@ -358,7 +358,10 @@ public sealed partial class Ko_UIManager : Component
         if (r.RVPanel == null) return;
         SetRvButtons(false);
         var panel = r.RVPanel;
-        if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => panel.SetActive(false));
+        // Answered while the clock is stopped (the rewarded spot's card is over the game): the offer goes at once,
+        // or its scale-out would only start when the spot closes and show the offer again.
+        if (r.RvPopUp != null && Scene.Time.TimeScale > 0f)
+            r.RvPopUp.Transform.DoScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => panel.SetActive(false));
         else panel.SetActive(false);
     }
 
