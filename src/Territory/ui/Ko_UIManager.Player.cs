@@ -130,6 +130,8 @@ public sealed partial class Ko_UIManager
         if (references.Leaderboard != null)
             references.Leaderboard.Transform.LocalScale = new Vec3(tall ? TALL_RANKING_SCALE : 1f, tall ? TALL_RANKING_SCALE : 1f, 1f);
         foreach (var (rect, y) in _homeTop) rect.AnchoredY = y - (tall ? TALL_HOME_DROP : 0f);
+        // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
+        input.Joystick.ShowImages = Screen == "game";
         if (!input.State.Escape || input.EscapeUsed) return;
         if (_askingQuit) CloseCard();
         else if (_paused) Resume();

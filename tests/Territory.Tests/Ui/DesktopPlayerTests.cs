@@ -173,6 +173,25 @@ public class DesktopPlayerTests
         Assert.Equal(0, w.Ui.GameOversShown);
     }
 
+    [Fact]
+    public void TheJoystickShowsOverAMatchButNotOverTheHomeScreen()
+    {
+        using var w = new MatchWorld(screens: true);
+        var stick = w.Input.Joystick;
+        var empty = new Vec2(640, 400); // between the name card and PLAY
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = empty, PointerPressed = true, PointerDown = true });
+        w.Step();
+        Assert.Equal("home", w.Ui.Screen);
+        Assert.False(stick.Visible);
+        Frame(w, new InputState());
+        w.Game.Play(false);
+        w.Step(5);
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = empty, PointerPressed = true, PointerDown = true });
+        w.Step();
+        Assert.True(stick.Active);
+        Assert.True(stick.Visible);
+    }
+
     [Theory]
     [InlineData("quit")]
     [InlineData("pause")]
