@@ -192,11 +192,14 @@ public sealed partial class Ko_UIManager
     {
         if (Screen != "home" || _askingQuit) return;
         _askingQuit = true;
+        // The worn model is drawn over this canvas: in a tall window its stand would cover the card's buttons.
+        HomeStand?.GameObject.SetActive(false);
         ShowCard(Localization.GetTerm("QUIT_ASK"), resume: Localization.GetTerm("CANCEL"), home: false);
     }
 
     private void CloseCard()
     {
+        if (_askingQuit) HomeStand?.GameObject.SetActive(true);
         _askingQuit = false;
         PauseCard?.SetActive(false);
     }

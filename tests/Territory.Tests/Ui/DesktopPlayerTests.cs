@@ -233,8 +233,10 @@ public class DesktopPlayerTests
         Frame(w, new InputState { Escape = true });
         Assert.True(w.Ui.IsAskingQuit);
         Assert.False(w.Ui.PauseHomeButton!.GameObject.ActiveSelf);
+        Assert.Equal(0f, w.Ui.references.HomeCamera!.PixelRect(720, 1280).W); // the worn model is not drawn over the card
         Frame(w, new InputState { Escape = true }); // Esc again: stay
         Assert.False(w.Ui.IsAskingQuit);
+        Assert.True(w.Ui.references.HomeCamera.PixelRect(720, 1280).W > 0f);
         Assert.Equal(0, quits);
         Frame(w, new InputState { Escape = true });
         w.Ui.QuitButton!.Click();
