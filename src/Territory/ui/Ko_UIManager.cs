@@ -149,7 +149,9 @@ public sealed partial class Ko_UIManager : Component
         if (_iPhoneX) return;
         var r = references;
         if (r.NameField?.GetComponent<UiRect>() is { } name) name.AnchoredX = 0f;
-        if (r.BottomElements != null) r.BottomElements.AnchoredY = -300f;
+        // PLAY's group already stands on the window's bottom edge (above the banner strip): the 300 units the
+        // tall layout would move it down put PLAY under the banner and out of the window, so it stays.
+        if (r.BottomElements != null) r.BottomElements.AnchoredY = 0f;
         r.BaseBestBarFill = 0.285f;
         if (r.LogoBackground != null) r.LogoBackground.SizeDelta = r.LogoBackground.SizeDelta with { Y = 120f };
         if (r.Game?.GetComponent<UiRect>() is { } game) game.OffsetMax = game.OffsetMax with { Y = -30f };
@@ -377,7 +379,10 @@ public sealed partial class Ko_UIManager : Component
         _rvPopIn?.Kill();
         _rvPopIn = null;
         panel.GetComponent<Ko_RVPanel>()?.StopTimer();
-        if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => panel.SetActive(false));
+        // Answered while the clock is stopped (the rewarded spot's card is over the game): the offer goes at once,
+        // or its scale-out would only start when the spot closes and show the offer again.
+        if (r.RvPopUp != null && Scene.Time.TimeScale > 0f)
+            r.RvPopUp.Transform.DoScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => panel.SetActive(false));
         else panel.SetActive(false);
     }
 
