@@ -25,7 +25,7 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_Migration>();
         var game = managers.AddComponent<Ko_GameManager>();
         settings.ApplySwitches(game);
-        game.NbPlayers = settings.NbPlayers;
+        game.NbPlayers = app.Options.Competitors ?? settings.NbPlayers;
         (game.PlayerSpeed, game.IASpeed, game.PlayerRotationSpeed, game.IARotationSpeed) =
             (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
         var maps = managers.AddComponent<Ko_MapsManager>();
@@ -42,7 +42,7 @@ public static class GameSceneBuilder
         managers.AddComponent<SecureAdManagerNew>();
 
         var arena = BuildArena(scene);
-        arena.Radius = settings.ArenaRadius;
+        arena.Radius = app.Options.ArenaRadius ?? settings.ArenaRadius;
         arena.Color = settings.ArenaColor;
         arena.ShadowColor = settings.ArenaShadowColor;
 
