@@ -64,6 +64,9 @@ public static class HeadlessHost
     /// <summary>The least wall time the warm-up of a run lasts.</summary>
     public const double WARM_UP_MS = 1000;
 
+    /// <summary>The least frames the warm-up of a run lasts (two game seconds: the start steps of the scene).</summary>
+    public const int WARM_UP_FRAMES = 120;
+
     /// <summary>Prints the summary line. A failed write (a full disk, a closed pipe) is reported on
     /// <paramref name="err"/> in one line and gives <see cref="EXIT_NOT_WRITTEN"/>.</summary>
     public static int Print(RunReport report, TextWriter output, TextWriter err)
@@ -95,7 +98,7 @@ public static class HeadlessHost
             // never more than half the run): timings and allocations are measured over the rest; the warm-up's
             // wall time is reported apart.
             int steadyFrom = -1;
-            int minWarm = frames / 5, maxWarm = frames / 2;
+            int minWarm = Math.Min(frames / 5, WARM_UP_FRAMES), maxWarm = frames / 2;
             long start = Stopwatch.GetTimestamp();
             double startupMs = 0;
             long allocStart = GC.GetAllocatedBytesForCurrentThread();

@@ -45,15 +45,23 @@ internal sealed class ColliderGrid
             place = GridPlace.Cells;
             if (c.Place == GridPlace.Cells && x0 == c.CellX0 && y0 == c.CellY0 && x1 == c.CellX1 && y1 == c.CellY1)
                 return;
-            Remove(c);
-            c.CellX0 = x0; c.CellY0 = y0; c.CellX1 = x1; c.CellY1 = y1;
+            bool was = c.Place == GridPlace.Cells;
+            if (!was) Remove(c);
+            // Only the cells it left and those it entered change (a growing trail enters a few at a time).
+            if (was)
+                for (int y = c.CellY0; y <= c.CellY1; y++)
+                    for (int x = c.CellX0; x <= c.CellX1; x++)
+                        if ((x < x0 || x > x1 || y < y0 || y > y1) && _cells.TryGetValue(Key(x, y), out var list))
+                            list.Remove(c);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
+                    if (was && x >= c.CellX0 && x <= c.CellX1 && y >= c.CellY0 && y <= c.CellY1) continue;
                     long key = Key(x, y);
                     if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<Collider2D>(4);
                     list.Add(c);
                 }
+            c.CellX0 = x0; c.CellY0 = y0; c.CellX1 = x1; c.CellY1 = y1;
             c.Place = place;
             return;
         }
