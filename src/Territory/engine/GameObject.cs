@@ -37,7 +37,16 @@ public sealed class GameObject
     public int Layer
     {
         get => _layer;
-        set => _layer = Math.Clamp(value, 0, 31);
+        set
+        {
+            int layer = Math.Clamp(value, 0, 31);
+            if (layer == _layer) return;
+            int old = _layer;
+            _layer = layer;
+            // Grids that avoid some layers must learn that these colliders changed layer.
+            foreach (var c in _components)
+                if (c is Collider2D col) col.World?.LayerChanged(col, old);
+        }
     }
 
     /// <summary>Destroyed for good: the object left the scene and its components got their destruction call.</summary>

@@ -50,6 +50,11 @@ public sealed class Physics2D : Scene.ISystem
     private readonly List<Collider2D> _found = new();
     private int _nextId;
     private int _nextOrder;
+    // Where colliders of the watched layers changed: boxes and the layers concerned, numbered from _logBase.
+    private readonly List<(Aabb Box, int Layers)> _changeLog = new();
+    private long _logBase;
+    private int _watched;
+    private const int MAX_LOG = 4096;
     private bool _stepping;
     private int _seenTransforms = -1;
 
@@ -112,6 +117,7 @@ public sealed class Physics2D : Scene.ISystem
         c.World = null;
         _colliders.Remove(c);
         _grid.Remove(c);
+        LogChange(c.WorldBounds, 1 << c.Layer);
         var t = c.Transform;
         if (t.Colliders != null && t.Colliders.Remove(c)) t.CountColliders(-1);
         if (c.Partners != null)
@@ -166,9 +172,68 @@ public sealed class Physics2D : Scene.ISystem
         c.TransformStamp = stamp;
         c.ShapeDirty = false;
         var m = c.Transform.LocalToWorld;
+        var before = c.WorldBounds;
         c.RebuildWorldShape(m, m.IsIdentity);
-        if (c.World == this) _grid.Update(c);
+        if (c.World != this) return true;
+        _grid.Update(c);
+        if ((_watched & (1 << c.Layer)) != 0)
+        {
+            LogChange(before, 1 << c.Layer);
+            LogChange(c.WorldBounds, 1 << c.Layer);
+        }
         return true;
+    }
+
+    // ----- change log (for grids that avoid some layers) -----
+
+    /// <summary>The number of changes logged so far.</summary>
+    internal long ChangeVersion => _logBase + _changeLog.Count;
+
+    /// <summary>From now on, changes of colliders on these layers are logged.</summary>
+    internal void Watch(int layers) => _watched |= layers;
+
+    internal bool IsWatching(int layers) => (_watched & layers) == layers;
+
+    /// <summary>Adds to <paramref name="into"/> every box where colliders of the layers changed since
+    /// <paramref name="since"/> (the colliders brought up to date first); false when the log no longer
+    /// reaches back that far.</summary>
+    internal bool ChangesSince(long since, int layers, List<Aabb> into)
+    {
+        EnsureFresh();
+        if (since < _logBase || since > ChangeVersion) return false;
+        for (long k = since - _logBase; k < _changeLog.Count; k++)
+        {
+            var (box, l) = _changeLog[(int)k];
+            if ((l & layers) != 0) into.Add(box);
+        }
+        return true;
+    }
+
+    internal void LayerChanged(Collider2D c, int oldLayer)
+    {
+        if (c.World != this) return;
+        LogChange(c.WorldBounds, (1 << oldLayer) | (1 << c.Layer));
+    }
+
+    private void LogChange(in Aabb box, int layers)
+    {
+        if ((_watched & layers) == 0 || box.IsEmpty) return;
+        if (_changeLog.Count == MAX_LOG)
+        {
+            // Too much changed to follow: grids behind the log scan whole.
+            _logBase += _changeLog.Count;
+            _changeLog.Clear();
+        }
+        _changeLog.Add((box, layers));
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the colliders of the layers whose box overlaps the box.</summary>
+    internal void CollidersIn(in Aabb box, int layerMask, List<Collider2D> into)
+    {
+        EnsureFresh();
+        into.Clear();
+        foreach (var c in Near(box))
+            if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box)) into.Add(c);
     }
 
     /// <summary>The collider's object (or a parent) moved.</summary>
