@@ -84,7 +84,7 @@ public sealed class GridGraph
         if (NodeCount == 0) return;
         _changes.Clear();
         if (_scannedWith == physics && physics.IsWatching(ObstacleMask) &&
-            physics.ChangesSince(_scannedAt, ObstacleMask, _changes))
+            physics.ChangesSince(_scannedAt, ObstacleMask, _changes) && CatchUpCost() <= NodeCount)
         {
             foreach (var box in _changes) RescanArea(physics, box);
         }
@@ -100,12 +100,28 @@ public sealed class GridGraph
     /// <summary>Rescans every node whose circle may reach into the box.</summary>
     private void RescanArea(Physics2D physics, in Aabb box)
     {
+        if (AreaNodes(box, out int x0, out int y0, out int x1, out int y1)) Rescan(physics, x0, y0, x1, y1);
+    }
+
+    private bool AreaNodes(in Aabb box, out int x0, out int y0, out int x1, out int y1)
+    {
         var lo = box.Min - new Vec2(NodeSize);
         var hi = box.Max + new Vec2(NodeSize);
-        if (!(lo.X <= hi.X && lo.Y <= hi.Y)) return;
-        var (x0, y0) = NodeAt(lo);
-        var (x1, y1) = NodeAt(hi);
-        Rescan(physics, x0, y0, x1, y1);
+        x0 = y0 = x1 = y1 = 0;
+        if (!(lo.X <= hi.X && lo.Y <= hi.Y)) return false;
+        (x0, y0) = NodeAt(lo);
+        (x1, y1) = NodeAt(hi);
+        return true;
+    }
+
+    /// <summary>Nodes the logged changes would rescan (overlaps counted twice): past the node count, one
+    /// whole scan is cheaper.</summary>
+    private long CatchUpCost()
+    {
+        long n = 0;
+        foreach (var box in _changes)
+            if (AreaNodes(box, out int x0, out int y0, out int x1, out int y1)) n += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+        return n;
     }
 
     /// <summary>Rescans only the nodes whose centres lie in the box (centre and full size; z is ignored),
