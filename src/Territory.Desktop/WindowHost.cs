@@ -24,12 +24,14 @@ internal static class WindowHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        WindowFailure.Watch();
         Raylib.InitWindow(options.Width, options.Height, "Territory");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("territory: the window could not be created (is OpenGL 3.3 available? install libgl1).");
             return 1;
         }
+        WindowFailure.WindowMade();
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
