@@ -22,6 +22,7 @@ internal sealed class GpuMeshes : IDisposable
         public int Version = -1;
         public int LastUsed;
         public bool Loaded;
+        public bool Textured;
     }
 
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -29,40 +30,48 @@ internal sealed class GpuMeshes : IDisposable
     private Material _material;
     private bool _materialLoaded;
     private int _frame;
+    private Texture2D _blank;
 
     /// <summary>Uploads since the start (the window reports them).</summary>
     public int Uploads { get; private set; }
 
-    /// <summary>True when the mesh can be drawn from the GPU (16-bit indices reach it, no texture).</summary>
+    /// <summary>True when the mesh can be drawn from the GPU (16-bit indices reach it).</summary>
     public static bool Fits(Mesh mesh) => mesh.VertexCount is > 0 and <= ushort.MaxValue && mesh.Triangles.Length >= 3;
 
     /// <summary>Draws the mesh with the transform (game space, row vectors) and a flat colour. The caller has
     /// flushed the immediate batch, so the painter's order holds.</summary>
-    public void Draw(Mesh mesh, in Matrix4x4 localToWorld, Color color)
+    public void Draw(Mesh mesh, in Matrix4x4 localToWorld, Color color, Texture2D? texture)
     {
-        var e = Upload(mesh);
+        bool textured = texture != null && mesh.Uv.Length == mesh.VertexCount;
+        var e = Upload(mesh, textured);
         if (!e.Loaded) return;
-        if (!_materialLoaded) { _material = Raylib.LoadMaterialDefault(); _materialLoaded = true; }
-        unsafe { _material.Maps[(int)MaterialMapIndex.Albedo].Color = color; }
+        if (!_materialLoaded) { _material = Raylib.LoadMaterialDefault(); _materialLoaded = true; unsafe { _blank = _material.Maps[0].Texture; } }
+        unsafe
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? texture!.Value : _blank;
+        }
         // Mirror z, apply the game transform, mirror back: the vertices were uploaded mirrored.
         var flip = Matrix4x4.CreateScale(1f, 1f, -1f);
         var m = flip * localToWorld * flip;
         Raylib.DrawMesh(e.Gpu, _material, Matrix4x4.Transpose(m));
     }
 
-    private Entry Upload(Mesh mesh)
+    private Entry Upload(Mesh mesh, bool textured)
     {
         if (!_entries.TryGetValue(mesh, out var e)) _entries[mesh] = e = new Entry();
         e.LastUsed = _frame;
-        if (e.Version == mesh.Version) return e;
+        if (e.Version == mesh.Version && e.Textured == textured) return e;
         Unload(e);
         e.Version = mesh.Version;
+        e.Textured = textured;
         var v = mesh.Vertices;
         var tri = mesh.Triangles;
         int triangles = tri.Length / 3;
         var gpu = new Raylib_cs.Mesh(v.Length, triangles);
         gpu.AllocVertices();
         gpu.AllocIndices();
+        if (textured) gpu.AllocTexCoords();
         unsafe
         {
             var dst = new Span<float>(gpu.Vertices, v.Length * 3);
@@ -71,6 +80,12 @@ internal sealed class GpuMeshes : IDisposable
                 dst[3 * i] = v[i].X;
                 dst[3 * i + 1] = v[i].Y;
                 dst[3 * i + 2] = -v[i].Z;
+            }
+            if (textured)
+            {
+                var uv = mesh.Uv;
+                var tc = new Span<float>(gpu.TexCoords, v.Length * 2);
+                for (int i = 0; i < v.Length; i++) { tc[2 * i] = uv[i].X; tc[2 * i + 1] = 1f - uv[i].Y; }
             }
             var idx = new Span<ushort>(gpu.Indices, triangles * 3);
             for (int i = 0; i < triangles * 3; i++)
@@ -109,7 +124,8 @@ internal sealed class GpuMeshes : IDisposable
     {
         foreach (var e in _entries.Values) Unload(e);
         _entries.Clear();
-        if (_materialLoaded) Raylib.UnloadMaterial(_material);
+        // The default material's texture is raylib's own: only the maps array is ours to free.
+        if (_materialLoaded) { unsafe { _material.Maps[0].Texture = _blank; } Raylib.UnloadMaterial(_material); }
         _materialLoaded = false;
     }
 }

@@ -215,11 +215,12 @@ internal sealed class WorldRenderer : IDisposable
     {
         Mesh mesh = r.Mesh!;
         var m = r.Transform.LocalToWorld;
-        if (r.Material.Texture == null && GpuMeshes.Fits(mesh))
+        if (GpuMeshes.Fits(mesh))
         {
             // Kept on the GPU: flush what was batched before it, so that it lands on top of it.
             Rlgl.DrawRenderBatchActive();
-            _gpu.Draw(mesh, m, ToColor(r.ResolvedColor));
+            var t = r.Material.Texture;
+            _gpu.Draw(mesh, m, ToColor(r.ResolvedColor), t != null ? Texture(t) : null);
             return;
         }
         bool identity = m.IsIdentity;
