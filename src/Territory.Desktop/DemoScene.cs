@@ -140,8 +140,8 @@ internal static class DemoScene
     public static bool Check(Scene scene, Sprite picture)
     {
         var cam = scene.MainCamera!;
-        var rc = WorldRenderer.ToRaylib(cam);
         int w = picture.Width, h = picture.Height;
+        var rc = WorldRenderer.ToRaylib(cam, w, h);
         Vec2 World(float x, float y, float z = 0f) => Raylib.GetWorldToScreenEx(WorldRenderer.Map(new Vec3(x, y, z)), rc, w, h);
         var input = InputSystem.Of(scene);
         var canvas = input.Canvases[0];

@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Territory.Desktop;
 
 /// <summary>
-/// The faces the game writes with: a clean sans-serif found through fontconfig for Latin text, a CJK face
+/// The faces the game writes with: a clean sans-serif found through fontconfig for Latin text, a bold CJK face
 /// (Noto Sans CJK) loaded when a Chinese text first shows up, and raylib's built-in font as the last resort,
-/// with one warning on the log.
+/// with one warning on the log. A line that mixes scripts is written in runs: Latin characters in the Latin
+/// face and CJK characters in the CJK face, at the same size, so every row of a list has one look.
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
@@ -26,13 +27,75 @@ internal sealed class Fonts : IDisposable
     {
         for (int c = 32; c < 127; c++) _latin.Add(c);
         for (int c = 160; c < 384; c++) _latin.Add(c); // Latin-1 and Latin Extended-A
-        foreach (int c in "–—‘’“”…•·×÷€←→↑↓★♥⚙☠✓✗") _latin.Add(c);
+        foreach (int c in "–—‘’“”…•·×÷€←→↑↓★♥⚙☠✓✗▲●◆■") _latin.Add(c);
         _regular = Load(Match("sans-serif"), _latin);
         _bold = Load(Match("sans-serif:bold"), _latin);
         if (IsDefault(_bold)) _bold = _regular;
     }
 
-    public static bool IsCjk(int c) => c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x3000 and <= 0x303F;
+    public static bool IsCjk(int c) => Territory.Engine.TextMetrics.IsCjk(c);
+
+    /// <summary>The line cut into runs of one script each (CJK or not).</summary>
+    public static List<(string Text, bool Cjk)> Runs(string text)
+    {
+        var runs = new List<(string, bool)>();
+        var sb = new System.Text.StringBuilder();
+        bool cjk = false;
+        foreach (var r in text.EnumerateRunes())
+        {
+            bool c = IsCjk(r.Value);
+            if (sb.Length > 0 && c != cjk)
+            {
+                runs.Add((sb.ToString(), cjk));
+                sb.Clear();
+            }
+            cjk = c;
+            sb.Append(r.ToString());
+        }
+        if (sb.Length > 0) runs.Add((sb.ToString(), cjk));
+        return runs;
+    }
+
+    private static bool Mixed(string text)
+    {
+        if (text.Contains('\n')) return false;
+        foreach (var r in text.EnumerateRunes())
+            if (IsCjk(r.Value)) return true;
+        return false;
+    }
+
+    // Noto Sans CJK's line box is taller than the Latin face's, so at one pixel height its glyphs come out about
+    // a fifth smaller: CJK runs are drawn this much larger, raised to sit on the Latin baseline.
+    private const float CJK_SCALE = 1.2f;
+    private const float CJK_RISE = -0.16f;
+
+    /// <summary>Width and height of a line written with <see cref="Write"/>.</summary>
+    public System.Numerics.Vector2 Measure(string text, float size)
+    {
+        if (!Mixed(text)) return Raylib.MeasureTextEx(For(text, bold: true), text, size, 0f);
+        float w = 0f;
+        foreach (var (run, cjk) in Runs(text))
+            w += cjk ? Raylib.MeasureTextEx(For(run, true), run, size * CJK_SCALE, 0f).X : Raylib.MeasureTextEx(_bold, run, size, 0f).X;
+        return new System.Numerics.Vector2(w, size);
+    }
+
+    /// <summary>Writes a line from its top-left corner, script by script.</summary>
+    public void Write(string text, System.Numerics.Vector2 at, float size, Color color)
+    {
+        if (!Mixed(text))
+        {
+            Raylib.DrawTextEx(For(text, bold: true), text, at, size, 0f, color);
+            return;
+        }
+        foreach (var (run, cjk) in Runs(text))
+        {
+            var f = cjk ? For(run, true) : _bold;
+            float s = cjk && _hasCjk ? size * CJK_SCALE : size;
+            var pos = cjk && _hasCjk ? at + new System.Numerics.Vector2(0f, CJK_RISE * size) : at;
+            Raylib.DrawTextEx(f, run, pos, s, 0f, color);
+            at.X += Raylib.MeasureTextEx(f, run, s, 0f).X;
+        }
+    }
 
     /// <summary>The face for a text: CJK when it holds CJK characters (loading or extending that face).</summary>
     public Font For(string text, bool bold)
@@ -52,7 +115,7 @@ internal sealed class Fonts : IDisposable
     {
         if (_cjkPath == null)
         {
-            string? path = Match("Noto Sans CJK SC");
+            string? path = Match("Noto Sans CJK SC:bold");
             if (path == null || !path.Contains("CJK", StringComparison.OrdinalIgnoreCase))
             {
                 _cjkMissing = true;

@@ -20,7 +20,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
             {
                 if (!g.IsActiveAndEnabled || g.Rect == null) continue;
                 if (g is UiImage img) DrawImage(canvas, img);
-                else if (g is UiText txt) DrawText(canvas, txt);
+                else if (g is UiText txt) DrawText(canvas, txt, input);
             }
         }
         DrawJoystick(input);
@@ -120,18 +120,22 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
         }
     }
 
-    private void DrawText(UiCanvas canvas, UiText t)
+    private void DrawText(UiCanvas canvas, UiText t, InputSystem input)
     {
-        if (string.IsNullOrEmpty(t.Text)) return;
+        string text = t.FittedText;
+        var field = input.FocusedField;
+        bool caret = field != null && field.Label == t;
+        if (string.IsNullOrEmpty(text) && !caret) return;
         var col = WorldRenderer.ToColor(t.Color, t.EffectiveAlpha);
-        if (col.A == 0) return;
+        if (col.A == 0 && !caret) return;
         var rect = t.Rect!;
         var m = rect.ToCanvas;
         float scale = new Vector2(m.M11, m.M12).Length();
         float rotation = -MathF.Atan2(m.M12, m.M11) * MathX.RAD_TO_DEG;
         float size = MathF.Max(4f, t.FontSize * scale * canvas.ScaleFactor);
-        var font = fonts.For(t.Text, bold: true);
-        var measure = Raylib.MeasureTextEx(font, t.Text, size, 0f);
+        bool straight = MathF.Abs(rotation) < 0.01f;
+        var font = fonts.For(text, bold: true);
+        var measure = straight ? fonts.Measure(text, size) : Raylib.MeasureTextEx(font, text, size, 0f);
         float rw = rect.RectSize.X * scale * canvas.ScaleFactor, rh = rect.RectSize.Y * scale * canvas.ScaleFactor;
         int a = (int)t.Alignment;
         float ox = (a % 3) switch { 0 => 0f, 1 => (rw - measure.X) / 2f, _ => rw - measure.X };
@@ -139,11 +143,26 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
         // Top-left of the rectangle on screen, then the offset turned with the rectangle.
         var topLeft = canvas.CanvasToScreen(Vector2.Transform(new Vector2(0, rect.RectSize.Y), m));
         var origin = new Vector2(-ox, -oy);
-        if (t.ShadowOffset != Vec2.Zero)
+        string[]? lines = straight && text.Contains('\n') ? text.Split('\n') : null;
+        void Write(Vector2 at, Color c)
         {
-            var sh = new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * canvas.ScaleFactor;
-            Raylib.DrawTextPro(font, t.Text, topLeft + sh, origin, rotation, size, 0f, WorldRenderer.ToColor(t.ShadowColor, t.EffectiveAlpha));
+            if (lines != null)
+            {
+                // Lines one under the other, each aligned in the rectangle on its own.
+                float y = oy;
+                foreach (var line in lines)
+                {
+                    float lw = fonts.Measure(line, size).X;
+                    float lx = (a % 3) switch { 0 => 0f, 1 => (rw - lw) / 2f, _ => rw - lw };
+                    fonts.Write(line, at + new Vector2(lx, y), size, c);
+                    y += measure.Y / lines.Length;
+                }
+            }
+            else if (straight) fonts.Write(text, at + new Vector2(ox, oy), size, c);
+            else Raylib.DrawTextPro(font, text, at, origin, rotation, size, 0f, c);
         }
+        if (t.ShadowOffset != Vec2.Zero)
+            Write(topLeft + new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * canvas.ScaleFactor, WorldRenderer.ToColor(t.ShadowColor, t.EffectiveAlpha));
         if (t.Outline > 0f)
         {
             float o = t.Outline * canvas.ScaleFactor;
@@ -151,10 +170,18 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
             for (int k = 0; k < 8; k++)
             {
                 float ang = k * MathF.PI / 4f;
-                Raylib.DrawTextPro(font, t.Text, topLeft + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, origin, rotation, size, 0f, oc);
+                Write(topLeft + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, oc);
             }
         }
-        Raylib.DrawTextPro(font, t.Text, topLeft, origin, rotation, size, 0f, col);
+        Write(topLeft, col);
+        // The focused field's caret blinks after the typed text (before the placeholder).
+        if (caret && straight && Raylib.GetTime() % 1.0 < 0.6)
+        {
+            float x = topLeft.X + ox + (field!.ShowsPlaceholder ? -6f : measure.X + 4f);
+            float y = topLeft.Y + (rh - size) / 2f;
+            Raylib.DrawRectangleRec(new Rectangle(x, y + size * 0.08f, MathF.Max(2f, size * 0.07f), size * 0.84f),
+                WorldRenderer.ToColor(t.Color.WithAlpha(1f), t.EffectiveAlpha));
+        }
     }
 
     private static void DrawJoystick(InputSystem input)
@@ -162,8 +189,11 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
         var j = input.Joystick;
         if (!j.Visible) return;
         float r = j.Radius * input.UiScale;
-        Raylib.DrawCircleV(j.BasePosition, r, new Color(255, 255, 255, 40));
-        Raylib.DrawCircleLinesV(j.BasePosition, r, new Color(255, 255, 255, 110));
-        Raylib.DrawCircleV(j.StickPosition, r * 0.42f, new Color(255, 255, 255, 150));
+        // Dark enough to read on the pale floor: a shaded base with a ring, a white knob with a dark rim.
+        var ink = new Color(43, 49, 64, 255);
+        Raylib.DrawCircleV(j.BasePosition, r, ink with { A = 45 });
+        Raylib.DrawRing(j.BasePosition, r - MathF.Max(2f, r * 0.04f), r, 0f, 360f, 48, ink with { A = 150 });
+        Raylib.DrawCircleV(j.StickPosition, r * 0.45f, ink with { A = 120 });
+        Raylib.DrawCircleV(j.StickPosition, r * 0.42f, new Color(255, 255, 255, 235));
     }
 }

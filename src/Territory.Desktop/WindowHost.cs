@@ -46,6 +46,9 @@ internal static class WindowHost
         var scene = app.Scene;
         var input = InputSystem.Of(scene);
         var fonts = new Fonts();
+        TextMetrics.Width = (text, size) => fonts.Measure(text, size).X;
+        var devices = new DesktopDevices();
+        using var quick = new QuickClicks();
         var world = new WorldRenderer(fonts);
         var ui = new UiRenderer(fonts, world);
         var cameras = new List<Camera>();
@@ -71,6 +74,7 @@ internal static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
             windowEvents.Observe(scene, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ReadInput(state, input);
+            AddQuickClick(state, quick);
             input.Feed(state);
             app.Update(Raylib.GetFrameTime());
 
@@ -122,6 +126,8 @@ internal static class WindowHost
             if (shoot) break;
         }
         app.Quit();
+        devices.Dispose();
+        TextMetrics.Width = TextMetrics.Estimate;
         world.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
@@ -145,6 +151,27 @@ internal static class WindowHost
         if (target.Once) target.Pending = false;
         try { target.OnRendered?.Invoke(sprite); }
         catch (Exception e) { Log.Exception("Picture callback", e); }
+    }
+
+    private static int _unmatchedPresses;
+    private static bool _pressWaited;
+
+    /// <summary>A press that raylib did not see (pressed and released between two frames) becomes a press and a
+    /// release in one frame, a frame late; presses raylib did see are matched off first, in either order.</summary>
+    private static void AddQuickClick(InputState s, QuickClicks quick)
+    {
+        int raw = quick.TakePresses();
+        var p = s.PointerPosition;
+        bool inside = Raylib.IsWindowFocused() && p.X >= 0 && p.Y >= 0 && p.X < s.ScreenWidth && p.Y < s.ScreenHeight;
+        if (inside) _unmatchedPresses += raw;
+        if (s.PointerPressed) _unmatchedPresses--;
+        _unmatchedPresses = Math.Clamp(_unmatchedPresses, -2, 2);
+        if (_unmatchedPresses > 0 && _pressWaited && inside && !s.PointerDown && !s.PointerPressed && !s.PointerReleased)
+        {
+            s.PointerPressed = s.PointerReleased = true;
+            _unmatchedPresses--;
+        }
+        _pressWaited = _unmatchedPresses > 0;
     }
 
     private static readonly StringBuilder _typed = new();
@@ -178,5 +205,13 @@ internal static class WindowHost
         s.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         s.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         s.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        // A key pressed and released between two frames is only in raylib's queue of pressed keys.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.Escape) s.Escape = true;
+            else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) s.Enter = true;
+            else if (key == KeyboardKey.Backspace) s.Backspace = true;
+        }
     }
 }

@@ -51,13 +51,19 @@ internal sealed class WorldRenderer : IDisposable
 
     public static Vector3 Map(Vec3 p) => new(p.X, p.Y, -p.Z);
 
-    public static Camera3D ToRaylib(Camera c)
+    /// <summary>The raylib camera for a game camera drawing into <paramref name="width"/> × <paramref name="height"/>
+    /// pixels. The orthographic size is half the view along the target's shorter side: the height of a wide
+    /// window, the width of a tall one, so that both shapes of window see the same span of arena across.</summary>
+    public static Camera3D ToRaylib(Camera c, int width = 16, int height = 9)
     {
         var p = c.Transform.Position;
         float a = c.Tilt * MathX.DEG_TO_RAD;
         return new Camera3D(new Vector3(p.X, p.Y - CAMERA_DISTANCE * MathF.Sin(a), CAMERA_DISTANCE * MathF.Cos(a)),
-            new Vector3(p.X, p.Y, 0f), Vector3.UnitY, 2f * c.OrthographicSize, CameraProjection.Orthographic);
+            new Vector3(p.X, p.Y, 0f), Vector3.UnitY, ViewHeight(c, width, height), CameraProjection.Orthographic);
     }
+
+    public static float ViewHeight(Camera c, int width, int height) =>
+        2f * c.OrthographicSize * MathF.Max(1f, (float)height / Math.Max(1, width));
 
     public static Color ToColor(Rgba c, float alpha = 1f) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
@@ -69,7 +75,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         SetView(cam, width, height);
         Collect(scene, cam);
-        var rc = ToRaylib(cam);
+        var rc = ToRaylib(cam, width, height);
         if (cam.ClearBackground) Raylib.ClearBackground(ToColor(cam.BackgroundColor));
         Raylib.BeginMode3D(rc);
         Rlgl.DrawRenderBatchActive();
@@ -87,7 +93,7 @@ internal sealed class WorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Raylib.EndMode3D();
 
-        float pixelsPerUnit = height / (2f * MathF.Max(0.01f, cam.OrthographicSize));
+        float pixelsPerUnit = height / MathF.Max(0.02f, ViewHeight(cam, width, height));
         foreach (var p in _particles) DrawParticles(p, rc, width, height, pixelsPerUnit);
         foreach (var l in _labels) DrawLabel(l, rc, width, height, pixelsPerUnit);
         _gpu.EndFrame();

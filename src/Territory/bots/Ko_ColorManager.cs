@@ -36,7 +36,8 @@ public sealed class Ko_ColorManager : Component
 
     protected internal override void Awake()
     {
-        Instance = this;
+        // The first manager of the scene stays the one everybody asks; a later one does not take over.
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
         for (int i = 0; i < COLOR_COUNT; i++) _colorsIndexAvailable.Add(i);
         SetPlayerColor();
     }

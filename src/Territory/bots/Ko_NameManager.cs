@@ -22,7 +22,8 @@ public sealed class Ko_NameManager : Component
 
     protected internal override void Awake()
     {
-        Instance = this;
+        // The first manager of the scene stays the one everybody asks; a later one does not take over.
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
         string text = Localization.IsChinese ? LIST_NAME + "," + LIST_NAME_CHINESE : LIST_NAME;
         // Split at every comma, no trimming, empty entries kept.
         _names = text.Split(',');

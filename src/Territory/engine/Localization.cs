@@ -6,7 +6,7 @@ namespace Territory.Engine;
 /// The interface language and the texts of the game's terms in it. The language comes from the option
 /// --lang, else from LANG / LC_ALL (a value starting with "zh" is Chinese), else English.
 /// </summary>
-public static class Localization
+public static partial class Localization
 {
     public const string ENGLISH = "English";
     public const string CHINESE = "Chinese";
@@ -24,7 +24,14 @@ public static class Localization
 
     /// <summary>The text of a term in the current language; the key itself when the term is unknown.</summary>
     public static string GetTerm(string key) =>
-        Terms.TryGetValue(key, out var t) ? (IsChinese ? t.Zh : t.En) : key;
+        Terms.TryGetValue(key, out var t) || ScreenTerms.TryGetValue(key, out t) ? (IsChinese ? t.Zh : t.En) : key;
+
+    /// <summary>True when the term has texts (in the table of the game's terms or of its screens).</summary>
+    public static bool HasTerm(string key) => Terms.ContainsKey(key) || ScreenTerms.ContainsKey(key);
+
+    /// <summary>The term's text with {0}, {1} … filled in.</summary>
+    public static string Format(string key, params object[] args) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, GetTerm(key), args);
 
     /// <summary>Adds or replaces a term: data files (the achievement catalogue) bring their own texts.</summary>
     public static void SetTerm(string key, string english, string chinese) => Terms[key] = (english, chinese);

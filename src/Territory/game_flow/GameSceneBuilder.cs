@@ -20,6 +20,7 @@ public static class GameSceneBuilder
         cam.Tilt = settings.CameraTilt;
         camGo.AddComponent<Ko_FollowTarget>().references.offset = settings.CameraOffset;
         camGo.AddComponent<Ko_IPhoneXScript>();
+        camGo.AddComponent<Ko_CameraDepth>();
 
         var managers = new GameObject(scene, "Managers");
         managers.AddComponent<Ko_Migration>();
@@ -34,12 +35,14 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        Ko_UIManager.Build(scene);
+        var ui = Ko_UIManager.Build(scene);
+        ui.QuitApplication = app.RequestQuit;
+        ui.GameObject.AddComponent<Ko_CameraCanvasScaler>();
         // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
         new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>();
         managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
         managers.AddComponent<Ko_PassiveDailyCheck>();
-        managers.AddComponent<SecureAdManagerNew>();
+        BuildMonetization(scene, managers, settings);
 
         var arena = BuildArena(scene);
         arena.Radius = app.Options.ArenaRadius ?? settings.ArenaRadius;
@@ -50,6 +53,22 @@ public static class GameSceneBuilder
         match.StartAtOnce = app.Options.Play && !app.Options.Autoplay;
         if (app.Options.Autoplay) managers.AddComponent<Ko_Autoplay>();
         else if (app.Options.Play && (app.Options.Headless || app.Options.Autopilot)) managers.AddComponent<ScriptedPilot>();
+    }
+
+    /// <summary>The advertising, remote-value and review services with the game's components that use them.</summary>
+    private static void BuildMonetization(Scene scene, GameObject managers, GameSettings settings)
+    {
+        PublisherSdk.Of(scene).AdTrackingLimited = settings.AdTrackingLimited;
+        MediationService.Create(scene, new MediationSettings { Enabled = settings.AdsEnabled, NoFillRate = settings.AdNoFillRate });
+        ReviewService.Create(scene);
+        managers.AddComponent<AdManagerV2>();
+        managers.AddComponent<SecureAdManagerNew>().DatabaseAddress = settings.RemoteConfigAddress;
+        managers.AddComponent<ClickAds>();
+        managers.AddComponent<MyReviewManager>().ProjectPageAddress = settings.ProjectPageAddress;
+        var tracking = managers.AddComponent<Ko_AdTrackingConditionalUI>();
+        // With tracking limited there is no ad consent to manage: the policy button goes.
+        if (Ko_UIManager.Instance?.references.SettingsBar?.references.PolicyButton is { } policy)
+            tracking._objectsDisabledIfAdTracking.Add(policy.GameObject);
     }
 
     /// <summary>The arena object: its surface, its frame collider (tag "DeathCollider", layer 11) and the

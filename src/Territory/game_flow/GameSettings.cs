@@ -22,6 +22,13 @@ public sealed class GameSettings
     public float CameraTilt = 25f;
     public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks", "EnableAchievements" };
 
+    // Advertisements, remote values, review and the publisher's ad-tracking setting.
+    public bool AdsEnabled = true;
+    public float AdNoFillRate = 0.1f;
+    public string RemoteConfigAddress = "remote_config.json";
+    public string ProjectPageAddress = "https://example.org/territory";
+    public bool AdTrackingLimited;
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "settings.json");
 
     /// <summary>The names of the feature flags a switch may turn on.</summary>
@@ -107,6 +114,20 @@ public sealed class GameSettings
                             else Problem(bad + $"names an unknown switch '{v}'; known: {string.Join(", ", KnownSwitches)}.");
                         }
                         break;
+                    case "AdsEnabled": Bool(p, ref s.AdsEnabled); break;
+                    case "AdTrackingLimited": Bool(p, ref s.AdTrackingLimited); break;
+                    case "AdNoFillRate": Num(p, ref s.AdNoFillRate, 0f, 1f); break;
+                    case "RemoteConfigAddress":
+                        if (p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } address &&
+                            (!address.Contains("://", StringComparison.Ordinal) || UrlOpener.Validate(address, out _) != null))
+                            s.RemoteConfigAddress = address;
+                        else Problem(bad + "must be a file name or an http:// or https:// address; the shipped file is used.");
+                        break;
+                    case "ProjectPageAddress":
+                        if (p.Value.ValueKind == JsonValueKind.String && UrlOpener.Validate(p.Value.GetString(), out _) != null)
+                            s.ProjectPageAddress = p.Value.GetString()!;
+                        else Problem(bad + "must be an http:// or https:// address; the built-in page is used.");
+                        break;
                     default:
                         Problem($"Settings {name}: unknown value {p.Name} is ignored.");
                         break;
@@ -116,6 +137,12 @@ public sealed class GameSettings
                 {
                     if (q.Value.ValueKind == JsonValueKind.Number && q.Value.GetDouble() is var d && d >= min && d <= max) field = (float)d;
                     else Problem($"Settings {name}: value {q.Name} must be a number from {min} to {max}; the built-in {field.ToString(CultureInfo.InvariantCulture)} is used.");
+                }
+
+                void Bool(JsonProperty q, ref bool field)
+                {
+                    if (q.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) field = q.Value.GetBoolean();
+                    else Problem($"Settings {name}: value {q.Name} must be true or false; the built-in {(field ? "true" : "false")} is used.");
                 }
 
                 void Colour(JsonProperty q, ref Rgba field)

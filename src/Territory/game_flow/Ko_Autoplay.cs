@@ -3,7 +3,7 @@ namespace Territory.GameFlow;
 /// <summary>
 /// Plays the game by itself (--autoplay): presses Play on the home screen, steers the local player with the
 /// same planning as a bot (the joystick axes point at its brain's target), declines or accepts the revive
-/// offer at random, and lets the game over return home. Headless, it is the soak and benchmark harness.
+/// offer at random (and then watches the rewarded spot), and lets the game over return home. Headless, it is the soak and benchmark harness.
 /// </summary>
 public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
 {
@@ -19,6 +19,7 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
         if (game == null || ui == null || registry == null || !game.IsStarted) return;
         var input = InputSystem.Of(Scene);
         var local = registry.GetPlayerByID(1);
+        if (WatchAdvertisements()) return;
 
         if (ui.Screen == "home" && local == null)
         {
@@ -27,7 +28,9 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
             if (_homeTime >= 1.5f)
             {
                 _homeTime = 0f;
-                game.Play(false);
+                // Pressed like a player would, so that a due ad break sees the press.
+                if (ui.references.PlayButton is { } play) play.Click();
+                else game.Play(false);
             }
             input.State.KeyAxis = Vec2.Zero;
             return;
@@ -57,6 +60,28 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
         var d = new Vec2(target.X - pos.X, target.Y - pos.Y);
         input.State.KeyAxis = d.LengthSquared() > 1e-6f ? Vec2.Normalize(d) : Vec2.Zero;
     }
+
+    /// <summary>Sits through an advertisement on screen (closing it once that loses nothing) and answers the
+    /// review card after a moment. True while an advertisement holds the screen.</summary>
+    private bool WatchAdvertisements()
+    {
+        var ads = Monetization.MediationService.Instance;
+        if (ads?.Showing != null)
+        {
+            if (ads.CanCloseFreely) ads.PressClose();
+            return true;
+        }
+        var review = Monetization.ReviewService.Instance;
+        if (review is { CardShown: true })
+        {
+            _reviewTime += Time.UnscaledDeltaTime;
+            if (_reviewTime >= 1f) review.NotNowButton?.Click();
+        }
+        else _reviewTime = 0f;
+        return false;
+    }
+
+    private float _reviewTime;
 
     public void AddFigures(RunReport report)
     {

@@ -111,21 +111,50 @@ public sealed class Ko_FollowTarget : Component
 public sealed class Ko_CameraDepth : Component
 {
     public bool RenderDepth = true;
-    public bool DepthTextureRequested { get; private set; }
 
-    protected internal override void OnEnable() => DepthTextureRequested = RenderDepth;
+    protected internal override void OnEnable()
+    {
+        var cam = GetComponent<Camera>();
+        if (cam == null) return;
+        cam.DepthTextureMode = RenderDepth ? cam.DepthTextureMode | DepthTextureMode.Depth : cam.DepthTextureMode & ~DepthTextureMode.Depth;
+    }
 }
 
 /// <summary>The interface scale from the window size: matching width and height by a weight in log space (the
 /// canvas's own rule), against the part of the window the canvas's camera draws.</summary>
-public sealed class Ko_CameraCanvasScaler : Component
+public sealed class Ko_CameraCanvasScaler : Component, IUiScaleRule
 {
     public const float kLogBase = 2f;
 
-    public enum ScaleMode { MatchWidthOrHeight, Expand, Shrink }
+    public enum ScaleMode { MatchWidthOrHeight, Expand, Shrink, Other }
 
     public ScaleMode Mode = ScaleMode.MatchWidthOrHeight;
-    public Camera? Camera;
+    private UiCanvas? _canvas;
+
+    public UiCanvas? Canvas => _canvas;
+
+    protected internal override void OnEnable()
+    {
+        _canvas = GetComponent<UiCanvas>();
+        if (_canvas != null) _canvas.ScaleRule = this;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (_canvas != null && _canvas.ScaleRule == this) _canvas.ScaleRule = null;
+    }
+
+    public float ScaleFactor(UiCanvas canvas, int screenWidth, int screenHeight)
+    {
+        float w = screenWidth, h = screenHeight;
+        if (canvas.RenderCamera is { } cam)
+        {
+            // Scaled against the part of the window the camera draws, not the whole window.
+            w *= cam.Viewport.W;
+            h *= cam.Viewport.H;
+        }
+        return Compute(Mode, w, h, canvas.ReferenceResolution, canvas.MatchWidthOrHeight);
+    }
 
     /// <summary>The scale factor for a window of w × h pixels.</summary>
     public static float Compute(ScaleMode mode, float w, float h, Vec2 reference, float match)

@@ -8,7 +8,7 @@ namespace Territory.GameFlow;
 /// setting, and holds the global settings and feature flags. The component sets <see cref="instance"/> to
 /// itself when it is created. Flags are all off at launch and are never stored.
 /// </summary>
-public sealed class Ko_GameManager : Component
+public sealed partial class Ko_GameManager : Component
 {
     public const string PLAYER_PREFS_BEST_SCORE = "PLAYER_PREFS_BEST_SCORE";
     public const string PLAYER_PREFS_VIBRATION = "PLAYER_PREFS_VIBRATION";

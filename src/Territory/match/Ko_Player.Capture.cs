@@ -49,6 +49,7 @@ public sealed partial class Ko_Player
 
     public void OnZoneEnter(Ko_Zone zone)
     {
+        if (zone.IsDestroyed) return; // a vanishing zone is not entered any more
         if (!zoneList.Contains(zone)) zoneList.Add(zone);
         _curentZone = zone;
         _inOtherZone = true;
@@ -71,9 +72,18 @@ public sealed partial class Ko_Player
     /// <summary>Tells the competitor it is no longer inside another competitor's zone (the zone died).</summary>
     public void ForceZoneExit(Ko_Zone zone)
     {
+        if (zone == _curentZone) _inOtherZone = false;
         zone.OnPlayerExit(this);
         ZoneParticles?.Stop();
         ZoneExitForced?.Invoke(zone);
+    }
+
+    /// <summary>A zone vanished: the parts of this trail that ran through it lose their "inside another zone"
+    /// look.</summary>
+    public void ForgetTrailLookIn(Ko_Zone zone)
+    {
+        foreach (var m in _trailMasks)
+            if (Alive.Is(m) && m.ActiveSelf && _maskZones.TryGetValue(m, out var z) && z == zone) m.SetActive(false);
     }
 
     /// <summary>Raised by <see cref="ForceZoneExit"/>.</summary>
@@ -90,7 +100,11 @@ public sealed partial class Ko_Player
             _isBurning = false;
             ClearTrails();
         }
-        else DrawShape();
+        else
+        {
+            DrawShape();
+            if (!IsIA) Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Capture);
+        }
         _zone?.ReinitPlayerExitPosition();
         _inZone = true;
         if (IsIA) _ia?.ChooseDestinations();
@@ -139,6 +153,7 @@ public sealed partial class Ko_Player
         foreach (var m in _trailMasks)
             if (Alive.Is(m)) m.SetActive(false);
         _trailMasks = new List<GameObject>();
+        _maskZones.Clear();
         _lineRenderer?.Clear();
         LineRendererForBurning?.Clear();
     }
@@ -165,6 +180,7 @@ public sealed partial class Ko_Player
             if (IsIA && !killer.IsIA) Ko_VibrationUtils.Vibrate(Ko_VibrationUtils.TRX_VibrationType.Medium);
             if (!IsIA) Ko_VibrationUtils.Vibrate(Ko_VibrationUtils.TRX_VibrationType.Strong);
         }
+        if (IsIA && !killer.IsIA) Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.RivalBurnt);
         _killer = killer;
         _isBurning = true;
         var burning = LineRendererForBurning;
@@ -211,6 +227,7 @@ public sealed partial class Ko_Player
         if (!IsIA && gm != null && _zonePercent > gm.BestScore) gm.SetBestScore(_zonePercent);
         if (_burnRoutine != null) StopRoutine(_burnRoutine);
         _burnRoutine = null;
+        if (!IsIA && !_victory) Ko_UIManager.Instance?.ShowDeathCause(this, _isBurning);
         _isDead = true;
         _isBurning = false;
         SkinContainer?.SetActive(false);
@@ -226,6 +243,7 @@ public sealed partial class Ko_Player
             if (_zone != null) _killer.KillColor = _zone.Color;
             _killer.KillCount = _killer.KillCount + 1;
             if (registry != null) registry.Kills++;
+            if (!_killer.IsIA) Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Kill);
             if (!_killer.IsIA && _isKing) Ko_AchievementManager.Instance?.SetTemporaryData(Ko_AchievementKeys.Kingslayer, 1);
         }
         if (!IsIA)
@@ -272,6 +290,12 @@ public sealed partial class Ko_Player
     {
         _inZone = true;
         _killed = false;
+        // A shape photographed for a game over that did not happen goes away with the revive.
+        if (Ko_UIManager.Instance?.references is { EndZone: { } endZone } refs)
+        {
+            Destroy(endZone);
+            refs.EndZone = null;
+        }
         var points = _zone?.zonePoints;
         if (_zone != null && points is { Count: > 0 })
         {
@@ -336,8 +360,11 @@ public sealed partial class Ko_Player
         ui?.UpdateRanking();
         if (_zonePercent >= 100f && !_victory)
         {
+            // The fireworks go off the moment the arena is won; the game-over screen follows 2 s later.
+            ui?.references.VictoryFX?.SetActive(true);
             ui?.SetGameOverScore(_zonePercent, KillCount);
             _victory = true;
+            if (!IsIA) Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Victory);
             Invoke(WinFinish, 2f);
         }
     }

@@ -28,10 +28,10 @@ public sealed partial class Ko_Player
 
     public static string StreakMessage(int serial) => serial switch
     {
-        <= 1 => "Kill!",
-        2 => "Double kill!",
-        3 => "Triple kill!",
-        _ => "Serial killer!",
+        <= 1 => Localization.GetTerm("KILL_1"),
+        2 => Localization.GetTerm("KILL_2"),
+        3 => Localization.GetTerm("KILL_3"),
+        _ => Localization.GetTerm("KILL_SERIAL"),
     };
 
     /// <summary>Adds experience; every 100 is a level (several at once are possible, none are lost). Growing
@@ -70,7 +70,7 @@ public sealed partial class Ko_Player
         _currentProgressCanvas?.SetFill(_currentXP, passedLevel);
     }
 
-    public void DelayedSizeUp() => Ko_UIManager.Instance?.PlayFeedback("Size Up!", _zone?.ShadowColor ?? Rgba.White);
+    public void DelayedSizeUp() => Ko_UIManager.Instance?.PlayFeedback(Localization.GetTerm("SIZE_UP"), _zone?.ShadowColor ?? Rgba.White);
 }
 
 /// <summary>The level bar floating above a competitor: a background and a fill showing the progress to the

@@ -36,6 +36,7 @@ public sealed partial class Ko_Player : Component
     private Ko_TrailCollider? _trail;
     private Vec2[] _colliderPoints = Array.Empty<Vec2>();
     private List<GameObject> _trailMasks = new();
+    private readonly Dictionary<GameObject, Ko_Zone> _maskZones = new();
     private Rigidbody2D? _rigidBody;
     private Rgba _color = Rgba.Clear;
     private Camera? _cam;
@@ -171,6 +172,14 @@ public sealed partial class Ko_Player : Component
         _baseRotationSpeedIA = gm.IARotationSpeed;
     }
 
+    /// <summary>The skin's tint on a zone of <paramref name="color"/>: the colour itself, lifted towards white on
+    /// a very dark colour, so that a dark cube still stands out on its dark zone.</summary>
+    public static Rgba SkinColorOn(Rgba color)
+    {
+        float luma = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
+        return luma >= 0.3f ? color : Rgba.Lerp(color, Rgba.White, 0.4f).WithAlpha(color.A);
+    }
+
     /// <summary>Tints the skin and both trail lines (half transparent) with the competitor's colour.</summary>
     public void SetColor(Rgba color)
     {
@@ -178,7 +187,8 @@ public sealed partial class Ko_Player : Component
         {
             var list = new List<Renderer>();
             SkinContainer.GetComponentsInChildren(list, includeInactive: true);
-            foreach (var r in list) r.Material.Color = color;
+            var skin = SkinColorOn(color);
+            foreach (var r in list) r.Material.Color = skin;
         }
         _color = color;
         foreach (var line in new[] { _lineRenderer ?? GetComponent<LineRenderer>(), LineRendererForBurning })
@@ -313,6 +323,7 @@ public sealed partial class Ko_Player : Component
             var euler = Transform.EulerAngles;
             mask.Transform.EulerAngles = euler with { Z = euler.Z + 90f };
             _trailMasks.Add(mask);
+            if (_curentZone != null) _maskZones[mask] = _curentZone;
         }
         if (_lineRenderer.PositionCount == 0) _lineRenderer.AddPosition(new Vec3(_lastPos.X, _lastPos.Y, 0.5f));
         _lineRenderer.AddPosition(new Vec3(pos.X, pos.Y, 0.5f));

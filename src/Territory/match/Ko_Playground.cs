@@ -98,6 +98,7 @@ public sealed class Ko_Playground : Component
         var mesh = BuildMesh(vertices);
         _renderer ??= GameObject.AddComponent<MeshRenderer>();
         _renderer.Mesh = mesh;
+        GenerateRimFloor(vertices);
         GenerateShadow();
         if (DeathCollider != null) GenerateWalls(vertices);
         aera = Ko_MeshUtils.GetMeshArea(mesh);
@@ -124,9 +125,51 @@ public sealed class Ko_Playground : Component
         _shadow = new GameObject(Scene, "shadow", Transform) { Tag = GameObject.UNTAGGED, Layer = GameObject.Layer };
         _shadow.Transform.LocalPosition = new Vec3(0f, 0f, 0.8f);
         var r = _shadow.AddComponent<MeshRenderer>();
-        r.Mesh = _renderer!.Mesh;
+        r.Mesh = _rimFloor?.GetComponent<MeshRenderer>()?.Mesh ?? _renderer!.Mesh;
         r.Material = new Material("arena shadow", ShadowColor, 2001);
         SetShadowColor();
+    }
+
+    /// <summary>How far the floor is drawn beyond the outline: out to the frame's inner edge, 1 unit outside. A
+    /// competitor clamped to the outline has half its body (0.65, and a little more for its top seen through the
+    /// tilt) and half its trail beyond it, so the visible rim (and its shadow slab) sits that much further out.
+    /// Only the picture grows: the outline, the area and the frame stay where they are.</summary>
+    public const float RIM_MARGIN = 1f;
+
+    private GameObject? _rimFloor;
+
+    private void GenerateRimFloor(Vec2[] vertices)
+    {
+        if (_rimFloor != null) Scene.DestroyImmediate(_rimFloor);
+        _rimFloor = new GameObject(Scene, "rim floor", Transform) { Tag = GameObject.UNTAGGED, Layer = GameObject.Layer };
+        var r = _rimFloor.AddComponent<MeshRenderer>();
+        r.SortingLayer = _renderer!.SortingLayer;
+        r.Material = _renderer.Material; // the floor's own colour
+        r.Mesh = BuildMesh(Grow(vertices, RIM_MARGIN));
+    }
+
+    /// <summary>The outline moved outwards by <paramref name="d"/> along each corner's bisector.</summary>
+    public static Vec2[] Grow(Vec2[] v, float d)
+    {
+        int n = v.Length;
+        var o = new Vec2[n];
+        if (n < 3) { Array.Copy(v, o, n); return o; }
+        float area = 0f;
+        for (int i = 0; i < n; i++) area += v[i].X * v[(i + 1) % n].Y - v[(i + 1) % n].X * v[i].Y;
+        float side = area > 0f ? 1f : -1f; // counter-clockwise outlines have their outside on the right
+        for (int i = 0; i < n; i++)
+        {
+            Vec2 a = v[(i + n - 1) % n], b = v[i], c = v[(i + 1) % n];
+            Vec2 e1 = Vec2.Normalize(b - a), e2 = Vec2.Normalize(c - b);
+            Vec2 n1 = new Vec2(e1.Y, -e1.X) * side, n2 = new Vec2(e2.Y, -e2.X) * side;
+            Vec2 m = n1 + n2;
+            float len = m.Length();
+            if (!float.IsFinite(len) || len < 1e-4f) { o[i] = b; continue; }
+            m /= len;
+            float cos = MathF.Max(0.35f, Vec2.Dot(m, n1));
+            o[i] = b + m * (d / cos);
+        }
+        return o;
     }
 
     private void GenerateWalls(Vec2[] vertices)

@@ -354,6 +354,9 @@ public partial class Ko_Zone : Component
         foreach (var p in _playersInZone.ToArray())
             if (Alive.Is(p)) p.ForceZoneExit(this);
         _playersInZone.Clear();
+        if (Ko_ZoneManager.instance is { } registry)
+            foreach (var p in registry.Players)
+                if (Alive.Is(p)) p.ForgetTrailLookIn(this);
     }
 
     /// <summary>Removes the zone's scene object (the end of the death fade).</summary>

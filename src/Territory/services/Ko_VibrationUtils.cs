@@ -1,8 +1,8 @@
 namespace Territory.Services;
 
-/// <summary>The one entry point through which the game asks for a short vibration. A desktop has nothing to
-/// vibrate, so <see cref="Vibrate"/> returns at once; the match calls it only while the player's vibration
-/// setting is on.</summary>
+/// <summary>The one entry point through which the game asks for a short vibration; the match calls it only
+/// while the player's vibration setting is on. A desktop has no vibrating body: the host hands in a
+/// <see cref="Device"/> that rumbles a connected gamepad, and without one the request is only counted.</summary>
 public static class Ko_VibrationUtils
 {
     public enum TRX_VibrationType
@@ -27,11 +27,27 @@ public static class Ko_VibrationUtils
 
     public static TRX_VibrationType? LastRequested { get; private set; }
 
+    /// <summary>Renders a vibration on the desktop's device (a gamepad's rumble); set by the host.</summary>
+    public static Action<TRX_VibrationType>? Device { get; set; }
+
     public static void Vibrate(TRX_VibrationType type)
     {
         RequestCount++;
         LastRequested = type;
+        try { Device?.Invoke(type); }
+        catch (Exception e) { Log.Error("Vibration " + type + " could not play: " + e.Message); }
     }
+
+    /// <summary>Rumble strength (0..1) and length (s) that stand for each kind of vibration.</summary>
+    public static (float Strength, float Seconds) Rumble(TRX_VibrationType type) => type switch
+    {
+        TRX_VibrationType.ExtraSmall => (0.15f, 0.05f),
+        TRX_VibrationType.Light => (0.3f, 0.08f),
+        TRX_VibrationType.Medium => (0.5f, 0.12f),
+        TRX_VibrationType.Strong => (0.9f, 0.25f),
+        TRX_VibrationType.Double or TRX_VibrationType.DoubleLight => (0.6f, 0.2f),
+        _ => (0.7f, 0.3f),
+    };
 
     internal static void ResetCounters()
     {

@@ -3,7 +3,9 @@ namespace Territory.UI;
 /// <summary>
 /// The revive offer's countdown: the refuse control shows only after 3 s; the heart empties over
 /// <see cref="TimeToDisappear"/> seconds while the number counts down each second with a pulse; at zero the
-/// offer is refused on the player's behalf.
+/// offer is refused on the player's behalf. The number shows the whole seconds left, rounded up (5 … 1), so
+/// it never reads 0 while the heart still has red, and the card shows a full heart and its first number from
+/// the frame it appears (<see cref="Prepare"/>).
 /// </summary>
 public sealed class Ko_RVPanel : Component
 {
@@ -24,6 +26,18 @@ public sealed class Ko_RVPanel : Component
     }
 
     private void ShowNoThanks() => NoThanks?.SetActive(true);
+
+    /// <summary>Sets the card to its starting look (full heart, first number) before it is shown.</summary>
+    public void Prepare()
+    {
+        if (FillHeart != null) FillHeart.FillAmount = 1f;
+        _currentTime = TimeToDisappear;
+        if (TimeText != null)
+        {
+            TimeText.Transform.LocalScale = Vec3.One;
+            TimeText.Text = ((int)TimeToDisappear).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
 
     public void StartTimer()
     {
@@ -49,6 +63,7 @@ public sealed class Ko_RVPanel : Component
             }
             _currentTime -= 1f;
             SetTime();
+            Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Tick);
             if (TimeText != null)
             {
                 var t = TimeText.Transform;
@@ -62,12 +77,12 @@ public sealed class Ko_RVPanel : Component
 
     private void SetTime()
     {
-        if (TimeText != null) TimeText.Text = ((int)_currentTime).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (TimeText != null) TimeText.Text = ((int)_currentTime + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 
-/// <summary>The home screen's settings bar: a gear that slides the bar open or shut, a vibration switch and a
-/// policy button.</summary>
+/// <summary>The home screen's settings bar: a gear that slides the bar open or shut, a vibration switch, a
+/// sound switch and a policy button.</summary>
 public sealed class Ko_SettingsBar : Component
 {
     public sealed class EditorReferences
@@ -79,6 +94,9 @@ public sealed class Ko_SettingsBar : Component
         public UiImage? VibrationOnImage;
         public UiImage? VibrationOffImage;
         public UiButton? VibrationButton;
+        public UiImage? SoundOnImage;
+        public UiImage? SoundOffImage;
+        public UiButton? SoundButton;
         public UiRect? Bar;
     }
 
@@ -88,6 +106,7 @@ public sealed class Ko_SettingsBar : Component
     protected internal override void Start()
     {
         ShowVibration(Ko_GameManager.instance?.Vibrations ?? true);
+        ShowSound(Ko_GameManager.instance?.Sounds ?? true);
         SetButtons(false);
     }
 
@@ -97,9 +116,16 @@ public sealed class Ko_SettingsBar : Component
         references.VibrationOffImage?.GameObject.SetActive(!on);
     }
 
+    private void ShowSound(bool on)
+    {
+        references.SoundOnImage?.GameObject.SetActive(on);
+        references.SoundOffImage?.GameObject.SetActive(!on);
+    }
+
     private void SetButtons(bool interactable)
     {
         if (references.VibrationButton != null) references.VibrationButton.Interactable = interactable;
+        if (references.SoundButton != null) references.SoundButton.Interactable = interactable;
         if (references.PolicyButton != null) references.PolicyButton.Interactable = interactable;
     }
 
@@ -133,6 +159,13 @@ public sealed class Ko_SettingsBar : Component
         var game = Ko_GameManager.instance;
         if (game == null) return;
         ShowVibration(game.SetVibration());
+    }
+
+    public void TriggerSound()
+    {
+        var game = Ko_GameManager.instance;
+        if (game == null) return;
+        ShowSound(game.SetSound());
     }
 
     public void TriggerPolicy() { }

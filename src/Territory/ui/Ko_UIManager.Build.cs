@@ -24,9 +24,10 @@ public sealed partial class Ko_UIManager
         // ----- home -----
         r.Home = UiFactory.Panel(s, root, "Home");
         var home = r.Home.Transform;
+        HomeBackdrop(s, home);
         var logo = UiFactory.Image(s, home, "LogoBackground", Top, new Vec2(0, -50), new Vec2(900, 170), Rgba.Clear, pivot: Top);
         r.LogoBackground = logo.Rect;
-        var title = UiFactory.Label(s, logo.Transform, "Title", "TERRITORY", 104, Paper);
+        var title = UiFactory.Label(s, logo.Transform, "Title", Localization.GetTerm("TITLE"), 104, Paper);
         title.ShadowOffset = new Vec2(0, -8);
         title.ShadowColor = new Rgba(0, 0, 0, 0.3f);
         var best = UiFactory.Panel(s, home, "BestScore", stretch: false);
@@ -38,7 +39,9 @@ public sealed partial class Ko_UIManager
         r.BestBar = UiFactory.Image(s, best.Transform, "BestBar", Centre, Vec2.Zero, new Vec2(620, 70), Gold, 35);
         r.BestBar.FillMethod = FillMethod.Horizontal;
         r.BestScoreText = UiFactory.Label(s, best.Transform, "BestScoreText", "", 42, Ink);
-        UiFactory.Text(s, home, "NameHint", "YOUR NAME", 30, Ink.WithAlpha(0.55f), Top, new Vec2(0, -370), new Vec2(620, 40), pivot: Top);
+        UiFactory.Text(s, home, "NameHint", Localization.GetTerm("YOUR_NAME"), 30, Paper.WithAlpha(0.92f), Top, new Vec2(0, -370), new Vec2(620, 40), pivot: Top);
+        var nameFocus = UiFactory.Image(s, home, "NameFocus", Top, new Vec2(0, -407), new Vec2(636, 126), Gold, 38, Top);
+        nameFocus.RaycastTarget = false;
         var nameBox = UiFactory.Image(s, home, "NameField", Top, new Vec2(0, -415), new Vec2(620, 110), Paper.WithAlpha(0.92f), 30, Top);
         var nameText = UiFactory.Label(s, nameBox.Transform, "Text", "", 52, Ink);
         r.NameField = nameBox.GameObject.AddComponent<UiTextField>();
@@ -46,13 +49,16 @@ public sealed partial class Ko_UIManager
         r.NameField.Filter = Ko_PlayerName.Filter;
         r.NameField.Placeholder = Localization.GetTerm("PLAYER");
         r.NameField.Label = nameText;
+        r.NameField.FocusFrame = nameFocus.GameObject;
+        nameFocus.GameObject.SetActive(false);
         r.NameField.OnValueChanged += ui.SetPlayerName;
         r.NameField.OnEndEdit += ui.EndEditPlayerName;
         var bottom = UiFactory.Panel(s, home, "BottomElements", stretch: false);
         bottom.GetComponent<UiRect>()!.Place(Bottom, new Vec2(0, 0), new Vec2(1080, 600), Bottom);
         r.BottomElements = bottom.GetComponent<UiRect>();
-        r.PlayButton = UiFactory.Button(s, bottom.Transform, "PlayButton", "PLAY", Bottom, new Vec2(0, 140), new Vec2(560, 190), Gold, Ink, 96, out _);
-        r.PlayButton.OnClick += () => Ko_GameManager.instance?.Play(false);
+        r.PlayButton = UiFactory.Button(s, bottom.Transform, "PlayButton", Localization.GetTerm("PLAY"), Bottom, new Vec2(0, 140), new Vec2(560, 190), Gold, Ink, 96, out _);
+        r.PlayButton.OnClick += ui.PlayFromHome;
+        r.NameField.OnSubmit += _ => ui.PlayFromHome();
         r.LeftElements = UiFactory.Panel(s, home, "LeftElements").GetComponent<UiRect>();
         r.RightElements = UiFactory.Panel(s, home, "RightElements").GetComponent<UiRect>();
         BuildSettingsBar(s, ui, home);
@@ -73,9 +79,12 @@ public sealed partial class Ko_UIManager
             new Vec2(230, 56), TextAnchor.MiddleRight, new Vec2(1f, 0.5f));
         r.GameBestScore = UiFactory.Text(s, game, "GameBestScore", "", 36, Paper, Top, new Vec2(0, -130), new Vec2(650, 50));
         r.GameBestScore.ShadowOffset = new Vec2(0, -3);
+        Readable(r.GameBestScore);
         r.GameKillIcon = UiFactory.Text(s, game, "GameKillIcon", "☠", 60, Paper, TopLeft, new Vec2(30, -40), new Vec2(80, 80)).GameObject;
         r.KillText = UiFactory.Text(s, game, "KillText", "x0", 52, Paper, TopLeft, new Vec2(115, -40), new Vec2(200, 80), TextAnchor.MiddleLeft);
         r.KillText.ShadowOffset = new Vec2(0, -4);
+        Readable(r.KillText);
+        Readable(r.GameKillIcon.GetComponent<UiText>()!);
         r.Leaderboard = UiFactory.Panel(s, game, "Leaderboard");
         var rows = new List<Ko_UIRealTimeRankingElement>();
         for (int k = 0; k < 5; k++) rows.Add(RankingRow(s, r.Leaderboard.Transform, "Rank" + (k + 1), -200 - k * 66));
@@ -97,7 +106,7 @@ public sealed partial class Ko_UIManager
         dim.Color = Dim;
         var pop = UiFactory.Image(s, r.RVPanel.Transform, "RvPopUp", Centre, Vec2.Zero, new Vec2(720, 820), Paper, 50);
         r.RvPopUp = pop.Rect;
-        UiFactory.Text(s, pop.Transform, "Title", "CONTINUE?", 84, Ink, Top, new Vec2(0, -110), new Vec2(700, 110));
+        UiFactory.Text(s, pop.Transform, "Title", Localization.GetTerm("CONTINUE"), 84, Ink, Top, new Vec2(0, -110), new Vec2(700, 110));
         var heartBack = UiFactory.Image(s, pop.Transform, "HeartBack", Centre, new Vec2(0, 40), new Vec2(280, 280), Ink.WithAlpha(0.12f), 140);
         heartBack.RaycastTarget = false;
         var heart = UiFactory.Image(s, pop.Transform, "FillHeart", Centre, new Vec2(0, 40), new Vec2(280, 280), Rgba.FromHex(0xFC4A3C), 140);
@@ -105,10 +114,11 @@ public sealed partial class Ko_UIManager
         heart.RaycastTarget = false;
         var timeText = UiFactory.Text(s, pop.Transform, "TimeText", "5", 130, Paper, Centre, new Vec2(0, 40), new Vec2(280, 280));
         timeText.ShadowOffset = new Vec2(0, -5);
-        r.AcceptRVButton = UiFactory.Button(s, pop.Transform, "AcceptRVButton", "REVIVE", Bottom, new Vec2(0, 170), new Vec2(460, 150),
+        Readable(timeText, 4f);
+        r.AcceptRVButton = UiFactory.Button(s, pop.Transform, "AcceptRVButton", Localization.GetTerm("REVIVE"), Bottom, new Vec2(0, 170), new Vec2(460, 150),
             Rgba.FromHex(0x3BD275), Paper, 70, out _);
         r.AcceptRVButton.OnClick += () => Ko_GameManager.instance?.ShowRewardedVideo();
-        var noThanks = UiFactory.Text(s, pop.Transform, "NoThanks", "No, thanks", 44, Ink.WithAlpha(0.6f), Bottom, new Vec2(0, 70), new Vec2(400, 80));
+        var noThanks = UiFactory.Text(s, pop.Transform, "NoThanks", Localization.GetTerm("NO_THANKS"), 44, Ink.WithAlpha(0.6f), Bottom, new Vec2(0, 70), new Vec2(400, 80));
         noThanks.RaycastTarget = true;
         r.RefuseRVButton = noThanks.GameObject.AddComponent<UiButton>();
         r.RefuseRVButton.OnClick += () => Ko_GameManager.instance?.DismissRewardedVideo();
@@ -123,7 +133,7 @@ public sealed partial class Ko_UIManager
         var over = r.GameOver.Transform;
         var overDim = r.GameOver.AddComponent<UiImage>();
         overDim.Color = Dim.WithAlpha(0.35f);
-        UiFactory.Text(s, over, "GameOverTitle", "GAME OVER", 100, Paper, Centre, new Vec2(0, 350), new Vec2(1000, 130)).ShadowOffset = new Vec2(0, -8);
+        UiFactory.Text(s, over, "GameOverTitle", Localization.GetTerm("GAME_OVER"), 100, Paper, Centre, new Vec2(0, 350), new Vec2(1000, 130)).ShadowOffset = new Vec2(0, -8);
         r.GameOverScoreShadowText = UiFactory.Text(s, over, "GameOverScoreShadowText", "", 150, Ink.WithAlpha(0.35f), Centre, new Vec2(0, 182), new Vec2(900, 200));
         r.GameOverScoreText = UiFactory.Text(s, over, "GameOverScoreText", "", 150, Gold, Centre, new Vec2(0, 190), new Vec2(900, 200));
         var overBar = UiFactory.Panel(s, over, "GameOverScoreBarContent", stretch: false);
@@ -135,10 +145,11 @@ public sealed partial class Ko_UIManager
         r.GameOverScoreBar = UiFactory.Image(s, overBar.Transform, "GameOverScoreBar", Centre, Vec2.Zero, new Vec2(620, 50), Gold, 25);
         r.GameOverScoreBar.FillMethod = FillMethod.Horizontal;
         r.GameOverBestScoreText = UiFactory.Text(s, over, "GameOverBestScoreText", "", 48, Paper, Centre, new Vec2(0, -30), new Vec2(900, 70));
-        r.GameOverKillText = UiFactory.Text(s, over, "GameOverKillText", "☠ x0", 60, Paper, Centre, new Vec2(0, -115), new Vec2(400, 90));
-        var homeButton = UiFactory.Button(s, over, "HomeButton", "HOME", Centre, new Vec2(0, -270), new Vec2(420, 140), Paper, Ink, 64, out _);
+        r.GameOverKillText = UiFactory.Text(s, over, "GameOverKillText", "☠ x0", 60, Paper, Centre, new Vec2(230, -115), new Vec2(320, 90));
+        var homeButton = UiFactory.Button(s, over, "HomeButton", Localization.GetTerm("HOME"), Centre, new Vec2(-225, -270), new Vec2(400, 140), Paper, Ink, 64, out _);
         homeButton.OnClick += ui.ReturnHome;
-        r.VictoryFX = UiFactory.Text(s, over, "VictoryFX", "VICTORY!", 80, Gold, Centre, new Vec2(0, 460), new Vec2(900, 110)).GameObject;
+        r.VictoryFX = UiFactory.Text(s, over, "VictoryFX", Localization.GetTerm("VICTORY"), 80, Gold, Centre, new Vec2(0, 460), new Vec2(900, 110)).GameObject;
+        BuildPlayerExtras(s, ui, root);
         r.GameOver.SetActive(false);
         r.Game.SetActive(false);
         return ui;
@@ -154,10 +165,14 @@ public sealed partial class Ko_UIManager
         cr.AnchorMax = Vec2.One;
         cr.Pivot = new Vec2(1f, 0.5f);
         cr.SizeDelta = Vec2.Zero;
-        var shadow = UiFactory.Image(s, content.Transform, "Shadow", Centre, new Vec2(0, -6), new Vec2(460, 56), Ink, 20);
-        var back = UiFactory.Image(s, content.Transform, "Background", Centre, Vec2.Zero, new Vec2(460, 56), Paper, 20);
-        var text = UiFactory.Label(s, back.Transform, "Score", "", 34, Ink, TextAnchor.MiddleLeft);
-        text.Rect!.SizeDelta = new Vec2(-36, 0);
+        // The bar runs on past the window's right edge, so that its slide never opens a gap there.
+        var shadow = UiFactory.Image(s, content.Transform, "Shadow", new Vec2(0f, 0.5f), new Vec2(0, -6), new Vec2(520, 56), Ink, 20);
+        var back = UiFactory.Image(s, content.Transform, "Background", new Vec2(0f, 0.5f), Vec2.Zero, new Vec2(520, 56), Paper, 20);
+        // The text does not slide with the bar: every row's text starts at the same x and is cut to the row.
+        var text = UiFactory.Label(s, row.Transform, "Score", "", 34, Ink, TextAnchor.MiddleLeft);
+        text.Rect!.SizeDelta = new Vec2(-40, 0);
+        text.Rect.AnchoredPosition = new Vec2(4, 0);
+        text.Ellipsis = true;
         var element = row.AddComponent<Ko_UIRealTimeRankingElement>();
         element.contentTransform = cr;
         element.scoreText = text;
@@ -173,14 +188,12 @@ public sealed partial class Ko_UIManager
         var settings = holder.AddComponent<Ko_SettingsBar>();
         var r = settings.references;
         var barGo = new GameObject(s, "Bar", holder.Transform);
-        r.Bar = barGo.AddComponent<UiRect>().Place(TopLeft, new Vec2(30, 105.5f), new Vec2(104, 104), Vec2.Zero);
-        r.VibrationButton = UiFactory.Button(s, barGo.Transform, "VibrationButton", "", Centre, Vec2.Zero, new Vec2(104, 104), Paper, Ink, 30, out var vibLabel);
-        r.VibrationOnImage = UiFactory.Image(s, vibLabel.Transform, "VibrationOn", Centre, Vec2.Zero, new Vec2(110, 110), Rgba.Clear);
-        UiFactory.Label(s, r.VibrationOnImage.Transform, "On", "VIB\nON", 28, Ink);
-        r.VibrationOffImage = UiFactory.Image(s, vibLabel.Transform, "VibrationOff", Centre, Vec2.Zero, new Vec2(110, 110), Rgba.Clear);
-        UiFactory.Label(s, r.VibrationOffImage.Transform, "Off", "VIB\nOFF", 28, Ink.WithAlpha(0.5f));
-        r.VibrationOnImage.RaycastTarget = r.VibrationOffImage.RaycastTarget = false;
+        // Closed, the shelf sits just above the window's top edge; open, it hangs below the gear.
+        r.Bar = barGo.AddComponent<UiRect>().Place(TopLeft, new Vec2(30, 105.5f), new Vec2(380, 104), TopLeft);
+        (r.VibrationButton, r.VibrationOnImage, r.VibrationOffImage) = Switch(s, barGo.Transform, "Vibration", "VIBRATION", 0f);
         r.VibrationButton.OnClick += settings.TriggerVibration;
+        (r.SoundButton, r.SoundOnImage, r.SoundOffImage) = Switch(s, barGo.Transform, "Sound", "SOUND", 196f);
+        r.SoundButton.OnClick += settings.TriggerSound;
         r.SettingsButton = UiFactory.Button(s, holder.Transform, "SettingsButton", "", TopLeft, new Vec2(30, -30), new Vec2(104, 104), Paper, Ink, 60, out var gear);
         gear.Text = "⚙";
         r.SettingImage = gear.GameObject.AddComponent<UiImage>();
@@ -188,5 +201,18 @@ public sealed partial class Ko_UIManager
         r.SettingImage.RaycastTarget = false;
         r.SettingsButton.OnClick += settings.TriggerSettings;
         ui.references.SettingsBar = settings;
+    }
+
+    /// <summary>One switch of the settings bar: a button whose label reads the setting and ON or OFF.</summary>
+    private static (UiButton, UiImage, UiImage) Switch(Scene s, Transform bar, string name, string term, float x)
+    {
+        var button = UiFactory.Button(s, bar, name + "Button", "", new Vec2(0f, 0.5f), new Vec2(x, 0), new Vec2(184, 104),
+            Paper, Ink, 30, out var label);
+        var on = UiFactory.Image(s, label.Transform, name + "On", Centre, Vec2.Zero, new Vec2(184, 88), Rgba.Clear);
+        UiFactory.Label(s, on.Transform, "On", Localization.GetTerm(term) + "\n" + Localization.GetTerm("ON"), 28, Ink);
+        var off = UiFactory.Image(s, label.Transform, name + "Off", Centre, Vec2.Zero, new Vec2(184, 88), Rgba.Clear);
+        UiFactory.Label(s, off.Transform, "Off", Localization.GetTerm(term) + "\n" + Localization.GetTerm("OFF"), 28, Ink.WithAlpha(0.5f));
+        on.RaycastTarget = off.RaycastTarget = false;
+        return (button, on, off);
     }
 }

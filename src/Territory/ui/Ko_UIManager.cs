@@ -143,7 +143,7 @@ public sealed partial class Ko_UIManager : Component
         if (r.BottomElements != null) r.BottomElements.AnchoredY = -300f;
         r.BaseBestBarFill = 0.285f;
         if (r.LogoBackground != null) r.LogoBackground.SizeDelta = r.LogoBackground.SizeDelta with { Y = 120f };
-        if (r.Game?.GetComponent<UiRect>() is { } game) game.SizeDelta = game.SizeDelta with { Y = game.SizeDelta.Y - 30f };
+        if (r.Game?.GetComponent<UiRect>() is { } game) game.OffsetMax = game.OffsetMax with { Y = -30f };
         if (r.PlayButton?.GetComponent<UiRect>() is { } play) play.AnchoredY += 25f;
         _iPhoneX = true;
     }
@@ -151,6 +151,7 @@ public sealed partial class Ko_UIManager : Component
     protected internal override void Update()
     {
         if (f != null) f.Transform.LocalEulerAngles = f.Transform.LocalEulerAngles with { Z = f.Transform.LocalEulerAngles.Z + 2f };
+        UpdatePlayerExtras();
     }
 
     // ----- screens -----
@@ -214,9 +215,10 @@ public sealed partial class Ko_UIManager : Component
         }
         foreach (var row in references.rankingElements) row.SetDisplay(false);
         references.localPlayerRanking?.SetDisplay(false);
+        Screen = "game";
+        OnShowGame();
         UpdateScore(0f);
         UpdateKillCount(0);
-        Screen = "game";
     }
 
     public void SetBestScore(float bestScore)
@@ -256,6 +258,7 @@ public sealed partial class Ko_UIManager : Component
             if (scoreRect != null) scoreRect.AnchoredPosition = Vec2.Zero;
         }
         if (r.GameBestScore != null) r.GameBestScore.Text = Localization.GetTerm("BEST") + " " + Percent(best);
+        if (score > 0f) OnScore(score);
     }
 
     public void UpdateKillCount(int killCount)
@@ -271,6 +274,7 @@ public sealed partial class Ko_UIManager : Component
         if (registry == null) return;
         var list = registry.GetSortedPlayerList();
         if (list.Count == 0) return;
+        NotePlace(list);
         float top = list[0].ZonePercent;
         var rows = references.rankingElements;
         bool localShown = false;
@@ -333,13 +337,17 @@ public sealed partial class Ko_UIManager : Component
             return;
         }
         SetRvButtons(false);
-        if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0f);
-        r.RVPanel.SetActive(true);
-        r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() =>
+        if (r.RvPopUp != null)
         {
-            SetRvButtons(true);
-            r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
-        });
+            r.RvPopUp.Transform.DoScale(0f, 0f);
+            r.RvPopUp.Transform.LocalScale = Vec3.Zero; // from this very frame, not the tween's first step
+        }
+        r.RVPanel.GetComponent<Ko_RVPanel>()?.Prepare();
+        r.RVPanel.SetActive(true);
+        r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() => SetRvButtons(true));
+        // The countdown runs from the moment the offer opens, not from the end of its scale-in: the offer
+        // lasts its five seconds from the frame it appears.
+        r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
     }
 
     public void HideRvPanel()
@@ -390,11 +398,11 @@ public sealed partial class Ko_UIManager : Component
         r.Game?.SetActive(false);
         r.GameOver?.SetActive(true);
         if (r.GameOverKillText != null && r.KillText != null) r.GameOverKillText.Text = r.KillText.Text;
+        OnShowGameOver();
         if (victoryPlayer != null)
         {
             _victoryPlayer = victoryPlayer;
             Victories++;
-            r.VictoryFX?.SetActive(true);
             r.GameOverScoreBarContent?.SetActive(false);
             foreach (var t in new[] { r.GameOverScoreText, r.GameOverScoreShadowText })
             {
@@ -408,6 +416,7 @@ public sealed partial class Ko_UIManager : Component
 
     public void ReturnHome()
     {
+        Monetization.MyReviewManager.instance?.SetReview();
         CancelInvoke(ReturnHome);
         ReturnsHome++;
         CleanEndZone();

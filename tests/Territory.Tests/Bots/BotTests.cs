@@ -76,6 +76,45 @@ public class BotTests
         }
     }
 
+    [Theory]
+    [InlineData(false, true)] // nothing in between: the local player's trail ahead is hunted
+    [InlineData(true, false)] // another bot's trail nearer ahead ends the forward look
+    public void TheForwardLookStopsAtTheFirstTrail(bool blocker, bool hunted)
+    {
+        var (w, bot, brain) = World(new Vec2(0, 0));
+        using (w)
+        {
+            w.Step();
+            bot.Transform.Rotation = Quat.Identity; // heading +y
+            if (blocker) Trail(w, 3, new Vec2(-6, 5), new Vec2(6, 5));
+            Trail(w, 1, new Vec2(-3, 8), new Vec2(3, 8)); // too short for the side rays
+            w.Step();
+            Assert.Equal(hunted, brain.Hunting);
+        }
+    }
+
+    [Theory]
+    [InlineData(true, false, 1)]  // a trail to the front right
+    [InlineData(false, true, -1)] // to the front left
+    [InlineData(true, true, -1)]  // both: the left ray is cast last and its hit wins
+    public void TheSideLooksHuntTheLocalPlayersTrailAndTheLastHitWins(bool right, bool left, int side)
+    {
+        var (w, bot, brain) = World(new Vec2(0, 0));
+        using (w)
+        {
+            w.Step();
+            bot.Transform.Rotation = Quat.Identity; // heading +y
+            if (right) Trail(w, 1, new Vec2(4, 8), new Vec2(12, 8));
+            if (left) Trail(w, 1, new Vec2(-12, 8), new Vec2(-4, 8));
+            w.Step();
+            Assert.True(brain.Hunting);
+            var target = brain.Waypoints[0];
+            Assert.Equal(side, MathF.Sign(target.X));
+            Assert.Equal(7.5f, target.Y, 1);               // on the trail's near side
+            Assert.InRange(MathF.Abs(target.X), 5f, 9f);   // where the 45° ray meets it
+        }
+    }
+
     [Fact]
     public void AFailedRouteLeavesTheBotSteeringStraightAtItsWaypoint()
     {

@@ -49,6 +49,91 @@ public class GameManagerTests : IDisposable
         Assert.Equal(0, w.Game.DueBoxes);
     }
 
+    /// <summary>Queues one box from the late step of frame N, i.e. after the game manager's step has run.</summary>
+    private sealed class LateQueuer : Component
+    {
+        public bool Queue;
+
+        protected internal override void LateUpdate()
+        {
+            if (!Queue) return;
+            Queue = false;
+            Ko_GameManager.instance!.AddAstarRecalculation(new Vec3(10, 10, 0), new Vec3(0.5f));
+        }
+    }
+
+    [Fact]
+    public void ABoxQueuedAfterTheStepIsUpdatedTwoFramesLater()
+    {
+        using var w = new MatchWorld();
+        var graph = PathFinder.Of(w.Scene).Graph;
+        var (x, y) = graph.NodeAt(new Vec2(10, 10));
+        var wall = new GameObject(w.Scene, "wall") { Layer = GridGraph.ARENA_LAYER };
+        wall.Transform.Position = new Vec3(10, 10, 0);
+        wall.AddComponent<BoxCollider2D>().Size = new Vec2(2, 2);
+        var q = new GameObject(w.Scene, "queuer").AddComponent<LateQueuer>();
+        w.Step(); // the queuer starts
+        q.Queue = true;
+        w.Step(); // N: queued after the game manager's step
+        Assert.Equal(0, w.Game.DueBoxes);
+        w.Step(); // N + 1: moved
+        Assert.True(graph.IsWalkable(x, y));
+        Assert.Equal(1, w.Game.DueBoxes);
+        w.Step(); // N + 2: updated
+        Assert.False(graph.IsWalkable(x, y));
+    }
+
+    [Theory]
+    [InlineData(false, false, 8f, 10.2f, 8f, 4f)]
+    [InlineData(false, true, 12.5f, 12.5f, 8f, 6f)]
+    [InlineData(true, false, 15f, 15f, 8f, 8f)]
+    [InlineData(true, true, 15f, 15f, 8f, 8f)] // the fast row comes first
+    public void SpeedRowsAndTheirPrecedenceReachTheCompetitors(bool fast, bool medium, float player, float bot, float playerTurn, float botTurn)
+    {
+        using var w = new MatchWorld();
+        var p = w.Zone(2, new Vec2(30, 0)).Owner!;
+        w.Game.EnableSpeed = fast;
+        w.Game.EnableMediumSpeed = medium;
+        w.Game.SetSpeedValues();
+        Assert.Equal((player, bot, playerTurn, botTurn), (w.Game.PlayerSpeed, w.Game.IASpeed, w.Game.PlayerRotationSpeed, w.Game.IARotationSpeed));
+        Assert.Equal((player, bot, playerTurn, botTurn), (p._baseSpeed, p._baseSpeedIA, p._baseRotationSpeed, p._baseRotationSpeedIA));
+    }
+
+    [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void EveryMapsGameCountsForItsMapAndClassicGamesDoNot(bool mapsGame, int count)
+    {
+        using var w = new MatchWorld(map: MatchWorld.SquareMap(), mapsGame: mapsGame, prefs: PlayerPrefs.Store);
+        if (!mapsGame) w.Maps.CurrentIndex = -1;
+        for (int k = 0; k < 3; k++) w.Game.OnGameOver(100 * k, k);
+        string key = Ko_GameManager.PLAYER_PREFS_LEVEL_GAME_COUNT + MatchWorld.SquareMap().m_Order.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(count, PlayerPrefs.GetInt(key, 0));
+    }
+
+    [Theory]
+    [InlineData(null, 7, false)]
+    [InlineData("", 7, false)]
+    [InlineData("01/02/2026 00:00:00", 7, true)]
+    public void TheFirstLaunchDateIsWrittenOnlyWhenEmpty(string? stored, int review, bool kept)
+    {
+        if (stored != null) PlayerPrefs.SetString(Ko_GameManager.IOS_DATE, stored);
+        PlayerPrefs.SetInt(Ko_GameManager.REQUEST_STORE_REVIEW, review);
+        using var w = new MatchWorld(prefs: PlayerPrefs.Store);
+        w.Step(3);
+        string date = PlayerPrefs.GetString(Ko_GameManager.IOS_DATE, "");
+        if (kept)
+        {
+            Assert.Equal(stored, date);
+            Assert.Equal(review, PlayerPrefs.GetInt(Ko_GameManager.REQUEST_STORE_REVIEW, -1));
+        }
+        else
+        {
+            Assert.Equal(DateTime.Today.ToString(System.Globalization.CultureInfo.InvariantCulture), date);
+            Assert.Equal(0, PlayerPrefs.GetInt(Ko_GameManager.REQUEST_STORE_REVIEW, -1));
+        }
+    }
+
     [Theory]
     [InlineData(12.34f, 123)]
     [InlineData(0.25f, 2)]

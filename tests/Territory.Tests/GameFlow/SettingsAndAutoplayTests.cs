@@ -23,6 +23,10 @@ public class SettingsAndAutoplayTests
     [InlineData("""{"FeatureSwitches": ["EnableTeleport"]}""", "EnableTeleport")]
     [InlineData("""{"CameraOffset": [0, 1]}""", "CameraOffset")]
     [InlineData("""{"PlayerSpeed": 1e9}""", "PlayerSpeed")]
+    [InlineData("""{"AdsEnabled": "yes"}""", "AdsEnabled")]
+    [InlineData("""{"AdNoFillRate": 2}""", "AdNoFillRate")]
+    [InlineData("""{"RemoteConfigAddress": "ftp://example.org/v.json"}""", "RemoteConfigAddress")]
+    [InlineData("""{"ProjectPageAddress": "file:///etc/passwd"}""", "ProjectPageAddress")]
     [InlineData("""{ "NbPlayers": 3, """, "cannot be read")]
     public void ABrokenSettingsFileNamesTheFileAndTheValueAndKeepsTheBuiltIns(string json, string named)
     {

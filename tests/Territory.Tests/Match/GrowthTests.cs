@@ -20,6 +20,56 @@ public class GrowthTests
         Assert.Equal(1.2f, p.Crown!.Transform.LocalScale.X, 3);
     }
 
+    [Theory]
+    // bot?, level, growth modes on, expected speed and turning rate over the base row (8, 10.2, 8, 4)
+    [InlineData(true, 20, true, 14.2f, 6f)]
+    [InlineData(true, 10, true, 10.2f + 4f * 9f / 19f, 4f + 2f * 9f / 19f)]
+    [InlineData(true, 20, false, 10.2f, 4f)]
+    [InlineData(true, 30, true, 14.2f, 6f)] // capped at level 20
+    [InlineData(false, 20, true, 8f, 9f)]   // the local player only turns faster (its speed follows the zoom)
+    [InlineData(false, 20, false, 8f, 8f)]
+    public void LevelsRaiseSpeedAndTurningOnlyInTheGrowthModes(bool bot, int level, bool growth, float speed, float turn)
+    {
+        using var w = new MatchWorld();
+        w.Game.EnableLevelKill = growth;
+        var p = w.Zone(bot ? 2 : 1, new Vec2(0, 0), isPlayer: !bot).Owner!;
+        if (bot) p.GetComponent<Ko_IA>()!.Enabled = false;
+        w.Step(70);
+        p.AddXp((level - 1) * 100);
+        Assert.Equal(level, p.Level);
+        // Face +x and ask for +y: one frame turns by the rate times the frame time.
+        var start = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        p.Transform.Rotation = start;
+        if (bot) p.GetComponent<Ko_IA>()!._pointToReach = p.Transform.Position + new Vec3(0, 100000, 0);
+        else w.Steer(new Vec2(0, 1));
+        w.Step();
+        var expected = Quat.Lerp(start, Quat.Identity, turn * MatchWorld.DT);
+        Assert.Equal(expected.Z, p.Transform.Rotation.Z, 4);
+        Assert.Equal(speed, p.GetComponent<Rigidbody2D>()!.Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void TheFirstShareOfAZoneGivesNoFeedbackAndNoExperienceButTheNextGainDoes()
+    {
+        using var w = new MatchWorld();
+        w.Game.EnableFeedbacks = true;
+        w.Game.EnableLevelZone = true;
+        var zone = w.Zone(1, new Vec2(0, 0), isPlayer: true);
+        var p = zone.Owner!;
+        Assert.True(p.ZonePercent > 0f);
+        Assert.Empty(w.Ui.Feedbacks);
+        Assert.Equal(0, p.CurrentXP);
+        Assert.Equal(1, p.Level);
+        float before = p.ZonePercent;
+        zone.GenerateZoneMesh(new[] { new Vec2(-10, -10), new Vec2(10, -10), new Vec2(10, 10), new Vec2(-10, 10) });
+        w.Step(5);
+        float d = p.ZonePercent - before;
+        Assert.True(d > 0f);
+        Assert.Equal("+" + (MathX.RoundToInt(d * 100f) / 100f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%",
+            Assert.Single(w.Ui.Feedbacks).Text);
+        Assert.Equal(MathX.RoundToInt(d * 20f), p.CurrentXP + (p.Level - 1) * 100);
+    }
+
     [Fact]
     public void NegativeExperienceNeverLowersTheLevel()
     {
@@ -231,5 +281,63 @@ public class CameraTests
         Assert.Equal(1f, Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.MatchWidthOrHeight, 1080, 1920, new Vec2(1080, 1920), 0.5f), 4);
         Assert.Equal(0.5f, Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.Expand, 540, 1920, new Vec2(1080, 1920), 0f), 4);
         Assert.Equal(1f, Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.Shrink, 540, 1920, new Vec2(1080, 1920), 0f), 4);
+    }
+
+    [Theory]
+    [InlineData(Ko_CameraCanvasScaler.ScaleMode.MatchWidthOrHeight, 1280, 720, 1f, 0.5f)]
+    [InlineData(Ko_CameraCanvasScaler.ScaleMode.MatchWidthOrHeight, 720, 1280, 1f, 0.5f)]
+    [InlineData(Ko_CameraCanvasScaler.ScaleMode.Expand, 1280, 720, 0.5f, 0f)]
+    [InlineData(Ko_CameraCanvasScaler.ScaleMode.Shrink, 720, 1280, 0.5f, 1f)]
+    public void TheCanvasScalesByTheScalerAgainstItsCamerasPartOfTheWindow(Ko_CameraCanvasScaler.ScaleMode mode, int w, int h, float viewportW, float match)
+    {
+        var s = new Scene(1);
+        var cam = new GameObject(s, "cam").AddComponent<Camera>();
+        cam.Viewport = (0f, 0f, viewportW, 1f);
+        var canvas = new GameObject(s, "canvas").AddComponent<UiCanvas>();
+        canvas.MatchWidthOrHeight = match;
+        if (viewportW < 1f) canvas.RenderCamera = cam;
+        var scaler = canvas.GameObject.AddComponent<Ko_CameraCanvasScaler>();
+        scaler.Mode = mode;
+        canvas.SetScreen(w, h);
+        float expected = Ko_CameraCanvasScaler.Compute(mode, w * viewportW, h, new Vec2(1080, 1920), match);
+        Assert.Equal(expected, canvas.ScaleFactor, 5);
+        Assert.Same(canvas, scaler.Canvas);
+        scaler.Enabled = false; // the canvas's own rule again
+        canvas.SetScreen(w, h);
+        Assert.Equal(Ko_CameraCanvasScaler.Compute(Ko_CameraCanvasScaler.ScaleMode.MatchWidthOrHeight, w, h, new Vec2(1080, 1920), match), canvas.ScaleFactor, 5);
+    }
+
+    [Theory]
+    [InlineData(true, DepthTextureMode.MotionVectors, DepthTextureMode.MotionVectors | DepthTextureMode.Depth)]
+    [InlineData(false, DepthTextureMode.Depth | DepthTextureMode.DepthNormals, DepthTextureMode.DepthNormals)]
+    public void TheDepthSwitchAddsOrRemovesOnlyTheDepthFlag(bool renderDepth, DepthTextureMode before, DepthTextureMode after)
+    {
+        var s = new Scene(1);
+        var go = new GameObject(s, "cam");
+        go.SetActive(false);
+        var cam = go.AddComponent<Camera>();
+        cam.DepthTextureMode = before;
+        go.AddComponent<Ko_CameraDepth>().RenderDepth = renderDepth;
+        go.SetActive(true);
+        Assert.Equal(after, cam.DepthTextureMode);
+    }
+
+    [Fact]
+    public void TheGameSceneCameraAsksForDepthAndTheInterfaceUsesTheCanvasScaler()
+    {
+        var previous = PlayerPrefs.Store;
+        using var dir = new TempDir();
+        try
+        {
+            var o = GameOptions.Parse(new[] { "--headless", "--prefs-dir", dir.Path }, out _)!;
+            var app = new GameApp(o, GameSceneBuilder.Build);
+            var cam = app.Scene.MainCamera!;
+            Assert.NotNull(cam.GetComponent<Ko_CameraDepth>());
+            Assert.True(cam.DepthTextureMode.HasFlag(DepthTextureMode.Depth));
+            var canvas = Territory.UI.Ko_UIManager.Instance!.GetComponent<UiCanvas>()!;
+            Assert.IsType<Ko_CameraCanvasScaler>(canvas.ScaleRule);
+            app.Scene.Clear();
+        }
+        finally { PlayerPrefs.Store = previous; }
     }
 }

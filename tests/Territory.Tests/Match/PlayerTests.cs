@@ -1,4 +1,5 @@
 using Territory.Match;
+using Territory.Services;
 
 namespace Territory.Tests.Match;
 
@@ -104,9 +105,10 @@ public class PlayerTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void CrossingOnesOwnTrailBurnsOnlyWithoutAntiSuicide(bool antiSuicide)
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]  // anti-suicide: one's own trail is harmless
+    [InlineData(false, false, false)] // a switched-off trail burns nobody
+    public void DrivingOverOnesOwnTrailBurnsOnlyWithoutAntiSuicide(bool antiSuicide, bool trailActive, bool burns)
     {
         using var w = new MatchWorld();
         w.Game.EnableAntiSuicide = antiSuicide;
@@ -116,11 +118,13 @@ public class PlayerTests
         while (p.LineRenderer!.PositionCount < 20) w.Step();
         var ko = p.LineRenderer.GetPosition(8);
         var trail = w.Scene.Find("TrailCollider_2")!.GetComponent<Ko_TrailCollider>()!;
+        trail.IsActive = trailActive;
+        // Put the body on its own trail and let the physics step report the contact.
         p.Transform.Position = new Vec3(ko.X, ko.Y, 0);
-        p.Hit(trail, p);
-        Assert.Equal(!antiSuicide, p.IsBurning);
+        w.Step();
+        Assert.Equal(burns, p.IsBurning);
         w.Step(40);
-        Assert.Equal(!antiSuicide, p.IsDead);
+        Assert.Equal(burns, p.IsDead);
         Assert.Null(p.Killer is { } k && k != p ? k : null);
     }
 
@@ -175,6 +179,76 @@ public class PlayerTests
     }
 
     [Theory]
+    [InlineData(true, 3)]
+    [InlineData(false, 0)]
+    public void TheThreeVibrationMomentsFollowTheSetting(bool vibration, int requests)
+    {
+        using var w = new MatchWorld();
+        if (!vibration) w.Game.SetVibration();
+        Assert.Equal(vibration, w.Game.Vibrations);
+        var local = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
+        var bot = Bot(w, new Vec2(50, 0));
+        w.Step(90); // the entrance
+        int before = Ko_VibrationUtils.RequestCount;
+        // The local player touches a bot's trail.
+        Aim(bot, new Vec2(300, 0));
+        bot.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        while (bot.LineRenderer!.PositionCount < 8) w.Step();
+        bot.Hit(w.Scene.Find("TrailCollider_2")!.GetComponent<Ko_TrailCollider>()!, local);
+        // Out and home again: a capture.
+        w.Steer(new Vec2(1, 0));
+        w.Step(50);
+        w.Steer(new Vec2(0, 1));
+        w.Step(60);
+        for (int k = 0; k < 200 && !local.InZone; k++)
+        {
+            var at = local.Transform.Position;
+            w.Steer(Vec2.Normalize(new Vec2(-at.X, -at.Y))); // straight home
+            w.Step();
+        }
+        Assert.True(local.InZone);
+        // Out again, and a bot touches the local player's trail.
+        w.Steer(new Vec2(0, -1));
+        w.Step(60);
+        local.Hit(w.Scene.Find("TrailCollider_1")!.GetComponent<Ko_TrailCollider>()!, bot);
+        int asked = Ko_VibrationUtils.RequestCount - before;
+        if (requests == 0) Assert.Equal(0, asked);
+        else Assert.True(asked >= requests, $"{asked} vibrations for the three moments");
+    }
+
+    [Fact]
+    public void AReviveRemovesAnEndShapeLeftFromTheDeath()
+    {
+        using var w = new MatchWorld(screens: true);
+        var p = w.LocalPlayerAtReviveOffer();
+        var endZone = new GameObject(w.Scene, "EndZone");
+        w.Ui.references.EndZone = endZone;
+        p.Respawn();
+        w.Step();
+        Assert.True(endZone.IsDestroyed);
+        Assert.Null(w.Ui.references.EndZone);
+        Assert.False(p.IsDead);
+    }
+
+    [Fact]
+    public void AReviveThatFindsNoPlaceInTheZoneBringsInAFreshLocalPlayer()
+    {
+        using var w = new MatchWorld();
+        var p = w.LocalPlayerAtReviveOffer();
+        var zone = p.PlayerZone!;
+        zone.zonePoints = new List<Vec2>(); // nothing left to stand on
+        p.Respawn();
+        w.Step(5);
+        Assert.True(p.IsDestroyed);
+        Assert.True(zone.IsDestroyed);
+        var fresh = w.Registry.GetPlayerByID(1);
+        Assert.NotNull(fresh);
+        Assert.NotSame(p, fresh);
+        Assert.False(fresh!.IsDead);
+        Assert.Empty(w.Game.GameOvers);
+    }
+
+    [Theory]
     [InlineData(true, 30)]  // from the revive panel: 0.5 s
     [InlineData(false, 60)] // otherwise: 1 s
     public void KillPlayerShowsTheGameOverAfterItsDelay(bool fromRvPanel, int frames)
@@ -189,8 +263,20 @@ public class PlayerTests
     }
 
     [Theory]
-    [InlineData(12.125f, 1212)]
+    [InlineData(12.125f, 1212)] // 1212.5: halves go to the even neighbour
+    [InlineData(0.375f, 38)]    // 37.5
     [InlineData(0f, 0)]
-    public void TheGameOverScoreIsInHundredthsRoundedHalfToEven(float share, int expected) =>
-        Assert.Equal(expected, MathX.RoundToInt(share * 100f));
+    public void KillPlayerReportsTheScoreInHundredthsRoundedHalfToEven(float share, int expected)
+    {
+        using var w = new MatchWorld();
+        var p = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
+        SetShare(p, share);
+        p.KillPlayer(false, false);
+        Assert.Equal((expected, 0), Assert.Single(w.Game.GameOvers));
+    }
+
+    /// <summary>Puts a share on a competitor without building a zone of that exact area.</summary>
+    private static void SetShare(Ko_Player p, float share) =>
+        typeof(Ko_Player).GetField("_zonePercent", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(p, share);
 }

@@ -139,6 +139,55 @@ public class NamesAndColoursTests
     }
 
     [Fact]
+    public void FreeSpawnPointsKeepTheirClearanceFromTrails()
+    {
+        using var w = new MatchWorld(seed: 6);
+        var segments = new[] { (new Vec2(-90, 0), new Vec2(90, 0)), (new Vec2(0, -90), new Vec2(0, 90)), (new Vec2(-60, 40), new Vec2(60, 40)) };
+        foreach (var (a, b) in segments)
+        {
+            var go = new GameObject(w.Scene, "TrailCollider_3") { Tag = Ko_Player.TRAIL_TAG };
+            var e = go.AddComponent<EdgeCollider2D>();
+            e.EdgeRadius = 0.5f;
+            e.SetPoints(new[] { a, b });
+        }
+        w.Step();
+        int found = 0;
+        for (int k = 0; k < 400; k++)
+        {
+            var p = w.Registry.GetAvailablePosition();
+            if (MathX.ApproxEquals(p, Vec2.Zero)) continue;
+            found++;
+            foreach (var (a, b) in segments)
+            {
+                var ab = b - a;
+                float t = Math.Clamp(Vec2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+                Assert.True(Vec2.Distance(p, a + t * ab) > Ko_ZoneManager.SPAWN_CLEARANCE + 0.5f, $"{p} is too close to a trail");
+            }
+        }
+        Assert.True(found > 50, $"only {found} free points");
+    }
+
+    [Fact]
+    public void TheFirstNameAndColourManagersStayTheInstancesUntilTheyAreGone()
+    {
+        var scene = new Scene(2);
+        var names = new GameObject(scene, "names").AddComponent<Ko_NameManager>();
+        var colors = new GameObject(scene, "colors").AddComponent<Ko_ColorManager>();
+        var laterNames = new GameObject(scene, "names 2").AddComponent<Ko_NameManager>();
+        var laterColors = new GameObject(scene, "colors 2").AddComponent<Ko_ColorManager>();
+        Assert.Same(names, Ko_NameManager.Instance);
+        Assert.Same(colors, Ko_ColorManager.Instance);
+        // A later manager keeps its hands off the shared slot, even when it goes away.
+        scene.DestroyImmediate(laterNames.GameObject);
+        scene.DestroyImmediate(laterColors.GameObject);
+        Assert.Same(names, Ko_NameManager.Instance);
+        Assert.Same(colors, Ko_ColorManager.Instance);
+        scene.Clear();
+        Assert.Null(Ko_NameManager.Instance);
+        Assert.Null(Ko_ColorManager.Instance);
+    }
+
+    [Fact]
     public void PaletteAndFreeSet()
     {
         Assert.Equal(new Rgba(0x3E / 255f, 0xA8 / 255f, 0xFB / 255f), Ko_ColorManager.GetColorForIndex(0));

@@ -124,8 +124,15 @@ public class ScreenTests
         using var w = new MatchWorld(screens: true);
         var r = w.Ui.references;
         float playY = r.PlayButton!.GetComponent<UiRect>()!.AnchoredY;
+        var game = r.Game!.GetComponent<UiRect>()!;
+        w.Ui.ShowGame();
+        Layout(w, 720, 1280);
+        float top = game.RectMin.Y + game.RectSize.Y, bottom = game.RectMin.Y;
         w.Ui.ApplyTallLayout();
         w.Ui.ApplyTallLayout();
+        Layout(w, 720, 1280);
+        Assert.Equal(top - 30f, game.RectMin.Y + game.RectSize.Y, 3); // the game panel's top comes down by 30
+        Assert.Equal(bottom, game.RectMin.Y, 3);                      // and its bottom stays
         Assert.True(w.Ui.IPhoneX);
         Assert.Equal(0.285f, r.BaseBestBarFill);
         Assert.Equal(playY + 25f, r.PlayButton.GetComponent<UiRect>()!.AnchoredY);
@@ -153,8 +160,22 @@ public class ScreenTests
             if (f == 170) Assert.True(noThanks.ActiveSelf);  // 3.1 s
             w.Step();
         }
-        Assert.Equal(new[] { "4", "3", "2", "1", "0" }, seen);
+        // The number reads the whole seconds left, rounded up: never 0 while the heart still has red.
+        Assert.Equal(new[] { "5", "4", "3", "2", "1" }, seen);
         Assert.True(p.IsKilled);
+    }
+
+    [Fact]
+    public void TheReviveOfferLastsFiveSecondsFromTheFrameItOpens()
+    {
+        using var w = new MatchWorld(screens: true);
+        var p = w.LocalPlayerAtReviveOffer(frameAfter: false);
+        var rv = w.Ui.references.RVPanel!.GetComponent<Ko_RVPanel>()!;
+        Assert.Equal("5", rv.TimeText!.Text);          // counting already, while the card scales in
+        Assert.True(rv.FillHeart!.FillAmount > 0.99f); // with a full heart
+        int frames = 0;
+        while (!p.IsKilled && frames < 400) { w.Step(); frames++; }
+        Assert.InRange(frames, 299, 301);
     }
 
     [Fact]

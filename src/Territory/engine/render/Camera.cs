@@ -26,6 +26,10 @@ public sealed class Camera : Component
     /// <summary>When set, the camera draws into this picture instead of the window.</summary>
     public RenderTarget? Target { get; set; }
 
+    /// <summary>The extra pictures the camera is asked to keep besides colour (the desktop renderer keeps its
+    /// depth buffer anyway; the flags record what the game asked for).</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
     /// <summary>Makes this the main camera of its world (the first camera made is main until then).</summary>
     public void MakeMain() => Scene.MainCamera = this;
 
@@ -40,6 +44,15 @@ public sealed class Camera : Component
     }
 
     public bool Draws(int renderLayer) => (CullingMask & (1 << renderLayer)) != 0;
+}
+
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+    DepthNormals = 2,
+    MotionVectors = 4,
 }
 
 /// <summary>A picture a camera renders into; the host fills <see cref="Pixels"/> after the frame's drawing.</summary>

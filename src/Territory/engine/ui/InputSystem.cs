@@ -143,9 +143,16 @@ public sealed class InputSystem : Scene.ISystem
         Route();
     }
 
+    /// <summary>Raised after any button was clicked by the pointer (the game plays its click sound).</summary>
+    public event Action? ButtonClicked;
+
+    /// <summary>True in a frame where Escape only ended a text field's edit (so it means nothing else).</summary>
+    public bool EscapeUsed { get; private set; }
+
     private void Route()
     {
         var s = _state;
+        EscapeUsed = false;
         Vec2 p = s.PointerPosition;
         if (s.PointerPressed) Press(p);
         else if (s.PointerDown && (_pressTarget != null || _dragArea != null)) Move(p);
@@ -160,7 +167,13 @@ public sealed class InputSystem : Scene.ISystem
             {
                 if (s.Typed.Length > 0) _focused.Type(s.Typed);
                 if (s.Backspace) _focused.Backspace();
-                if (s.Enter || s.Escape) Unfocus();
+                if (s.Enter || s.Escape)
+                {
+                    var field = _focused;
+                    EscapeUsed = s.Escape;
+                    Unfocus();
+                    if (s.Enter) Safe(field.Submit);
+                }
             }
         }
     }
@@ -196,7 +209,7 @@ public sealed class InputSystem : Scene.ISystem
                 if (!field.Interactable || !graphic.EffectiveInteractable) break;
                 if (_focused != field) Unfocus();
                 _focused = field;
-                field.IsFocused = true;
+                field.Focus();
                 break;
             }
             var drag = go.GetComponent<UiDragArea>();
@@ -239,7 +252,11 @@ public sealed class InputSystem : Scene.ISystem
             bool over = false;
             for (var t = graphic?.Transform; t != null; t = t.Parent)
                 if (t.GameObject == button.GameObject) { over = true; break; }
-            if (over && button.IsActiveAndEnabled) Safe(button.Click);
+            if (over && button.IsActiveAndEnabled && button.Interactable)
+            {
+                Safe(button.Click);
+                if (ButtonClicked != null) Safe(ButtonClicked);
+            }
         }
         if (_dragArea != null && _dragging && _pressCanvas != null)
         {

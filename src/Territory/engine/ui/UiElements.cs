@@ -27,20 +27,45 @@ public sealed class UiCanvas : Component
     /// <summary>Extra factor on top of the computed scale (a tall-window adjustment, for instance).</summary>
     public float ExtraScale { get; set; } = 1f;
 
+    /// <summary>A strip at the bottom of the window, canvas units, that this canvas leaves free (a banner sits
+    /// there): its children are laid out in the space above it.</summary>
+    public float BottomInset { get; set; }
+
     /// <summary>The graphics of the canvas in draw order, filled by the layout.</summary>
     public List<UiGraphic> Graphics { get; } = new();
+
+    /// <summary>A camera the canvas is drawn through (camera space); none: drawn straight over the window.</summary>
+    public Camera? RenderCamera { get; set; }
+
+    /// <summary>A rule that replaces the canvas's own scale rule; none: match width and height by
+    /// <see cref="MatchWidthOrHeight"/>.</summary>
+    public IUiScaleRule? ScaleRule { get; set; }
 
     public void SetScreen(int width, int height)
     {
         ScreenSize = new Vec2(Math.Max(1, width), Math.Max(1, height));
-        float lw = MathF.Log2(ScreenSize.X / ReferenceResolution.X), lh = MathF.Log2(ScreenSize.Y / ReferenceResolution.Y);
-        ScaleFactor = MathF.Pow(2f, MathX.LerpUnclamped(lw, lh, MatchWidthOrHeight)) * ExtraScale;
+        float scale;
+        if (ScaleRule != null) scale = ScaleRule.ScaleFactor(this, width, height);
+        else
+        {
+            float lw = MathF.Log2(ScreenSize.X / ReferenceResolution.X), lh = MathF.Log2(ScreenSize.Y / ReferenceResolution.Y);
+            scale = MathF.Pow(2f, MathX.LerpUnclamped(lw, lh, MatchWidthOrHeight));
+        }
+        // A rule that gives nothing usable leaves the interface at its reference size rather than dividing by 0.
+        if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
+        ScaleFactor = scale * ExtraScale;
     }
 
     /// <summary>Screen pixel (y down from the top-left) to canvas units (y up).</summary>
     public Vec2 ScreenToCanvas(Vec2 screen) => new(screen.X / ScaleFactor, (ScreenSize.Y - screen.Y) / ScaleFactor);
 
     public Vec2 CanvasToScreen(Vec2 canvas) => new(canvas.X * ScaleFactor, ScreenSize.Y - canvas.Y * ScaleFactor);
+}
+
+/// <summary>Computes a canvas's scale factor from the window's size in pixels.</summary>
+public interface IUiScaleRule
+{
+    float ScaleFactor(UiCanvas canvas, int screenWidth, int screenHeight);
 }
 
 /// <summary>
@@ -68,6 +93,30 @@ public sealed class UiRect : Component
     public float AnchoredY { get => AnchoredPosition.Y; set => AnchoredPosition = AnchoredPosition with { Y = value }; }
 
     public Vec2 Size => RectSize;
+
+    /// <summary>The lower-left corner's offset from its anchor; setting it moves that corner only.</summary>
+    public Vec2 OffsetMin
+    {
+        get => AnchoredPosition - SizeDelta * Pivot;
+        set
+        {
+            var d = value - OffsetMin;
+            SizeDelta -= d;
+            AnchoredPosition += d * (Vec2.One - Pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from its anchor; setting it moves that corner only.</summary>
+    public Vec2 OffsetMax
+    {
+        get => AnchoredPosition + SizeDelta * (Vec2.One - Pivot);
+        set
+        {
+            var d = value - OffsetMax;
+            SizeDelta += d;
+            AnchoredPosition += d * Pivot;
+        }
+    }
 
     /// <summary>Stretch over the whole parent.</summary>
     public UiRect Stretch(float inset = 0f)
@@ -183,6 +232,29 @@ public sealed class UiText : UiGraphic
     public Vec2 ShadowOffset { get; set; }
     public Rgba ShadowColor { get; set; } = new(0, 0, 0, 0.35f);
 
+    /// <summary>When set, a text wider than its rectangle is cut to fit, ending with an ellipsis.</summary>
+    public bool Ellipsis { get; set; }
+
+    /// <summary>The text as drawn: <see cref="Text"/>, cut to the rectangle's width when <see cref="Ellipsis"/>
+    /// is set (after a layout).</summary>
+    public string FittedText
+    {
+        get
+        {
+            var rect = Rect;
+            if (!Ellipsis || rect == null || rect.RectSize.X <= 0f) return Text;
+            var key = (Text, FontSize, rect.RectSize.X, TextMetrics.Width);
+            if (_fitKey != key)
+            {
+                _fitKey = key;
+                _fitText = TextMetrics.Fit(Text, FontSize, rect.RectSize.X);
+            }
+            return _fitText;
+        }
+    }
+    private (string, float, float, Func<string, float, float>)? _fitKey;
+    private string _fitText = "";
+
     public UiText() => RaycastTarget = false;
 }
 
@@ -214,31 +286,53 @@ public sealed class UiButton : Component
 }
 
 /// <summary>A one-line text entry: focused by a press on it, typed into from the keyboard, ended by Enter,
-/// Escape or a press elsewhere.</summary>
+/// Escape or a press elsewhere. While the value is empty or still the placeholder's own word, the label shows
+/// the placeholder greyed, and the first key typed replaces it.</summary>
 public sealed class UiTextField : Component
 {
     private string _text = "";
 
     public int CharacterLimit { get; set; } = 16;
     public bool Interactable { get; set; } = true;
-    public bool IsFocused { get; internal set; }
+    public bool IsFocused { get; private set; }
     public string Placeholder { get; set; } = "";
+
+    /// <summary>Opacity of the label while it shows the placeholder.</summary>
+    public float PlaceholderAlpha { get; set; } = 0.4f;
+
+    /// <summary>Shown while the field has focus (a highlight frame), hidden otherwise.</summary>
+    public GameObject? FocusFrame { get; set; }
+
+    /// <summary>True while the label shows the placeholder rather than a typed value.</summary>
+    public bool ShowsPlaceholder => _text.Length == 0 || (Placeholder.Length > 0 && _text == Placeholder);
 
     /// <summary>The text label that shows the value, or the placeholder while the value is empty.</summary>
     public UiText? Label
     {
         get => _label;
-        set { _label = value; ShowValue(); }
+        set
+        {
+            _label = value;
+            if (value != null) _labelColor = value.Color;
+            ShowValue();
+        }
     }
     private UiText? _label;
+    private Rgba _labelColor = Rgba.Black;
 
     private void ShowValue()
     {
-        if (_label != null) _label.Text = _text.Length > 0 ? _text : Placeholder;
+        if (_label == null) return;
+        bool placeholder = ShowsPlaceholder;
+        _label.Text = placeholder ? Placeholder : _text;
+        _label.Color = placeholder ? _labelColor.WithAlpha(_labelColor.A * PlaceholderAlpha) : _labelColor;
     }
 
     public event Action<string>? OnValueChanged;
     public event Action<string>? OnEndEdit;
+
+    /// <summary>Enter pressed in the field (after its edit ended).</summary>
+    public event Action<string>? OnSubmit;
 
     public string Text
     {
@@ -268,20 +362,30 @@ public sealed class UiTextField : Component
     {
         // Whole characters: the two halves of an emoji arrive together.
         foreach (var r in chars.EnumerateRunes())
-            if (!Rune.IsControl(r)) Text = _text + r.ToString();
+            if (!Rune.IsControl(r)) Text = (ShowsPlaceholder ? "" : _text) + r.ToString();
     }
 
     internal void Backspace()
     {
-        if (_text.Length > 0) Text = TextElements.RemoveLast(_text);
+        if (ShowsPlaceholder) Text = "";
+        else if (_text.Length > 0) Text = TextElements.RemoveLast(_text);
+    }
+
+    internal void Focus()
+    {
+        IsFocused = true;
+        FocusFrame?.SetActive(true);
     }
 
     internal void EndEdit()
     {
         if (!IsFocused) return;
         IsFocused = false;
+        FocusFrame?.SetActive(false);
         OnEndEdit?.Invoke(_text);
     }
+
+    internal void Submit() => OnSubmit?.Invoke(_text);
 }
 
 /// <summary>A pointer position and movement handed to drag listeners, in canvas units.</summary>

@@ -18,7 +18,9 @@ public static class UiLayout
         canvas.SetScreen(screenWidth, screenHeight);
         canvas.Graphics.Clear();
         int index = 0;
-        var size = canvas.Size;
+        float inset = Math.Clamp(canvas.BottomInset, 0f, canvas.Size.Y * 0.5f);
+        var size = canvas.Size - new Vec2(0f, inset);
+        var root = Matrix3x2.CreateTranslation(0f, inset);
         float alpha = 1f;
         bool interactable = true, blocks = true;
         var group = canvas.GetComponent<UiGroup>();
@@ -29,7 +31,7 @@ public static class UiLayout
             blocks = group.BlocksRaycasts;
         }
         foreach (var child in canvas.Transform.Children)
-            Visit(canvas, child.GameObject, Matrix3x2.Identity, size, alpha, interactable, blocks, ref index);
+            Visit(canvas, child.GameObject, root, size, alpha, interactable, blocks, ref index);
     }
 
     private static void Visit(UiCanvas canvas, GameObject go, Matrix3x2 parentToCanvas, Vec2 parentSize, float alpha,

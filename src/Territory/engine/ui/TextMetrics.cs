@@ -1,0 +1,40 @@
+namespace Territory.Engine;
+
+/// <summary>
+/// Widths of interface texts, in canvas units at a font size. The window host installs the measure of its real
+/// faces; without one (tests, headless runs) a fixed estimate stands in: 0.62 of the size for a Latin
+/// character, a whole size for a CJK one. Texts that must stay in their box are cut to fit with an ellipsis.
+/// </summary>
+public static class TextMetrics
+{
+    public const string ELLIPSIS = "…";
+
+    public static Func<string, float, float> Width { get; set; } = Estimate;
+
+    public static float Estimate(string text, float size)
+    {
+        float w = 0f;
+        foreach (var r in text.EnumerateRunes()) w += IsCjk(r.Value) ? size : 0.62f * size;
+        return w;
+    }
+
+    /// <summary>CJK ideographs, kana, hangul, CJK punctuation and full-width forms.</summary>
+    public static bool IsCjk(int c) => c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
+        or >= 0xFF00 and <= 0xFFEF or >= 0x3000 and <= 0x303F;
+
+    /// <summary>The text itself when it fits <paramref name="maxWidth"/>, else its longest start (whole
+    /// characters, trailing blanks dropped) followed by an ellipsis that fits.</summary>
+    public static string Fit(string text, float size, float maxWidth)
+    {
+        if (string.IsNullOrEmpty(text) || Width(text, size) <= maxWidth) return text;
+        var runes = text.EnumerateRunes().Select(r => r.ToString()).ToArray();
+        int lo = 0, hi = runes.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Width(string.Concat(runes.Take(mid)).TrimEnd() + ELLIPSIS, size) <= maxWidth) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo == 0 ? "" : string.Concat(runes.Take(lo)).TrimEnd() + ELLIPSIS;
+    }
+}

@@ -1,0 +1,202 @@
+namespace Territory.Monetization;
+
+/// <summary>
+/// The game's own in-app review service: a ticket is asked for, then the "dialog" is launched with it, a small
+/// card over the home screen asking for a rating (five stars, or "Not now"); after four or five stars it offers
+/// the game's page (<see cref="OnVisitPage"/>). Both operations answer later, on the main thread. The service
+/// keeps the player's answer in the log; it never blocks the game.
+/// </summary>
+public sealed class ReviewService : Component
+{
+    public sealed class ReviewTicket { }
+
+    /// <summary>An operation that ends later: done, with an error or a result.</summary>
+    public sealed class Operation<T> where T : class
+    {
+        public bool IsDone { get; internal set; }
+        public string? Error { get; internal set; }
+        public T? Result { get; internal set; }
+    }
+
+    public static ReviewService? Instance;
+
+    /// <summary>When set, ticket requests fail with this error (a store that cannot be reached).</summary>
+    public string? FailTicketsWith;
+
+    public float TicketSeconds = 0.25f;
+    private float _ticketTimer = -1f;
+    private Operation<ReviewTicket>? _ticketRequest;
+    private Operation<object>? _flow;
+    private GameObject? _card;
+    private UiText? _title, _question;
+    private readonly List<UiButton> _stars = new();
+    private UiButton? _notNow, _visit, _later;
+
+    /// <summary>Raised when the player, after a good rating, asks to see the game's page.</summary>
+    public event Action? OnVisitPage;
+
+    public UiButton? VisitButton => _visit;
+    private float _closeTimer = -1f;
+
+    /// <summary>The rating the player gave (1..5), 0 for "Not now", -1 before any answer.</summary>
+    public int LastAnswer { get; private set; } = -1;
+    public bool CardShown => _card is { ActiveSelf: true };
+    public UiButton? NotNowButton => _notNow;
+    public IReadOnlyList<UiButton> Stars => _stars;
+
+    protected internal override void Awake()
+    {
+        if (Instance == null || Instance.IsDestroyed) Instance = this;
+        Localization.SetTerm("REVIEW_TITLE", "ENJOYING TERRITORY?", "喜欢 TERRITORY 吗？");
+        Localization.SetTerm("REVIEW_QUESTION", "Tap a star to rate the game", "点击星星为游戏评分");
+        Localization.SetTerm("REVIEW_NOT_NOW", "Not now", "以后再说");
+        Localization.SetTerm("REVIEW_THANKS", "THANK YOU!", "谢谢！");
+        Localization.SetTerm("REVIEW_TELL_OTHERS", "Tell others on our page?", "去我们的主页告诉别人？");
+        Localization.SetTerm("REVIEW_VISIT", "OPEN PAGE", "打开主页");
+        BuildCard();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    public static ReviewService Create(Scene s)
+    {
+        var go = new GameObject(s, "Review");
+        var canvas = go.AddComponent<UiCanvas>();
+        canvas.ReferenceResolution = new Vec2(1080, 1920);
+        canvas.SortOrder = 90;
+        go.AddComponent<PlatformOverlay>();
+        return go.AddComponent<ReviewService>();
+    }
+
+    public Operation<ReviewTicket> RequestReviewFlow()
+    {
+        var op = new Operation<ReviewTicket>();
+        _ticketRequest = op;
+        _ticketTimer = TicketSeconds;
+        return op;
+    }
+
+    public Operation<object> LaunchReviewFlow(ReviewTicket ticket)
+    {
+        var op = new Operation<object>();
+        _flow = op;
+        LastAnswer = -1;
+        if (_title != null) _title.Text = Localization.GetTerm("REVIEW_TITLE");
+        if (_question != null) _question.Text = Localization.GetTerm("REVIEW_QUESTION");
+        foreach (var s in _stars) s.Interactable = true;
+        if (_notNow != null) _notNow.Interactable = true;
+        _notNow?.GameObject.SetActive(true);
+        _visit?.GameObject.SetActive(false);
+        _later?.GameObject.SetActive(false);
+        for (int k = 0; k < _stars.Count; k++)
+            if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = Gold;
+        _card?.SetActive(true);
+        return op;
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        if (_ticketTimer >= 0f)
+        {
+            _ticketTimer -= dt;
+            if (_ticketTimer < 0f && _ticketRequest != null)
+            {
+                var op = _ticketRequest;
+                _ticketRequest = null;
+                if (FailTicketsWith != null) op.Error = FailTicketsWith;
+                else op.Result = new ReviewTicket();
+                op.IsDone = true;
+            }
+        }
+        if (_closeTimer >= 0f)
+        {
+            _closeTimer -= dt;
+            if (_closeTimer < 0f) EndFlow();
+        }
+    }
+
+    /// <summary>The player's answer: 1..5 stars, or 0 for "Not now".</summary>
+    public void Answer(int stars)
+    {
+        if (_flow == null || LastAnswer >= 0) return;
+        LastAnswer = stars;
+        foreach (var s in _stars) s.Interactable = false;
+        if (_notNow != null) _notNow.Interactable = false;
+        Log.Info(stars > 0 ? $"Review: the player rated the game {stars} of 5" : "Review: not now");
+        if (stars == 0) { EndFlow(); return; }
+        for (int k = 0; k < _stars.Count; k++)
+            if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = k < stars ? Gold : Ink.WithAlpha(0.25f);
+        _notNow?.GameObject.SetActive(false);
+        if (_title != null) _title.Text = Localization.GetTerm("REVIEW_THANKS");
+        if (_question != null) _question.Text = stars >= 4 ? Localization.GetTerm("REVIEW_TELL_OTHERS") : "";
+        if (stars < 4)
+        {
+            _closeTimer = 1.2f;
+            return;
+        }
+        // A happy player may go on to the game's page; the card waits for the choice.
+        _visit?.GameObject.SetActive(true);
+        _later?.GameObject.SetActive(true);
+    }
+
+    private void Visit()
+    {
+        if (_flow == null) return;
+        EndFlow();
+        OnVisitPage?.Invoke();
+    }
+
+    private void EndFlow()
+    {
+        _closeTimer = -1f;
+        _card?.SetActive(false);
+        if (_flow != null) _flow.IsDone = true;
+        _flow = null;
+    }
+
+    private static readonly Rgba Ink = Rgba.FromHex(0x2B3140);
+    private static readonly Rgba Gold = Rgba.FromHex(0xFFC21A);
+
+    private void BuildCard()
+    {
+        var s = Scene;
+        var centre = new Vec2(0.5f, 0.5f);
+        _card = new GameObject(s, "ReviewCard", Transform);
+        _card.AddComponent<UiRect>().Stretch();
+        _card.AddComponent<UiImage>().Color = new Rgba(0.08f, 0.1f, 0.14f, 0.45f);
+        var face = UiFactory.Image(s, _card.Transform, "Face", centre, Vec2.Zero, new Vec2(760, 460), Rgba.White, 40);
+        _title = UiFactory.Text(s, face.Transform, "Title", "", 56, Ink, new Vec2(0.5f, 1f), new Vec2(0, -70), new Vec2(720, 80));
+        _question = UiFactory.Text(s, face.Transform, "Question", "", 36, Ink.WithAlpha(0.7f), new Vec2(0.5f, 1f), new Vec2(0, -140), new Vec2(720, 60));
+        for (int k = 0; k < 5; k++)
+        {
+            int stars = k + 1;
+            var go = new GameObject(s, "Star" + stars, face.Transform);
+            go.AddComponent<UiRect>().Place(centre, new Vec2(-240 + 120 * k, -10), new Vec2(110, 110));
+            go.AddComponent<UiImage>().Color = Rgba.Clear;
+            UiFactory.Label(s, go.Transform, "Glyph", "★", 96, Gold);
+            var b = go.AddComponent<UiButton>();
+            b.OnClick += () => Answer(stars);
+            _stars.Add(b);
+        }
+        var notNow = UiFactory.Text(s, face.Transform, "NotNow", "", 40, Ink.WithAlpha(0.6f), new Vec2(0.5f, 0f), new Vec2(0, 70), new Vec2(360, 80));
+        notNow.Text = Localization.GetTerm("REVIEW_NOT_NOW");
+        notNow.RaycastTarget = true;
+        _notNow = notNow.GameObject.AddComponent<UiButton>();
+        _notNow.OnClick += () => Answer(0);
+        _visit = UiFactory.Button(s, face.Transform, "VisitButton", Localization.GetTerm("REVIEW_VISIT"), new Vec2(0.5f, 0f),
+            new Vec2(-130, 40), new Vec2(360, 100), Rgba.FromHex(0x3BD275), Rgba.White, 46, out _);
+        _visit.OnClick += Visit;
+        var later = UiFactory.Text(s, face.Transform, "Later", Localization.GetTerm("REVIEW_NOT_NOW"), 40, Ink.WithAlpha(0.6f),
+            new Vec2(0.5f, 0f), new Vec2(190, 50), new Vec2(240, 80));
+        later.RaycastTarget = true;
+        _later = later.GameObject.AddComponent<UiButton>();
+        _later.OnClick += EndFlow;
+        _visit.GameObject.SetActive(false);
+        later.GameObject.SetActive(false);
+        _card.SetActive(false);
+    }
+}

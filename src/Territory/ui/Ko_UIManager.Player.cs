@@ -1,0 +1,314 @@
+using System.Globalization;
+
+namespace Territory.UI;
+
+/// <summary>
+/// What a desktop player meets around the match: Enter in the name field plays, Esc or a lost focus pauses the
+/// match under a pause card (resume, home, quit), Esc on the home screen asks to quit, the cause of the local
+/// player's death is told, a first-match hint, a new best is celebrated, and the game over offers "Play again"
+/// with the final place.
+/// </summary>
+public sealed partial class Ko_UIManager
+{
+    public const string PLAYER_PREFS_FIRST_HINT_DONE = "PLAYER_PREFS_FIRST_HINT_DONE";
+
+    /// <summary>Ends the application (the host's quit); none in tests.</summary>
+    public Action? QuitApplication;
+
+    public GameObject? PauseCard, HintText;
+    public UiText? PauseTitle, FinalPlaceText, ResumeLabel;
+    public UiButton? ResumeButton, PauseHomeButton, QuitButton, PlayAgainButton;
+
+    /// <summary>How far the top of the home screen moves down in a window taller than wide.</summary>
+    public const float TALL_HOME_DROP = 240f;
+
+    private readonly List<(UiRect Rect, float BaseY)> _homeTop = new();
+    private bool _paused;
+    private float _pausedTimeScale = 1f;
+    private bool _askingQuit;
+    private float _matchStartScore = -1f;
+    private float _bestAtStart;
+    private bool _newBestCelebrated;
+    private int _lastPlace, _lastCount;
+
+    public bool IsPaused => _paused;
+    public bool IsAskingQuit => _askingQuit;
+    public int NewBestCelebrations { get; private set; }
+    public (int Place, int Count) FinalPlace => (_lastPlace, _lastCount);
+
+    private static void BuildPlayerExtras(Scene s, Ko_UIManager ui, Transform root)
+    {
+        var r = ui.references;
+        InputSystem.Of(s).ButtonClicked += () => Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Button);
+        // In tall windows the top of the home screen moves down, clear of the settings shelf under the gear.
+        var home = r.Home!.Transform;
+        foreach (var name in new[] { "HomeBackdrop", "LogoBackground", "BestScore", "NameHint", "NameFocus", "NameField" })
+            if (home.Find(name)?.GameObject.GetComponent<UiRect>() is { } top) ui._homeTop.Add((top, top.AnchoredY));
+        // The ranking shrinks towards the top-right corner in tall windows.
+        if (r.Leaderboard?.GetComponent<UiRect>() is { } board) board.Pivot = Vec2.One;
+
+        // Game over: "Play again" beside HOME, the final place beside the kill count.
+        var over = r.GameOver!.Transform;
+        ui.PlayAgainButton = UiFactory.Button(s, over, "PlayAgainButton", Localization.GetTerm("PLAY_AGAIN"), Centre, new Vec2(225, -270),
+            new Vec2(400, 140), Gold, Ink, 56, out _);
+        ui.PlayAgainButton.OnClick += ui.PlayAgain;
+        ui.FinalPlaceText = UiFactory.Text(s, over, "FinalPlaceText", "", 52, Paper, Centre, new Vec2(-190, -115), new Vec2(560, 90));
+        ui.FinalPlaceText.Outline = 3;
+        ui.FinalPlaceText.OutlineColor = Ink.WithAlpha(0.6f);
+
+        // The first-match hint, low in the game screen.
+        var hint = UiFactory.Text(s, r.Game!.Transform, "FirstHint", Localization.GetTerm("HINT_FIRST"), 40, Paper, Bottom,
+            new Vec2(0, 120), new Vec2(1000, 120));
+        hint.Outline = 3;
+        hint.OutlineColor = Ink.WithAlpha(0.75f);
+        ui.HintText = hint.GameObject;
+        hint.GameObject.SetActive(false);
+
+        // The pause card (also the quit question of the home screen), over everything.
+        ui.PauseCard = UiFactory.Panel(s, root, "PauseCard");
+        ui.PauseCard.AddComponent<UiImage>().Color = Dim;
+        var card = UiFactory.Image(s, ui.PauseCard.Transform, "Card", Centre, Vec2.Zero, new Vec2(640, 700), Paper, 50);
+        ui.PauseTitle = UiFactory.Text(s, card.Transform, "Title", Localization.GetTerm("PAUSED"), 84, Ink, Top, new Vec2(0, -100), new Vec2(620, 110));
+        ui.ResumeButton = UiFactory.Button(s, card.Transform, "ResumeButton", Localization.GetTerm("RESUME"), Centre, new Vec2(0, 60),
+            new Vec2(460, 140), Rgba.FromHex(0x3BD275), Paper, 60, out ui.ResumeLabel);
+        ui.ResumeButton.OnClick += () => { if (ui._askingQuit) ui.CloseCard(); else ui.Resume(); };
+        ui.PauseHomeButton = UiFactory.Button(s, card.Transform, "PauseHomeButton", Localization.GetTerm("HOME"), Centre, new Vec2(0, -110),
+            new Vec2(460, 140), Gold, Ink, 60, out _);
+        ui.PauseHomeButton.OnClick += ui.HomeFromPause;
+        ui.QuitButton = UiFactory.Button(s, card.Transform, "QuitButton", Localization.GetTerm("QUIT"), Centre, new Vec2(0, -270),
+            new Vec2(460, 120), Rgba.FromHex(0xE9EDF2), Ink, 52, out _);
+        ui.QuitButton.OnClick += ui.Quit;
+        ui.PauseCard.SetActive(false);
+    }
+
+    /// <summary>A soft dark panel behind the title, the best bar and the name field, so that they stay
+    /// readable over the live arena.</summary>
+    private static void HomeBackdrop(Scene s, Transform home)
+    {
+        var panel = UiFactory.Image(s, home, "HomeBackdrop", Top, new Vec2(0, -25), new Vec2(780, 545), Ink.WithAlpha(0.3f), 44, Top);
+        panel.RaycastTarget = false;
+    }
+
+    /// <summary>A white text keeps its look and gets a dark outline, readable on the pale floor.</summary>
+    private static void Readable(UiText text, float outline = 3f)
+    {
+        text.Outline = outline;
+        text.OutlineColor = Ink.WithAlpha(0.7f);
+    }
+
+    // ----- home -----
+
+    /// <summary>PLAY, or Enter in the name field: starts a match from the home screen.</summary>
+    public void PlayFromHome()
+    {
+        if (Screen is not ("home" or "none") || _askingQuit) return;
+        Ko_GameManager.instance?.Play(false);
+    }
+
+    /// <summary>"Play again" on the game over: home at once, then a new match of the same kind (the same map in
+    /// maps mode).</summary>
+    public void PlayAgain()
+    {
+        if (Screen != "gameover") return;
+        bool maps = Game is { IsMapsGame: true };
+        ReturnHome();
+        if (maps && Game != null) Game.PlayInMap();
+        else PlayFromHome();
+    }
+
+    // ----- per frame -----
+
+    /// <summary>Scale of the ranking in a window taller than wide, so that it keeps about a third of the width.</summary>
+    public const float TALL_RANKING_SCALE = 0.72f;
+
+    private void UpdatePlayerExtras()
+    {
+        var input = InputSystem.Of(Scene);
+        bool tall = input.State.ScreenHeight > input.State.ScreenWidth;
+        if (references.Leaderboard != null)
+            references.Leaderboard.Transform.LocalScale = new Vec3(tall ? TALL_RANKING_SCALE : 1f, tall ? TALL_RANKING_SCALE : 1f, 1f);
+        foreach (var (rect, y) in _homeTop) rect.AnchoredY = y - (tall ? TALL_HOME_DROP : 0f);
+        if (!input.State.Escape || input.EscapeUsed) return;
+        if (_askingQuit) CloseCard();
+        else if (_paused) Resume();
+        else if (Screen == "game") Pause();
+        else if (Screen == "home") AskQuit();
+    }
+
+    protected internal override void OnApplicationFocus(bool focused)
+    {
+        if (!focused && Screen == "game") Pause();
+    }
+
+    protected internal override void OnApplicationPause(bool paused)
+    {
+        if (paused && Screen == "game") Pause();
+    }
+
+    // ----- pause card -----
+
+    /// <summary>Stops the match's clock and shows the pause card.</summary>
+    public void Pause()
+    {
+        if (_paused || Screen != "game") return;
+        // A clock already stopped belongs to another card over the game (an advertisement): it stays in charge.
+        if (Scene.Time.TimeScale == 0f) return;
+        _paused = true;
+        _pausedTimeScale = Scene.Time.TimeScale;
+        InputSystem.Of(Scene).Joystick.Release();
+        Scene.Time.TimeScale = 0f;
+        ShowCard(Localization.GetTerm("PAUSED"), resume: Localization.GetTerm("RESUME"), home: true);
+    }
+
+    public void Resume()
+    {
+        if (!_paused) return;
+        _paused = false;
+        Scene.Time.TimeScale = _pausedTimeScale;
+        PauseCard?.SetActive(false);
+    }
+
+    /// <summary>HOME on the pause card: the match ends without a game over (a new best is kept).</summary>
+    public void HomeFromPause()
+    {
+        if (!_paused) return;
+        Resume();
+        var local = Match.Ko_ZoneManager.instance?.GetPlayerByID(1);
+        if (local != null && !local.IsDestroyed)
+        {
+            local.CheckBestScore();
+            local.KillPlayer(false, true);
+        }
+        if (RvPanelShown) HideRvPanel();
+        ReturnHome();
+    }
+
+    /// <summary>Esc on the home screen: the card asks whether to quit.</summary>
+    public void AskQuit()
+    {
+        if (Screen != "home" || _askingQuit) return;
+        _askingQuit = true;
+        ShowCard(Localization.GetTerm("QUIT_ASK"), resume: Localization.GetTerm("CANCEL"), home: false);
+    }
+
+    private void CloseCard()
+    {
+        _askingQuit = false;
+        PauseCard?.SetActive(false);
+    }
+
+    public void Quit()
+    {
+        Ko_GameManager.instance?.StoreBestOfMatch();
+        Resume();
+        CloseCard();
+        QuitApplication?.Invoke();
+    }
+
+    private void ShowCard(string title, string resume, bool home)
+    {
+        if (PauseCard == null) return;
+        if (PauseTitle != null)
+        {
+            PauseTitle.Text = title;
+            PauseTitle.FontSize = home ? 84f : 64f;
+        }
+        // Without HOME, QUIT moves up into its place.
+        if (QuitButton?.GetComponent<UiRect>() is { } quit) quit.AnchoredY = home ? -270f : -110f;
+        if (ResumeLabel != null) ResumeLabel.Text = resume;
+        PauseHomeButton?.GameObject.SetActive(home);
+        PauseCard.SetActive(true);
+    }
+
+    // ----- match texts -----
+
+    /// <summary>How the local player died, from the death the match computed: the touch of a rival (named in
+    /// its colour), its own trail, or a rival's capture.</summary>
+    public enum DeathCause { CutBy, OwnTrail, Caught }
+
+    public static (DeathCause Cause, string Text, Rgba Color) DescribeDeath(Match.Ko_Player player, bool burning)
+    {
+        var killer = player.Killer;
+        if (!burning || killer == null)
+            return (DeathCause.Caught, Localization.GetTerm("DEATH_CAUGHT"), Ink);
+        if (killer == player) return (DeathCause.OwnTrail, Localization.GetTerm("DEATH_OWN_TRAIL"), Ink);
+        var colour = killer.PlayerZone?.ShadowColor ?? Ink;
+        return (DeathCause.CutBy, Localization.Format("DEATH_CUT_BY", killer.PlayerName), colour);
+    }
+
+    public void ShowDeathCause(Match.Ko_Player player, bool burning)
+    {
+        HintText?.SetActive(false);
+        var (_, text, colour) = DescribeDeath(player, burning);
+        PlayFeedback(text, colour);
+        Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.Death);
+    }
+
+    /// <summary>Called with each new score of the local player: the first capture ends the first-match hint, and
+    /// passing the best of the match's start is celebrated once.</summary>
+    private void OnScore(float score)
+    {
+        if (Screen != "game") return;
+        if (_matchStartScore < 0f)
+        {
+            _matchStartScore = score;
+            return;
+        }
+        if (score > _matchStartScore + 1e-4f && HintText is { ActiveSelf: true })
+        {
+            HintText.SetActive(false);
+            PlayerPrefs.SetInt(PLAYER_PREFS_FIRST_HINT_DONE, 1);
+        }
+        // Only a gain of this match that shows in the two decimals counts (starting zones differ a hair in area).
+        if (!_newBestCelebrated && _bestAtStart > 0f && score >= _bestAtStart + 0.005f && score > _matchStartScore + 0.005f)
+        {
+            _newBestCelebrated = true;
+            NewBestCelebrations++;
+            PlayFeedback(Localization.GetTerm("NEW_BEST"), Gold * 0.8f);
+            Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.NewBest);
+            if (references.GameBar != null)
+            {
+                var t = references.GameBar.Transform;
+                var seq = Scene.Tweens.Sequence();
+                seq.Append(t.DoScale(1.15f, 0.15f)).Append(t.DoScale(1f, 0.2f)).Append(t.DoScale(1.15f, 0.15f)).Append(t.DoScale(1f, 0.2f));
+                seq.SetLink(references.GameBar);
+            }
+            if (references.GameBestBar != null)
+            {
+                var bar = references.GameBestBar;
+                var colour = bar.Color;
+                var seq = Scene.Tweens.Sequence();
+                seq.Append(bar.DoColor(Gold, 0.15f)).Append(bar.DoColor(colour, 0.2f)).Append(bar.DoColor(Gold, 0.15f)).Append(bar.DoColor(colour, 0.2f));
+                seq.SetLink(bar.GameObject);
+            }
+        }
+    }
+
+    /// <summary>A match starts: the hint (first match only), the best to beat, the place reset.</summary>
+    private void OnShowGame()
+    {
+        _matchStartScore = -1f;
+        _bestAtStart = Game?.BestScore ?? 0f;
+        _newBestCelebrated = false;
+        _lastPlace = _lastCount = 0;
+        HintText?.SetActive(PlayerPrefs.GetInt(PLAYER_PREFS_FIRST_HINT_DONE, 0) != 1);
+    }
+
+    /// <summary>Remembers the local player's place, shown on the game over.</summary>
+    private void NotePlace(List<Match.Ko_Player> sorted)
+    {
+        int pos = sorted.FindIndex(p => p.OwnerID == 1);
+        if (pos < 0) return;
+        _lastPlace = pos + 1;
+        _lastCount = sorted.Count;
+    }
+
+    private void OnShowGameOver()
+    {
+        HintText?.SetActive(false);
+        var r = references;
+        if (r.GameOverKillText != null) r.GameOverKillText.Text = "☠ x" + LastKillCount.ToString(CultureInfo.InvariantCulture);
+        if (FinalPlaceText != null)
+            FinalPlaceText.Text = _lastPlace > 0 ? Localization.Format("PLACE", _lastPlace, _lastCount) : "";
+    }
+}

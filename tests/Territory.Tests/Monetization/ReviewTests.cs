@@ -1,0 +1,151 @@
+using Territory.Monetization;
+using Territory.Tests.Match;
+
+namespace Territory.Tests.Monetization;
+
+[Collection(GlobalState.NAME)]
+public class ReviewTests
+{
+    /// <summary>A world with the review service and its manager, on the preferences given.</summary>
+    private static (MatchWorld W, ReviewService Service, MyReviewManager Manager) World(PreferenceStore prefs, string? failTickets = null)
+    {
+        var w = new MatchWorld(screens: true, prefs: prefs);
+        var service = ReviewService.Create(w.Scene);
+        service.FailTicketsWith = failTickets;
+        var manager = w.Game.GameObject.AddComponent<MyReviewManager>();
+        w.Step();
+        return (w, service, manager);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("the store cannot be reached", false)]
+    public void OnlyTheFirstReturnHomeOfTheInstallationAsksForAReview(string? ticketError, bool cardShown)
+    {
+        var prefs = new PreferenceStore();
+        using var log = new LogCapture();
+        var (w, service, manager) = World(prefs, ticketError);
+        using (w)
+        {
+            w.Ui.ReturnHome();
+            w.Step(30);
+            Assert.Equal(1, manager.ReviewsRequested);
+            Assert.Equal(cardShown, service.CardShown);
+            Assert.Equal(1, prefs.GetInt(MyReviewManager.RATE_COUNT, 0));
+            if (cardShown) service.NotNowButton!.Click();
+            Assert.False(service.CardShown);
+            w.Ui.ReturnHome();
+            w.Step(30);
+            Assert.Equal(1, manager.ReviewsRequested);
+            Assert.False(service.CardShown);
+        }
+        // A later run on the same installation.
+        var (w2, service2, manager2) = World(prefs);
+        using (w2)
+        {
+            w2.Ui.ReturnHome();
+            w2.Step(30);
+            Assert.Equal(0, manager2.ReviewsRequested);
+            Assert.False(service2.CardShown);
+        }
+    }
+
+    [Fact]
+    public void AStarRatingThanksThePlayerAndEndsTheCard()
+    {
+        using var log = new LogCapture();
+        var (w, service, _) = World(new PreferenceStore());
+        using (w)
+        {
+            w.Ui.ReturnHome();
+            w.Step(30);
+            service.Stars[2].Click();
+            Assert.Equal(3, service.LastAnswer);
+            Assert.True(service.CardShown); // the thanks
+            w.Step(80);
+            Assert.False(service.CardShown);
+            Assert.Contains(log.Lines, l => l.Text == "Review: the player rated the game 3 of 5");
+        }
+    }
+
+    [Fact]
+    public void AfterAGoodRatingThePagesControlOpensTheProjectPage()
+    {
+        var calls = new List<string>();
+        var previous = UrlOpener.Launcher;
+        using var log = new LogCapture();
+        try
+        {
+            UrlOpener.Launcher = (_, a) => { calls.Add(a); return true; };
+            var (w, service, manager) = World(new PreferenceStore());
+            using (w)
+            {
+                manager.ProjectPageAddress = "https://example.org/territory";
+                w.Ui.ReturnHome();
+                w.Step(30);
+                service.Stars[4].Click();
+                w.Step(120);
+                Assert.True(service.CardShown); // waits for the choice
+                service.VisitButton!.Click();
+                Assert.False(service.CardShown);
+                Assert.Equal(new[] { "https://example.org/territory" }, calls);
+            }
+        }
+        finally { UrlOpener.Launcher = previous; }
+    }
+
+    [Theory]
+    [InlineData("https://example.org/territory", true)]
+    [InlineData("http://example.org/a?b=c&d=e", true)]
+    [InlineData("https://example.org/x;rm -rf ~", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--new-window", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    [InlineData("https://example.org/\nnext", false)]
+    public void RateUsOpensOnlyAWebAddressAndHandsItToTheOpenerAsOneArgument(string address, bool opened)
+    {
+        var calls = new List<(string Program, string Argument)>();
+        var previous = UrlOpener.Launcher;
+        using var log = new LogCapture();
+        try
+        {
+            UrlOpener.Launcher = (p, a) => { calls.Add((p, a)); return true; };
+            Assert.Equal(opened, UrlOpener.Open(address));
+            if (opened)
+            {
+                var call = Assert.Single(calls);
+                Assert.Equal(new Uri(address).AbsoluteUri, call.Argument);
+            }
+            else
+            {
+                Assert.Empty(calls);
+                Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("is not opened"));
+            }
+        }
+        finally { UrlOpener.Launcher = previous; }
+    }
+
+    [Fact]
+    public void ABrowserThatCannotStartIsLoggedAndNeverFatal()
+    {
+        var previous = UrlOpener.Launcher;
+        using var log = new LogCapture();
+        var (w, _, manager) = World(new PreferenceStore());
+        try
+        {
+            using (w)
+            {
+                manager.ProjectPageAddress = "https://example.org/territory";
+                UrlOpener.Launcher = (_, _) => throw new System.ComponentModel.Win32Exception("no such program");
+                manager.RateUs();
+                UrlOpener.Launcher = (_, _) => false;
+                manager.RateUs();
+                Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("could not be opened")));
+                Assert.Equal(0, w.Scene.ExceptionCount);
+            }
+        }
+        finally { UrlOpener.Launcher = previous; }
+    }
+}
