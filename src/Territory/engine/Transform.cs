@@ -18,6 +18,9 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>The children as a list, for loops that must not allocate.</summary>
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
 
     private int _version;
