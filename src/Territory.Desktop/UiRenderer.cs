@@ -8,14 +8,17 @@ namespace Territory.Desktop;
 /// <summary>Draws the interface over the world: every canvas in its order, every graphic in tree order.</summary>
 internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
 {
-    public void Draw(InputSystem input)
+    /// <summary>Draws every canvas in order; <paramref name="between"/> is called before each canvas with its
+    /// sort order, and once more at the end with int.MaxValue (what is drawn over the interface goes there).</summary>
+    public void Draw(InputSystem input, Action<int>? between = null)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
         foreach (var canvas in input.Canvases)
         {
             if (!canvas.IsActiveAndEnabled) continue;
+            between?.Invoke(canvas.SortOrder);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
             foreach (var g in canvas.Graphics)
             {
                 if (!g.IsActiveAndEnabled || g.Rect == null) continue;
@@ -23,6 +26,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
                 else if (g is UiText txt) DrawText(canvas, txt, input);
             }
         }
+        between?.Invoke(int.MaxValue);
         DrawJoystick(input);
     }
 
@@ -69,8 +73,8 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
             float u1 = 1f, v0 = 0f;
             if (img.FillMethod == FillMethod.Horizontal) u1 = fill;
             if (img.FillMethod == FillMethod.Vertical) v0 = 1f - fill;
-            Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(tex.Id); // after Begin: a new draw call starts with the default texture
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Rlgl.TexCoord2f(0, v0); Rlgl.Vertex2f(s[3].X, s[3].Y);
             Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(s[0].X, s[0].Y);

@@ -51,6 +51,7 @@ internal static class WindowHost
         using var quick = new QuickClicks();
         var world = new WorldRenderer(fonts);
         var ui = new UiRenderer(fonts, world);
+        var overlays = new OverlayCameras();
         var cameras = new List<Camera>();
         var state = new InputState();
         int exitCode = 0;
@@ -84,15 +85,16 @@ internal static class WindowHost
             cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             foreach (var cam in cameras)
                 if (cam.Target is { Pending: true } target) RenderToTarget(scene, world, cam, target);
+            input.Layout();
+            overlays.Render(scene, world, cameras, w, h);
 
             Raylib.BeginDrawing();
             long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.ClearBackground(Color.Black);
             int submitted = 0;
             foreach (var cam in cameras)
-                if (cam.Target == null) { world.Draw(scene, cam, w, h); submitted += world.Submitted; }
-            input.Layout();
-            ui.Draw(input);
+                if (cam.Target == null && !cam.OverInterface) { world.Draw(scene, cam, w, h); submitted += world.Submitted; }
+            ui.Draw(input, overlays.DrawBefore);
             Rlgl.DrawRenderBatchActive();
             submitTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds);
             submittedSum += submitted;
@@ -126,6 +128,7 @@ internal static class WindowHost
             if (shoot) break;
         }
         app.Quit();
+        overlays.Dispose();
         devices.Dispose();
         TextMetrics.Width = TextMetrics.Estimate;
         world.Dispose();
@@ -212,6 +215,14 @@ internal static class WindowHost
             if (key == KeyboardKey.Escape) s.Escape = true;
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) s.Enter = true;
             else if (key == KeyboardKey.Backspace) s.Backspace = true;
+            else if (key == KeyboardKey.Left) s.StepLeft = 1;
+            else if (key == KeyboardKey.Right) s.StepRight = 1;
+        }
+        s.Wheel = Raylib.GetMouseWheelMove();
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1)) s.StepLeft = 1;
+            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightTrigger1)) s.StepRight = 1;
         }
     }
 }

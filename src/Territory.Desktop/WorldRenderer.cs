@@ -26,11 +26,9 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<WorldLabel> _labels = new();
     private readonly List<ParticleEffect> _particles = new();
     private readonly List<(Renderer R, float Z, int Order)> _flat = new();
-    private readonly Dictionary<ModelShape, Model> _modelCache = new();
     private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> _textures = new();
     private readonly Fonts _fonts;
-    private Shader _lambert;
-    private bool _shaderLoaded;
+    private readonly ModelPainter _painter;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, MeshBox> _boxes = new();
     // The part of the ground plane the camera shows, widened by a margin (game x and y).
     private Vector2 _viewMin, _viewMax;
@@ -47,7 +45,11 @@ internal sealed class WorldRenderer : IDisposable
         public Vec3 Min, Max;
     }
 
-    public WorldRenderer(Fonts fonts) => _fonts = fonts;
+    public WorldRenderer(Fonts fonts)
+    {
+        _fonts = fonts;
+        _painter = new ModelPainter(Texture);
+    }
 
     public static Vector3 Map(Vec3 p) => new(p.X, p.Y, -p.Z);
 
@@ -88,7 +90,8 @@ internal sealed class WorldRenderer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
-        foreach (var m in _models) DrawModel(m);
+        _painter.Begin(scene);
+        foreach (var m in _models) _painter.Draw(m);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Raylib.EndMode3D();
@@ -148,7 +151,7 @@ internal sealed class WorldRenderer : IDisposable
     private void SetView(Camera cam, int width, int height)
     {
         var p = cam.Transform.Position;
-        float size = MathF.Max(0.01f, cam.OrthographicSize);
+        float size = MathF.Max(0.01f, ViewHeight(cam, width, height) * 0.5f);
         float halfH = size / MathF.Max(0.1f, MathF.Cos(cam.Tilt * MathX.DEG_TO_RAD));
         float halfW = size * width / MathF.Max(1f, height);
         _viewMin = new Vector2(p.X - halfW - VIEW_MARGIN, p.Y - halfH - VIEW_MARGIN);
@@ -221,11 +224,12 @@ internal sealed class WorldRenderer : IDisposable
     {
         Mesh mesh = r.Mesh!;
         var m = r.Transform.LocalToWorld;
-        if (GpuMeshes.Fits(mesh))
+        var t = r.Material.Texture;
+        // Kept on the GPU unless its texture repeats over the world (its coordinates then follow the transform).
+        if (GpuMeshes.Fits(mesh) && (t == null || (mesh.Uv.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f)))
         {
-            // Kept on the GPU: flush what was batched before it, so that it lands on top of it.
+            // Flush what was batched before it, so that it lands on top of it.
             Rlgl.DrawRenderBatchActive();
-            var t = r.Material.Texture;
             _gpu.Draw(mesh, m, ToColor(r.ResolvedColor), t != null ? Texture(t) : null);
             return;
         }
@@ -235,35 +239,48 @@ internal sealed class WorldRenderer : IDisposable
         var uv = mesh.Uv;
         var col = ToColor(r.ResolvedColor);
         var tex = r.Material.Texture;
-        bool textured = tex != null && uv.Length == v.Length;
-        if (textured) Rlgl.SetTexture(Texture(tex!).Id);
+        bool textured = tex != null;
+        bool meshUv = uv.Length == v.Length && r.Material.TextureWorldSize <= 0f;
+        float world = 1f / MathF.Max(0.01f, r.Material.TextureWorldSize > 0f ? r.Material.TextureWorldSize : 4f);
+        uint texId = textured ? Texture(tex!).Id : 0;
+        if (textured) Rlgl.DrawRenderBatchActive(); // a textured mesh draws in a batch of its own
         for (int start = 0; start + 2 < tri.Length; start += CHUNK_VERTICES)
         {
             int end = Math.Min(tri.Length - tri.Length % 3, start + CHUNK_VERTICES);
-            Rlgl.CheckRenderBatchLimit(end - start);
+            Rlgl.CheckRenderBatchLimit(end - start + 8); // with room for the padding a change of texture adds
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textured ? texId : Rlgl.GetTextureIdDefault()); // after Begin, which may keep the last draw's texture
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             for (int i = start; i < end; i++)
             {
                 int k = tri[i];
                 if ((uint)k >= (uint)v.Length) k = 0;
                 var p = identity ? v[k] : Vec3.Transform(v[k], m);
-                if (textured) Rlgl.TexCoord2f(uv[k].X, 1f - uv[k].Y);
+                if (textured)
+                {
+                    if (meshUv) Rlgl.TexCoord2f(uv[k].X, 1f - uv[k].Y);
+                    else Rlgl.TexCoord2f(p.X * world, -p.Y * world); // flat meshes: repeated over the world
+                }
                 Rlgl.Vertex3f(p.X, p.Y, -p.Z);
             }
             Rlgl.End();
         }
-        if (textured) Rlgl.SetTexture(0);
+        if (textured) Rlgl.DrawRenderBatchActive();
+
     }
 
-    private static void DrawLine(LineRenderer l)
+    private void DrawLine(LineRenderer l)
     {
+        var tex = l.Material.Texture;
+        float repeat = 1f / MathF.Max(0.01f, l.Material.TextureWorldSize > 0f ? l.Material.TextureWorldSize : 2f);
+        float run = 0f;
         int n = l.PositionCount;
         var m = l.UseWorldSpace ? Matrix4x4.Identity : l.Transform.LocalToWorld;
         Span<Vec3> pts = n <= 4096 ? stackalloc Vec3[n] : new Vec3[n];
         for (int i = 0; i < n; i++) pts[i] = l.UseWorldSpace ? l.GetPosition(i) : Vec3.Transform(l.GetPosition(i), m);
-        Rlgl.CheckRenderBatchLimit(6 * n);
+        Rlgl.CheckRenderBatchLimit(6 * n + 8);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex != null ? Texture(tex).Id : Rlgl.GetTextureIdDefault());
         var tint = l.ResolvedColor;
         Vec2 prevL = default, prevR = default;
         for (int i = 0; i < n; i++)
@@ -288,8 +305,16 @@ internal sealed class WorldRenderer : IDisposable
                 var c = ToColor(new Rgba(lc.R * tint.R, lc.G * tint.G, lc.B * tint.B, lc.A * tint.A));
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 float z = -pts[i].Z;
-                Rlgl.Vertex3f(prevL.X, prevL.Y, z); Rlgl.Vertex3f(prevR.X, prevR.Y, z); Rlgl.Vertex3f(right.X, right.Y, z);
-                Rlgl.Vertex3f(prevL.X, prevL.Y, z); Rlgl.Vertex3f(right.X, right.Y, z); Rlgl.Vertex3f(left.X, left.Y, z);
+                // Textured trails: the texture runs along the line, once across its width.
+                float u0 = run * repeat;
+                run += Vector2.Distance(new Vec2(pts[i - 1].X, pts[i - 1].Y), p);
+                float u1 = run * repeat;
+                Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
+                Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, z);
+                Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
+                Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
+                Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
+                Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(left.X, left.Y, z);
             }
             prevL = left;
             prevR = right;
@@ -302,68 +327,6 @@ internal sealed class WorldRenderer : IDisposable
         Vec2 d = b - a;
         float len = d.Length();
         return len > 1e-6f ? d / len : Vec2.Zero;
-    }
-
-    private void DrawModel(ModelRenderer r)
-    {
-        var model = ModelFor(r.Shape);
-        var t = r.Transform;
-        var q = Quaternion.Normalize(t.Rotation);
-        float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
-        float s = MathF.Sqrt(MathF.Max(0f, 1f - q.W * q.W));
-        Vector3 axis = s < 1e-5f ? Vector3.UnitZ : new Vector3(-q.X / s, -q.Y / s, q.Z / s);
-        var scale = r.Size * t.LossyScale;
-        var pos = Map(t.Position);
-        if (r.Shape is ModelShape.Cylinder or ModelShape.Cone) pos.Y -= scale.Y * 0.5f; // their origin is the base
-        Raylib.DrawModelEx(model, pos, axis, angle * MathX.RAD_TO_DEG, scale, ToColor(r.ResolvedColor));
-    }
-
-    private Model ModelFor(ModelShape shape)
-    {
-        if (_modelCache.TryGetValue(shape, out var m)) return m;
-        var mesh = shape switch
-        {
-            ModelShape.Sphere => Raylib.GenMeshSphere(0.5f, 16, 24),
-            ModelShape.Cylinder => Raylib.GenMeshCylinder(0.5f, 1f, 24),
-            ModelShape.Cone => Raylib.GenMeshCone(0.5f, 1f, 24),
-            ModelShape.Torus => Raylib.GenMeshTorus(0.3f, 1f, 16, 24),
-            _ => Raylib.GenMeshCube(1f, 1f, 1f),
-        };
-        m = Raylib.LoadModelFromMesh(mesh);
-        unsafe { m.Materials[0].Shader = Lambert(); }
-        _modelCache[shape] = m;
-        return m;
-    }
-
-    private Shader Lambert()
-    {
-        if (_shaderLoaded) return _lambert;
-        const string vs = """
-            #version 330
-            in vec3 vertexPosition;
-            in vec3 vertexNormal;
-            uniform mat4 mvp;
-            uniform mat4 matNormal;
-            out vec3 fragNormal;
-            void main() {
-                fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-                gl_Position = mvp * vec4(vertexPosition, 1.0);
-            }
-            """;
-        const string fs = """
-            #version 330
-            in vec3 fragNormal;
-            uniform vec4 colDiffuse;
-            out vec4 finalColor;
-            void main() {
-                vec3 light = normalize(vec3(-0.35, 0.55, 0.75));
-                float d = max(dot(normalize(fragNormal), light), 0.0);
-                finalColor = vec4(colDiffuse.rgb * (0.42 + 0.58 * d), colDiffuse.a);
-            }
-            """;
-        _lambert = Raylib.LoadShaderFromMemory(vs, fs);
-        _shaderLoaded = true;
-        return _lambert;
     }
 
     private void DrawLabel(WorldLabel l, Camera3D rc, int w, int h, float ppu)
@@ -400,6 +363,7 @@ internal sealed class WorldRenderer : IDisposable
             }
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         _textures[s] = (tex, s.Version);
         return tex;
     }
@@ -407,8 +371,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
-        foreach (var m in _modelCache.Values) Raylib.UnloadModel(m);
-        if (_shaderLoaded) Raylib.UnloadShader(_lambert);
+        _painter.Dispose();
         foreach (var (tex, _) in _textures.Values) Raylib.UnloadTexture(tex);
     }
 }

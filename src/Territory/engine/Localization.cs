@@ -20,6 +20,13 @@ public static partial class Localization
 
     public static string CurrentLanguage { get; set; } = FromEnvironment();
 
+    /// <summary>Adds the terms of a screen (English and Chinese), keeping a term already known.</summary>
+    public static void AddTerms(IEnumerable<(string Key, string En, string Zh)> terms)
+    {
+        foreach (var (k, en, zh) in terms)
+            if (!HasTerm(k)) Terms.TryAdd(k, (en, zh));
+    }
+
     public static bool IsChinese => CurrentLanguage == CHINESE;
 
     /// <summary>The text of a term in the current language; the key itself when the term is unknown.</summary>

@@ -35,11 +35,12 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
+        // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
+        var inventory = new GameObject(scene, "Inventory").AddComponent(new Ko_InventoryManager { SkinParameter = Ko_SkinParameter.Load(Ko_SkinParameter.DefaultPath) });
         var ui = Ko_UIManager.Build(scene);
         ui.QuitApplication = app.RequestQuit;
         ui.GameObject.AddComponent<Ko_CameraCanvasScaler>();
-        // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
-        new GameObject(scene, "Inventory").AddComponent<Ko_InventoryManager>();
+        Ko_SkinMenuWiring.Wire(inventory, ui, inventory.GameObject.AddComponent<Ko_ExampleUnlocker>());
         managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
         managers.AddComponent<Ko_PassiveDailyCheck>();
         BuildMonetization(scene, managers, settings);

@@ -18,6 +18,8 @@ public sealed partial class Ko_Player : Component
     public string PlayerName = "";
     public GameObject? Zone;
     public string SkinId = Ko_Zone.CUBE_SKIN;
+    /// <summary>The worn skin's model (under <see cref="SkinContainer"/>), when a skin was put on.</summary>
+    public GameObject? Skin;
 
     // ----- movement and trail -----
     public float _baseSpeed = 15f, _baseSpeedIA = 15f;
@@ -150,7 +152,12 @@ public sealed partial class Ko_Player : Component
         _trailColliderObject.AddComponent<Rigidbody2D>().IsKinematic = true;
         _trail = _trailColliderObject.AddComponent<Ko_TrailCollider>();
         ClearTrails();
-        if (_zone != null) SetColor(_zone.Color);
+        var useSkin = GetComponent<Ko_UseSkin>();
+        if (useSkin == null || !useSkin.Apply())
+        {
+            if (_zone != null) SetColor(_zone.Color);
+        }
+        _crownOffset = Ko_InventoryManager.instance?.GetSkin(SkinId)?.crownOffset ?? 1f;
         _crownFollow.references.offset = new Vec3(0f, 0f, -(_crownOffset + 1f));
         if (gm is { EnableLevelZone: true })
         {
@@ -207,6 +214,7 @@ public sealed partial class Ko_Player : Component
         var off = _zone?.Offset ?? new Vec2(Transform.Position.X, Transform.Position.Y);
         Transform.Position = new Vec3(off, -15f);
         SkinContainer?.SetActive(!(Game?.HidePlayer ?? false));
+        Skin?.SetActive(true);
         var seq = Scene.Tweens.Sequence();
         seq.SetLink(GameObject);
         seq.Append(Transform.DoLocalMoveZ(0f, 0.25f))

@@ -46,6 +46,8 @@ public static class Ko_Templates
         go.AddComponent<Rigidbody2D>();
         go.AddComponent<CircleCollider2D>().Radius = 0.4f;
         var skin = new GameObject(scene, "Skin", go.Transform);
+        // Skin models stand with y up: the holder turns them upright on the arena, facing the heading.
+        skin.Transform.LocalEulerAngles = Ko_UseSkin.UPRIGHT_ON_ARENA;
         var body = skin.AddComponent<ModelRenderer>();
         body.Size = new Vec3(1.3f);
         body.Material = new Material("body", Rgba.White);
@@ -65,6 +67,7 @@ public static class Ko_Templates
         particles.Lifetime = 0.4f;
         particles.SortingLayer = Renderer.LAYER_EFFECT;
         go.AddComponent<Ko_IA>();
+        go.AddComponent<Ko_UseSkin>().SkinContainer = skin;
         var p = go.AddComponent<Ko_Player>();
         p.SkinContainer = skin;
         p.LineRendererForBurning = burning;

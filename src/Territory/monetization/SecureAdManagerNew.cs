@@ -146,8 +146,10 @@ public sealed class SecureAdManagerNew : Component
                 Ko_GameManager.instance?.Continue_Button_Callback();
                 break;
             case SKIN_CLEM_ADS_BUTTON:
-                // The skin menu's own close control does the same.
-                Territory.UI.Ko_UIManager.Instance?.HideSkin();
+                // Back from the skin menu the way its own close control goes (its closing animation included).
+                var ui = Territory.UI.Ko_UIManager.Instance;
+                if (ui?.Carousel != null) ui.Carousel.home();
+                else ui?.HideSkin();
                 break;
         }
     }

@@ -152,6 +152,7 @@ public sealed partial class Ko_UIManager
         BuildPlayerExtras(s, ui, root);
         r.GameOver.SetActive(false);
         r.Game.SetActive(false);
+        BuildSkins(s, ui, canvas);
         return ui;
     }
 

@@ -132,7 +132,7 @@ public sealed partial class Ko_UIManager
         if (_askingQuit) CloseCard();
         else if (_paused) Resume();
         else if (Screen == "game") Pause();
-        else if (Screen == "home") AskQuit();
+        else if (Screen == "home" && references.SkinMenu is not { ActiveInHierarchy: true }) AskQuit(); // the skin menu closes on Esc itself
     }
 
     protected internal override void OnApplicationFocus(bool focused)

@@ -27,6 +27,12 @@ public sealed partial class Ko_UIManager : Component
         public UiRect? LeftElements, RightElements, BottomElements;
         public GameObject? CoinsCounterContainer;
         public UiText? CoinsCounter;
+        // Home: the worn skin on its stand, and the skin menu's 3D holder
+        public Camera? HomeCamera, CameraSkin;
+        public Light? HomeLight, HomeSpotLight, SkinSpotLight;
+        public GameObject? CameraSkinContainer;
+        public Material? LockedSkinMaterial;
+        public UiImage[] PlayButtonImages = Array.Empty<UiImage>();
         // Game (HUD)
         public Ko_UIRealTimeRankingElement[] rankingElements = Array.Empty<Ko_UIRealTimeRankingElement>();
         public Ko_UIRealTimeRankingElement? localPlayerRanking;
@@ -178,6 +184,7 @@ public sealed partial class Ko_UIManager : Component
         references.GameOver?.SetActive(false);
         SetBestScore(gm?.BestScore ?? 0f);
         Ko_ColorManager.Instance?.SetPlayerColor();
+        HomeSkins();
         references.NameField?.SetTextWithoutNotify(Ko_NameManager.GetPlayerName());
         Screen = "home";
         GameOverShown = false;
@@ -206,6 +213,7 @@ public sealed partial class Ko_UIManager : Component
         GameBestBarColor = Ko_ColorManager.GetColorForIndex(i);
         GameBestBarShadowColor = Ko_ColorManager.GetShadowColorForIndex(i);
         if (references.GameScoreText != null) references.GameScoreText.Color = Ko_ColorManager.GetScoreColorForIndex(i);
+        GameSkins();
         if (Game is { HideUI: true })
         {
             references.Leaderboard?.SetActive(false);
@@ -454,11 +462,6 @@ public sealed partial class Ko_UIManager : Component
         references.NameField?.SetTextWithoutNotify(fallback);
         SetPlayerName(fallback);
     }
-
-    public void ShowSkins() => references.SkinMenu?.SetActive(true);
-    public void HideSkin() => references.SkinMenu?.SetActive(false);
-    public void DisplayHomeSelectedSkin() { }
-    public void UpdateHomeCubeColor() { }
 
     public void ShowGDPRButton(bool show)
     {

@@ -48,8 +48,8 @@ public class RewardedTests
     {
         using var a = new AdWorld();
         var ui = a.W.Ui;
-        // The skin menu with its rewarded control, as the skin menu builds it.
-        ui.references.SkinMenu = UiFactory.Panel(a.W.Scene, ui.references.Home!.Transform, "SkinMenu");
+        // A rewarded control in the skin menu.
+        Assert.NotNull(ui.references.SkinMenu);
         var button = UiFactory.Button(a.W.Scene, ui.references.SkinMenu.Transform, SecureAdManagerNew.SKIN_CLEM_ADS_BUTTON, "FREE",
             new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(300, 120), Rgba.White, Rgba.Black, 40, out _);
         button.OnClick += () => SecureAdManagerNew.Instance!.ShowRewardAd(SecureAdManagerNew.SKIN_CLEM_ADS_BUTTON);
@@ -57,7 +57,8 @@ public class RewardedTests
         ui.ShowSkins();
         button.Click();
         a.WatchToTheEnd();
-        Assert.False(ui.references.SkinMenu.ActiveSelf);
+        a.W.Step(60); // the menu's closing slide
+        Assert.False(ui.references.SkinMenu!.ActiveSelf);
         Assert.Equal(0, a.W.Game.Revives);
         Assert.Equal(1, a.Secure.Routed[SecureAdManagerNew.SKIN_CLEM_ADS_BUTTON]);
         a.W.Step(400);

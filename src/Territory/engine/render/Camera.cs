@@ -26,6 +26,93 @@ public sealed class Camera : Component
     /// <summary>When set, the camera draws into this picture instead of the window.</summary>
     public RenderTarget? Target { get; set; }
 
+    /// <summary>Drawn over the interface: after the canvases whose sort order is at most
+    /// <see cref="InterfaceOrder"/>, under the others (3D models placed in the layout).</summary>
+    public bool OverInterface { get; set; }
+    public int InterfaceOrder { get; set; }
+
+    /// <summary>When set (and its object active), the camera draws into this rectangle of the interface
+    /// instead of <see cref="Viewport"/>; it follows the layout in every window shape.</summary>
+    public UiRect? ViewportRect { get; set; }
+
+    /// <summary>Pictures drawn over the interface are rendered this many times larger and scaled down.</summary>
+    public int Supersample { get; set; } = 1;
+
+    /// <summary>The window rectangle it draws into, pixels from the top-left; empty when its rectangle is hidden.</summary>
+    public (float X, float Y, float W, float H) PixelRect(int screenWidth, int screenHeight)
+    {
+        var r = ViewportRect;
+        if (r != null)
+        {
+            if (r.IsDestroyed || !r.GameObject.ActiveInHierarchy) return (0, 0, 0, 0);
+            var canvas = r.GameObject.GetComponentInParent<UiCanvas>();
+            if (canvas == null) return (0, 0, 0, 0);
+            Span<Vec2> c = stackalloc Vec2[4];
+            r.GetCanvasCorners(c);
+            Vec2 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var p in c)
+            {
+                var sp = canvas.CanvasToScreen(p);
+                min = Vec2.Min(min, sp);
+                max = Vec2.Max(max, sp);
+            }
+            return (min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
+        var v = Viewport;
+        return (v.X * screenWidth, v.Y * screenHeight, v.W * screenWidth, v.H * screenHeight);
+    }
+
+    private (float X, float Y, float W, float H) CurrentPixelRect()
+    {
+        var s = InputSystem.Of(Scene).State;
+        return PixelRect(s.ScreenWidth, s.ScreenHeight);
+    }
+
+    /// <summary>Width over height of what it draws into.</summary>
+    public float Aspect
+    {
+        get
+        {
+            var r = CurrentPixelRect();
+            return r.H > 0f ? r.W / r.H : 1f;
+        }
+    }
+
+    /// <summary>A window pixel (y down) to viewport coordinates (0..1 over its rectangle, y up from the bottom).</summary>
+    public Vec2 ScreenToViewport(Vec2 screen)
+    {
+        var r = CurrentPixelRect();
+        if (r.W <= 0f || r.H <= 0f) return new Vec2(0.5f);
+        return new Vec2((screen.X - r.X) / r.W, 1f - (screen.Y - r.Y) / r.H);
+    }
+
+    public Vec2 ViewportToScreen(Vec2 viewport)
+    {
+        var r = CurrentPixelRect();
+        return new Vec2(r.X + viewport.X * r.W, r.Y + (1f - viewport.Y) * r.H);
+    }
+
+    /// <summary>A viewport point to the world point at that depth (z) seen there; exact for an untilted camera,
+    /// and for a tilted one on the plane z = 0.</summary>
+    public Vec3 ViewportToWorld(Vec2 viewport, float depth = 0f)
+    {
+        var p = Transform.Position;
+        float cos = MathF.Max(0.05f, MathF.Cos(Tilt * MathX.DEG_TO_RAD));
+        float x = p.X + (viewport.X - 0.5f) * 2f * OrthographicSize * Aspect;
+        float y = p.Y + (viewport.Y - 0.5f) * 2f * OrthographicSize / cos;
+        return new Vec3(x, y, depth);
+    }
+
+    public Vec2 WorldToViewport(Vec3 world)
+    {
+        var p = Transform.Position;
+        float cos = MathF.Max(0.05f, MathF.Cos(Tilt * MathX.DEG_TO_RAD));
+        float w = 2f * OrthographicSize * Aspect, h = 2f * OrthographicSize / cos;
+        return new Vec2(0.5f + (world.X - p.X) / MathF.Max(1e-6f, w), 0.5f + (world.Y - p.Y) / MathF.Max(1e-6f, h));
+    }
+
+    public Vec3 ScreenToWorld(Vec2 screen, float depth = 0f) => ViewportToWorld(ScreenToViewport(screen), depth);
+
     /// <summary>The extra pictures the camera is asked to keep besides colour (the desktop renderer keeps its
     /// depth buffer anyway; the flags record what the game asked for).</summary>
     public DepthTextureMode DepthTextureMode { get; set; }

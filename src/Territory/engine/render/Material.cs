@@ -73,12 +73,15 @@ public sealed class Material
     public Rgba Color { get; set; }
     public int RenderQueue { get; set; }
 
-    /// <summary>A texture for textured skins; drawn with the mesh's texture coordinates.</summary>
+    /// <summary>A texture for textured skins; drawn with the mesh's texture coordinates, or, when
+    /// <see cref="TextureWorldSize"/> is set (flat meshes and lines), repeated every that many world units.</summary>
     public Sprite? Texture { get; set; }
+
+    public float TextureWorldSize { get; set; }
 
     public bool IsReleased { get; private set; }
 
-    public Material Clone() => new(Name, Color, RenderQueue) { Texture = Texture };
+    public Material Clone() => new(Name, Color, RenderQueue) { Texture = Texture, TextureWorldSize = TextureWorldSize };
 
     public void Release() => IsReleased = true;
 }

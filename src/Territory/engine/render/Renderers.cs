@@ -93,6 +93,21 @@ public sealed class ModelRenderer : Renderer
 
     /// <summary>Model size in local units before the object's scale.</summary>
     public Vec3 Size { get; set; } = Vec3.One;
+
+    /// <summary>A mesh of our own (see <see cref="MeshBuilder"/>) drawn instead of the shape, shaded by the
+    /// lights of its render layer, textured when its material has a texture.</summary>
+    public Mesh? Mesh { get; set; }
+}
+
+public static class RenderLayers
+{
+    /// <summary>Puts every renderer under an object (itself included) on one render layer.</summary>
+    public static void SetRecursively(GameObject go, int layer)
+    {
+        var list = new List<Renderer>();
+        go.GetComponentsInChildren(list, includeInactive: true);
+        foreach (var r in list) r.RenderLayer = layer;
+    }
 }
 
 /// <summary>A text in the world (name labels), drawn facing the viewer at its object's position.</summary>

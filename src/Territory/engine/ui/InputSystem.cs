@@ -22,9 +22,16 @@ public sealed class InputState
     public bool Enter;
     public bool Escape;
 
+    /// <summary>Presses this frame that step a list one item to the left or right (arrow keys, a gamepad's
+    /// shoulder buttons), and the mouse wheel's turn (positive away from the user).</summary>
+    public int StepLeft, StepRight;
+    public float Wheel;
+
     public void ClearEdges()
     {
         PointerPressed = PointerReleased = Backspace = Enter = Escape = false;
+        StepLeft = StepRight = 0;
+        Wheel = 0f;
         Typed = "";
     }
 }

@@ -79,4 +79,36 @@ public static class UiLayout
         foreach (var child in go.Transform.ChildList)
             Visit(canvas, child.GameObject, toCanvas, size, alpha, interactable, blocks, ref index);
     }
+
+    /// <summary>
+    /// The rectangle's centre in canvas units from the current anchored positions, scales and rotations of it
+    /// and its parents, with the sizes of the last layout: what the next layout will find, known at once (a
+    /// strip moved this frame places its slots without waiting for the next frame).
+    /// </summary>
+    public static Vec2 LiveCanvasCenter(UiRect rect)
+    {
+        var chain = new List<UiRect>();
+        for (var t = rect.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UiCanvas>() != null) break;
+            var r = t.GameObject.GetComponent<UiRect>();
+            if (r != null) chain.Add(r);
+        }
+        var canvas = rect.GameObject.GetComponentInParent<UiCanvas>();
+        Vec2 parentSize = canvas?.Size ?? Vec2.Zero;
+        var m = Matrix3x2.Identity;
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var r = chain[i];
+            Vec2 size = (r.AnchorMax - r.AnchorMin) * parentSize + r.SizeDelta;
+            Vec2 pivotPos = Vec2.Lerp(r.AnchorMin, r.AnchorMax, r.Pivot) * parentSize + r.AnchoredPosition;
+            var s = r.Transform.LocalScale;
+            float rot = r.Transform.LocalEulerAngles.Z * MathX.DEG_TO_RAD;
+            var local = Matrix3x2.CreateTranslation(-r.Pivot * size) * Matrix3x2.CreateScale(s.X, s.Y) *
+                        Matrix3x2.CreateRotation(rot) * Matrix3x2.CreateTranslation(pivotPos);
+            m = local * m;
+            parentSize = size;
+        }
+        return Vec2.Transform(parentSize * 0.5f, m);
+    }
 }

@@ -1,0 +1,201 @@
+using Territory.Progression;
+using Territory.UI;
+
+namespace Territory.Tests.Progression;
+
+[Collection(GlobalState.NAME)]
+public class CarouselTests
+{
+    private static float Spacing(SkinWorld w) =>
+        w.Carousel.SlotWorld(w.Carousel.Items[1]).X - w.Carousel.SlotWorld(w.Carousel.Items[0]).X;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void ADragPastHalfASlotCentresTheNextSlot(int width, int height)
+    {
+        using var w = new SkinWorld(width: width, height: height);
+        w.OpenMenu();
+        Assert.Equal("CUBE", w.CentredId());
+        // 7 world units per window width: drag just over half a slot's spacing.
+        float fraction = (Spacing(w) * 0.6f) / Ko_SkinCarousel.DRAG_WORLD_PER_SCREEN;
+        w.Drag(-fraction);
+        w.Step(20);
+        Assert.Equal("BALL", w.CentredId());
+        Assert.Equal(w.Carousel.Center.X, w.Carousel.SlotWorld(w.Carousel.GetItemBySkin("BALL")!).X, 3);
+        var model = w.Carousel.ModelOf(w.Carousel.GetItemBySkin("BALL")!)!;
+        Assert.Equal(Ko_SkinCarousel.CENTRE_SCALE, model.Transform.LocalScale.X, 3); // models follow their slots
+        Assert.NotNull(model.GetComponent<Ko_Rotate>());
+        Assert.Null(w.Carousel.ModelOf(w.Carousel.GetItemBySkin("CUBE")!)!.GetComponent<Ko_Rotate>());
+    }
+
+    [Fact]
+    public void OpeningCentresTheWornSkinAtOnceSpinningWithTheSelectButtonHidden()
+    {
+        var prefs = new PreferenceStore();
+        foreach (var id in new[] { "BALL", "PYRAMID", "GEM", "ROCKET" }) prefs.SetInt("UNLOCKED_SKIN_" + id, 1);
+        prefs.SetString(Ko_InventoryManager.CURRENT_SKIN, "PYRAMID");
+        using var w = new SkinWorld(prefs);
+        w.OpenMenu();
+        var slot = w.Carousel.GetItemBySkin("PYRAMID")!;
+        Assert.Equal(w.Carousel.Center.X, w.Carousel.SlotWorld(slot).X, 3);
+        Assert.Equal("PYRAMID", w.CentredId());
+        Assert.NotNull(w.Carousel.ModelOf(slot)!.GetComponent<Ko_Rotate>());
+        Assert.False(w.Carousel.SelectButton!.ActiveSelf);
+        Assert.True(slot.GetComponent<Ko_SkinSlot>()!.Tick!.ActiveSelf);
+        Assert.False(w.Ui.references.SkinButtonNotif!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0.45f, "CUBE")]
+    [InlineData(0.55f, "BALL")]
+    [InlineData(1.4f, "BALL")]
+    [InlineData(1.6f, "PYRAMID")]
+    [InlineData(-0.7f, "CUBE")] // nothing before the first slot
+    public void ADragEndingBetweenSlotsSnapsToTheNearerOne(float slots, string centred)
+    {
+        using var w = new SkinWorld();
+        w.OpenMenu();
+        w.Step(20);
+        float spacing = Spacing(w);
+        w.Carousel.OnBeginDrag(Vec2.Zero);
+        w.Carousel.MoveContentWorldX(-slots * spacing); // the strip moves left: later slots come to the centre
+        w.Carousel.OnEndDrag();
+        w.Step(20);
+        Assert.Equal(centred, w.CentredId());
+        Assert.Equal(w.Carousel.Center.X, w.Carousel.SlotWorld(w.Carousel.GetItemBySkin(centred)!).X, 3);
+    }
+
+    [Fact]
+    public void ADragEndingExactlyHalfwaySnapsToTheEarlierSlot()
+    {
+        // A window the size of the canvas, so that canvas units are pixels and both slots lie at the same distance.
+        using var w = new SkinWorld(width: 1080, height: 1920);
+        w.OpenMenu();
+        w.Step(20);
+        var content = w.Carousel.Content!;
+        content.AnchoredX = -w.Ui.Carousel!.SlotList!.Spacing / 2f;
+        var cube = w.Carousel.GetItemBySkin("CUBE")!;
+        var ball = w.Carousel.GetItemBySkin("BALL")!;
+        float dCube = Vec3.Distance(w.Carousel.SlotWorld(cube), w.Carousel.Center);
+        float dBall = Vec3.Distance(w.Carousel.SlotWorld(ball), w.Carousel.Center);
+        Assert.Equal(dCube, dBall); // an exact tie
+        w.Carousel.OnEndDrag();
+        w.Step(20);
+        Assert.Equal("CUBE", w.CentredId());
+    }
+
+    [Theory]
+    [InlineData(false, "CUBE,ROCKET,BALL,PYRAMID,GEM,SNOWMAN")]
+    [InlineData(true, "CUBE,BALL,ROCKET,PYRAMID,GEM,SNOWMAN")]
+    public void SlotsShowOwnedSkinsFirstInOrderOfOwnershipOrByPriceWithCoins(bool coins, string first)
+    {
+        using var w = new SkinWorld(coins: coins);
+        w.Inventory.UnlockSkin("ROCKET");
+        w.Inventory.UnlockSkin("BALL");
+        w.OpenMenu();
+        var ids = w.SlotIds();
+        Assert.Equal(first, string.Join(",", ids.Take(6)));
+        Assert.Equal(24, ids.Distinct().Count());
+    }
+
+    [Fact]
+    public void WithCoinsLockedSkinsAreOrderedByPriceKeepingTheCatalogueOrderOnEqualPrices()
+    {
+        var a = new Ko_SkinParameter.Skin(true, true, "A", null, null, 1, 0);
+        var b = new Ko_SkinParameter.Skin(false, false, "B", null, null, 1, 300);
+        var c = new Ko_SkinParameter.Skin(false, false, "C", null, null, 1, 100);
+        var d = new Ko_SkinParameter.Skin(false, false, "D", null, null, 1, 100);
+        var all = new List<Ko_SkinParameter.Skin> { a, b, c, d };
+        Assert.Equal("A,C,D,B", string.Join(",", Ko_SkinList.Order(all, new() { a }, byPrice: true).Select(s => s.id)));
+        Assert.Equal("A,B,C,D", string.Join(",", Ko_SkinList.Order(all, new() { a }, byPrice: false).Select(s => s.id)));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(-1, false)]
+    [InlineData(1, true)]
+    public void BuyingWithExactlyThePriceLeavesNothingShowsSelectAndRestoresTheColours(int shortBy, bool stillLocked)
+    {
+        using var w = new SkinWorld(coins: true);
+        int price = w.Inventory.GetSkin("BALL")!.price;
+        w.W.Game.AddCoins(price - shortBy);
+        w.OpenMenu();
+        w.Carousel.Step(+1);
+        w.Step(20);
+        Assert.Equal("BALL", w.CentredId());
+        var model = w.Carousel.ModelOf(w.Carousel.GetItemBySkin("BALL")!)!.GetComponent<Ko_Skin>()!;
+        Assert.True(model.IsDark);
+        Assert.Equal(!stillLocked, w.Carousel.SkinPriceContainer!.ActiveSelf);
+        Assert.Equal(stillLocked, w.Carousel.SkinDisabledPriceContainer!.ActiveSelf);
+        w.Carousel.PurchaseSkin();
+        Assert.Equal(stillLocked, !w.Inventory.HasSkin("BALL"));
+        Assert.Equal(stillLocked, model.IsDark);
+        if (stillLocked) return;
+        Assert.Equal(-shortBy, w.W.Game.Coins);
+        Assert.Equal((-shortBy).ToString(), w.Carousel.CoinsCounter!.Text);
+        Assert.True(w.Carousel.SelectButton!.ActiveSelf);
+        Assert.False(w.Carousel.SkinPriceContainer.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheCubeWearsThePlayersColourInTheMenuAndOnTheStand()
+    {
+        using var w = new SkinWorld();
+        var colour = Ko_UIManager.PlayerColor;
+        Assert.Equal(colour, w.Ui.HomeModel!.GetComponent<Ko_Skin>()!.Renderers[0].Material.Color);
+        w.OpenMenu();
+        var cube = w.Carousel.ModelOf(w.Carousel.GetItemBySkin("CUBE")!)!.GetComponent<Ko_Skin>()!;
+        Assert.All(cube.Renderers, r => Assert.Equal(colour, r.Material.Color));
+        Assert.True(w.Carousel.ModelOf(w.Carousel.GetItemBySkin("GEM")!)!.GetComponent<Ko_Skin>()!.IsDark);
+    }
+
+    [Fact]
+    public void LockedSkinsShowTheirAchievementAndProgressOwnedOnesTheSelectButton()
+    {
+        using var w = new SkinWorld();
+        w.W.Game.EnableAchievements = true;
+        w.Achievements.SetPersistentData(Ko_AchievementKeys.GameScore, 100, true); // 1 % in hundredths: half of BALL's 2 %
+        var ball = Ko_AchievementManager.GetAchievementForSkin("BALL")!;
+        w.Inventory.UnlockSkin("GEM");
+        w.Ui.UnlockPopUp!.Close();
+        w.OpenMenu();
+        w.Carousel.Step(+1); // from the worn cube to GEM (owned skins come first)
+        w.Step(20);
+        Assert.Equal("GEM", w.CentredId());
+        Assert.True(w.Carousel.SelectButton!.ActiveSelf);
+        Assert.False(w.Carousel.Completion!.ActiveSelf);
+        w.Carousel.Select();
+        Assert.Equal("GEM", w.Inventory.GetCurrentSkin()!.id);
+        Assert.False(w.Carousel.SelectButton.ActiveSelf);
+        Assert.Equal("Skin_GEM", w.Ui.HomeModel!.Name); // the stand wears it, under the gem's own light
+        Assert.Equal(w.Inventory.GetSkin("GEM")!.Look.ExplosionColor, w.Ui.references.HomeSpotLight!.Color);
+        w.Carousel.Step(+1);
+        w.Step(20);
+        Assert.Equal("BALL", w.CentredId());
+        Assert.Equal(ball.GetDescription(), w.Carousel.AchievementDesc!.Text);
+        Assert.NotEqual("", w.Carousel.AchievementDesc.Text);
+        Assert.Equal(ball.GetStringCurrentState(), w.Carousel.CompletionValue!.Text);
+        Assert.Equal(0.5f, ball.GetPercent(), 3);
+        Assert.Equal(0.5f, w.Carousel.CompletionBar!.FillAmount, 3);
+        Assert.True(w.Carousel.Completion.ActiveSelf);
+        Assert.False(w.Carousel.SelectButton.ActiveSelf);
+        w.Carousel.Select(); // a locked skin is not worn
+        Assert.Equal("GEM", w.Inventory.GetCurrentSkin()!.id);
+    }
+
+    [Fact]
+    public void ClosingDestroysTheModelsAndBringsTheHomeLayoutBack()
+    {
+        using var w = new SkinWorld();
+        w.OpenMenu();
+        var models = w.Carousel.Items.Select(i => w.Carousel.ModelOf(i)!).ToList();
+        Assert.False(w.Ui.references.BottomElements!.GameObject.ActiveSelf);
+        w.Carousel.Close();
+        w.Step(10);
+        Assert.All(models, m => Assert.True(m.IsDestroyed));
+        Assert.False(w.Ui.references.SkinMenu!.ActiveSelf);
+        Assert.True(w.Ui.references.BottomElements.GameObject.ActiveSelf);
+        Assert.True(w.Ui.references.SkinContainer!.ActiveSelf);
+    }
+}

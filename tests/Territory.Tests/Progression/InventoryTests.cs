@@ -1,0 +1,242 @@
+using System.Text.Json;
+using Territory.Progression;
+using Territory.UI;
+
+namespace Territory.Tests.Progression;
+
+[Collection(GlobalState.NAME)]
+public class InventoryTests
+{
+    private const float NOTE = Ko_InventoryManager.NOTIFICATION_SLIDE * 2 + Ko_InventoryManager.NOTIFICATION_STAY;
+
+    private static int Frames(float seconds) => (int)MathF.Ceiling(seconds * 60f) + 2;
+
+    [Fact]
+    public void TheShippedCatalogueHasTheTwentyFourSkinsCubeFirstEachWithItsOwnModel()
+    {
+        var ids = SkinWorld.Catalogue.skins.Select(s => s.id).ToArray();
+        Assert.Equal(new[]
+        {
+            "CUBE", "BALL", "PYRAMID", "GEM", "ROCKET", "SNOWMAN", "TOWER", "CAT", "ROBOT", "DONUT", "CONE", "CAPSULE",
+            "STAR", "HEART", "UFO", "DUCK", "TREE", "MUSHROOM", "CASTLE", "SHIP", "CRYSTAL", "TOTEM", "PENGUIN", "TROPHY",
+        }, ids);
+        Assert.True(SkinWorld.Catalogue.skins[0].defaultSkin);
+        Assert.Equal(24, SkinWorld.Catalogue.skins.Select(s => s.Look.Model).Distinct().Count());
+        Assert.All(SkinWorld.Catalogue.skins.Skip(1), s => Assert.False(s.unlocked || s.defaultSkin));
+    }
+
+    [Theory]
+    [InlineData("{\"id\":\"X\"}", "field default is missing")]
+    [InlineData("{\"id\":\"bad id\",\"default\":false}", "field id must be")]
+    [InlineData("{\"id\":\"X\",\"default\":false,\"unlocked\":false,\"crownOffset\":1,\"price\":10,\"model\":\"teapot\"}", "field model names no model")]
+    [InlineData("{\"id\":\"X\",\"default\":false,\"unlocked\":false,\"crownOffset\":-1,\"price\":10,\"model\":\"ball\"}", "field crownOffset must be")]
+    [InlineData("{\"id\":\"X\",\"default\":false,\"unlocked\":false,\"crownOffset\":1,\"price\":10.5,\"model\":\"ball\"}", "field price must be a whole number")]
+    [InlineData("{\"id\":\"X\",\"default\":false,\"unlocked\":false,\"crownOffset\":1,\"price\":10,\"model\":\"ball\",\"trailColor\":\"red\"}", "field trailColor must be a colour")]
+    [InlineData("{\"id\":\"CUBE\",\"default\":false,\"unlocked\":false,\"crownOffset\":1,\"price\":10,\"model\":\"ball\",\"trailColor\":\"#112233\",\"zoneColor\":\"#112233\",\"zoneShadowColor\":\"#112233\",\"scoreColor\":\"#112233\",\"explosionColor\":\"#112233\"}", "repeats an id")]
+    public void ABadEntryIsLeftOutNamingTheFileAndTheField(string entry, string expected)
+    {
+        var cat = new Ko_SkinParameter();
+        string json = "{\"skins\":[" + Cube + "," + entry + "]}";
+        var problems = cat.Read(JsonDocument.Parse(json).RootElement, "skins.json");
+        Assert.Single(cat.skins);
+        var p = Assert.Single(problems);
+        Assert.Contains("skins.json", p);
+        Assert.Contains(expected, p);
+    }
+
+    private const string Cube = "{\"id\":\"CUBE\",\"default\":true,\"unlocked\":true,\"model\":\"cube\",\"crownOffset\":1,\"price\":0," +
+        "\"trailColor\":\"#FFFFFF\",\"zoneColor\":\"#FFFFFF\",\"zoneShadowColor\":\"#888888\",\"scoreColor\":\"#888888\",\"explosionColor\":\"#FFFFFF\"}";
+
+    private static string Entry(string id, bool unlocked = false, int price = 100, string model = "ball") =>
+        $"{{\"id\":\"{id}\",\"default\":false,\"unlocked\":{(unlocked ? "true" : "false")},\"model\":\"{model}\",\"crownOffset\":1.2,\"price\":{price}," +
+        "\"trailColor\":\"#FF0000\",\"zoneColor\":\"#00FF00\",\"zoneShadowColor\":\"#008800\",\"scoreColor\":\"#008800\",\"explosionColor\":\"#0000FF\"}";
+
+    private static Ko_SkinParameter Catalogue(params string[] entries)
+    {
+        var cat = new Ko_SkinParameter();
+        Assert.Empty(cat.Read(JsonDocument.Parse("{\"skins\":[" + string.Join(",", entries) + "]}").RootElement, "test.json"));
+        return cat;
+    }
+
+    [Fact]
+    public void FirstLaunchOwnsTheDefaultAndTheSkinsMarkedUnlockedAndWritesTheirKeys()
+    {
+        var prefs = new PreferenceStore();
+        using var w = new SkinWorld(prefs, catalogue: Catalogue(Cube, Entry("BALL"), Entry("GIFT", unlocked: true), Entry("GEM")));
+        Assert.Equal(new[] { "CUBE", "GIFT" }, w.Inventory.playerSkinList.Select(s => s.id));
+        Assert.Equal(1, prefs.GetInt("UNLOCKED_SKIN_CUBE"));
+        Assert.Equal(1, prefs.GetInt("UNLOCKED_SKIN_GIFT"));
+        Assert.False(prefs.HasKey("UNLOCKED_SKIN_BALL"));
+        Assert.Equal("CUBE", w.Inventory.defaultSkin);
+        Assert.Equal("CUBE", w.Inventory.GetCurrentSkin()!.id);
+        Assert.False(w.Inventory.skinList.Single(s => s.id == "BALL").unlocked);
+    }
+
+    [Theory]
+    [InlineData("NOPE", "CUBE")] // a stored skin that the catalogue lost
+    [InlineData("GEM", "GEM")]
+    public void TheWornSkinComesFromThePreferencesAndFallsBackToTheCube(string stored, string worn)
+    {
+        var prefs = new PreferenceStore();
+        prefs.SetString(Ko_InventoryManager.CURRENT_SKIN, stored);
+        using var w = new SkinWorld(prefs);
+        Assert.Equal(worn, w.Inventory.GetCurrentSkin()!.id);
+        w.Inventory.UseSkin("NOT_A_SKIN"); // ignored
+        Assert.Equal(stored, prefs.GetString(Ko_InventoryManager.CURRENT_SKIN));
+        w.Inventory.UnlockSkin("NOT_A_SKIN");
+        Assert.Single(w.Inventory.playerSkinList);
+    }
+
+    [Fact]
+    public void TwoUnlocksDuringAMatchSlideInOneAfterTheOtherThenPopUpOneAtATimeAtHome()
+    {
+        using var w = new SkinWorld();
+        var inv = w.Inventory;
+        var note = w.Ui.UnlockNotification!;
+        var pop = w.Ui.UnlockPopUp!;
+        w.Ui.ShowGame();
+        Assert.False(inv.IsOnMenu);
+        inv.UnlockSkin("BALL");
+        inv.UnlockSkin("GEM");
+        Assert.True(inv.showingSkinUnlock);
+        Assert.True(note.GameObject.ActiveSelf);
+        Assert.Equal(new[] { "GEM" }, inv.toShowSkinList.Select(s => s.id));
+        Assert.Equal(new[] { "BALL", "GEM" }, inv.unlockedSkinList.Select(s => s.id));
+        var rect = note.GetComponent<UiRect>()!;
+        w.Step(Frames(0.3f));
+        Assert.Equal(inv.NotificationEndPosition.Y, rect.AnchoredY, 2); // slid in
+        w.Step(Frames(NOTE - 0.3f));
+        // The first has gone; the second is sliding in.
+        Assert.True(inv.showingSkinUnlock);
+        Assert.Empty(inv.toShowSkinList);
+        w.Step(Frames(NOTE));
+        Assert.False(inv.showingSkinUnlock);
+        Assert.False(note.GameObject.ActiveSelf);
+        Assert.False(pop.GameObject.ActiveSelf);
+
+        w.Ui.Home();
+        Assert.True(pop.GameObject.ActiveSelf);
+        Assert.Equal("BALL", pop._skin3D!.GetComponent<Ko_Skin>()!.GameObject.Name["Skin_".Length..]);
+        Assert.True(w.Ui.SkinNotif);
+        Assert.True(w.Ui.references.SkinButtonNotif!.ActiveSelf); // the badge on the skin button
+        pop.closeButton!.Click();
+        Assert.True(pop.GameObject.ActiveSelf);
+        Assert.Equal("Skin_GEM", pop._skin3D!.Name);
+        pop.closeButton.Click();
+        Assert.False(pop.GameObject.ActiveSelf);
+        Assert.Empty(inv.unlockedSkinList);
+    }
+
+    [Fact]
+    public void AnUnlockOnTheHomeScreenWaitsBehindAnOpenPopUp()
+    {
+        using var w = new SkinWorld();
+        var inv = w.Inventory;
+        var pop = w.Ui.UnlockPopUp!;
+        inv.UnlockSkin("BALL");
+        Assert.True(inv.showingUnlockPopUp);
+        inv.UnlockSkin("GEM");
+        Assert.Equal(new[] { "GEM" }, inv.unlockedSkinList.Select(s => s.id));
+        Assert.Equal("Skin_BALL", pop._skin3D!.Name);
+        w.Step(3);
+        Assert.Equal("Skin_BALL", pop._skin3D!.Name);
+        pop.Close();
+        Assert.Equal("Skin_GEM", pop._skin3D!.Name);
+        Assert.Empty(inv.unlockedSkinList);
+        Assert.False(inv.showingSkinUnlock); // no notification on the home screen
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithCoinsOnAnUnlockIsStoredButShowsNothing(bool onMenu)
+    {
+        var prefs = new PreferenceStore();
+        using var w = new SkinWorld(prefs, coins: true);
+        if (!onMenu) w.Ui.ShowGame();
+        w.Inventory.UnlockSkin("ROCKET");
+        Assert.Equal(1, prefs.GetInt("UNLOCKED_SKIN_ROCKET"));
+        Assert.True(w.Inventory.HasSkin("ROCKET"));
+        Assert.False(w.Inventory.showingUnlockPopUp || w.Inventory.showingSkinUnlock);
+        Assert.Empty(w.Inventory.unlockedSkinList);
+        Assert.False(w.Ui.UnlockPopUp!.GameObject.ActiveSelf);
+        Assert.False(w.Ui.SkinNotif);
+    }
+
+    [Theory]
+    [InlineData(false, "CUBE", true)]
+    [InlineData(false, "TROPHY", false)]
+    [InlineData(true, "TROPHY", true)]
+    [InlineData(true, "GEM", true)]
+    public void TheDebugSwitchMakesEverySkinOwned(bool unlockSkins, string id, bool has)
+    {
+        using var w = new SkinWorld();
+        w.W.Game.UnlockSkins = unlockSkins;
+        Assert.Equal(has, w.Inventory.HasSkin(id));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void BotsWearARandomSkinAboutOneTimeInTenNeverTheFirstAndTheCubeWhenSkinsAreOff(bool skinsOn)
+    {
+        using var w = new SkinWorld();
+        var random = new GameRandom(7);
+        int n = 20000, skinned = 0;
+        var seen = new HashSet<string>();
+        for (int i = 0; i < n; i++)
+        {
+            var s = Ko_UseSkin.Choose(w.Inventory, local: false, skinsOn, random)!;
+            if (s.id != "CUBE") skinned++;
+            seen.Add(s.id);
+        }
+        if (!skinsOn)
+        {
+            Assert.Equal(0, skinned);
+            return;
+        }
+        Assert.InRange(skinned / (double)n, 0.09, 0.112); // 10 draws of [0, 99] out of 99: 10.1 %
+        Assert.Equal(24, seen.Count); // every other skin is worn now and then (and the cube by the rest)
+        for (int i = 0; i < 5000; i++) Assert.NotEqual("CUBE", w.Inventory.GetRandomSkin()!.id);
+    }
+
+    [Fact]
+    public void TheLocalPlayerWearsItsSkinOnModelZoneShadowTrailLabelAndCrown()
+    {
+        using var w = new SkinWorld();
+        w.Inventory.UnlockSkin("ROCKET");
+        w.Ui.UnlockPopUp!.Close();
+        w.Inventory.UseSkin("ROCKET");
+        var look = w.Inventory.GetSkin("ROCKET")!.Look;
+        var p = w.W.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
+        var z = p.PlayerZone!;
+        Assert.Equal("ROCKET", p.SkinId);
+        Assert.Equal("Skin_ROCKET", p.Skin!.Name);
+        Assert.False(p.Skin.ActiveSelf); // until the entrance
+        w.Step(40);
+        Assert.True(p.Skin.ActiveInHierarchy);
+        Assert.Equal(look.ZoneColor, z.Color);
+        Assert.Equal(look.ZoneShadowColor, z.ShadowColor);
+        Assert.Equal(look.ZoneShadowColor, z.ScoreColor);
+        Assert.Equal(look.ExplosionColor, p.ExplosionColor);
+        Assert.Equal(look.ZoneShadowColor, p.NameLabel!.GetComponent<WorldLabel>()!.Color);
+        Assert.Equal(look.ZoneShadowColor, z.ShadowMesh!.ResolvedColor);
+        // The rocket's zone is striped: its material, at the queues of the three zone meshes.
+        Assert.NotNull(z.Renderer!.Material.Texture);
+        Assert.Equal(new[] { 3002, 3000, 3001 }, new[] { z.Renderer, z.CreatedMesh!, z.MaskMesh! }.Select(r => r.Material.RenderQueue));
+        Assert.Equal(look.TrailColor, p.LineRenderer!.StartColor);
+        Assert.Equal(-(w.Inventory.GetSkin("ROCKET")!.crownOffset + 1f), p.Crown!.GetComponent<Territory.GameFlow.Ko_FollowTarget>()!.references.offset.Z, 4);
+        Assert.False(p.SkinContainer!.GetComponent<ModelRenderer>()!.Visible); // the template's cube gave way
+    }
+
+    [Fact]
+    public void TheCubeKeepsTheCompetitorsPaletteColour()
+    {
+        using var w = new SkinWorld();
+        var p = w.W.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
+        Assert.Equal("CUBE", p.SkinId);
+        var model = p.Skin!.GetComponent<Ko_Skin>()!;
+        Assert.Equal(p.PlayerZone!.Color, model.Renderers[0].Material.Color);
+        Assert.Equal(p.PlayerZone.Color.WithAlpha(0.5f), p.LineRenderer!.StartColor);
+    }
+}
