@@ -7,7 +7,7 @@ namespace Territory.Bench;
 /// <summary>
 /// The headless soak at several competitor counts in one run, side by side: median, p99 and longest frame
 /// after warm-up, bytes allocated per steady frame, the warm-up's wall time, and the median's ratio to the
-/// first count. With --brute each count runs a second time with the physics walking every collider, and the
+/// first count (after an unreported warm-up run). With --brute each count runs a second time with the physics walking every collider, and the
 /// game figures of the two runs are compared (they must be equal: the grid of colliders only saves time).
 /// </summary>
 public static class MatchScale
@@ -38,6 +38,8 @@ public static class MatchScale
         Console.WriteLine($"Headless autoplay, {seconds:0} s, seed {seed}{(radius != null ? $", radius {radius}" : "")}; timings after warm-up");
         Console.WriteLine("| competitors | median ms | ratio | p99 ms | max ms | B/frame | startup ms |" + (brute ? " brute median ms | same figures |" : ""));
         Console.WriteLine("|---|---|---|---|---|---|---|" + (brute ? "---|---|" : ""));
+        // One unreported run first, so that the first count does not pay for the compiler's optimising passes.
+        Once(counts[0], Math.Min(seconds, 60f), seed, radius, index: true);
         double first = 0;
         int failures = 0;
         foreach (int n in counts)
