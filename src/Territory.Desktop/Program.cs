@@ -19,6 +19,11 @@ public static class Program
             Console.WriteLine(GameOptions.USAGE);
             return 0;
         }
+        if (options.MapOrder is int order && !MapExists(order, out string orders))
+        {
+            Console.Error.WriteLine($"territory: --map {order}: there is no map with that order number (the maps are {orders}).");
+            return 2;
+        }
         if (options.Headless)
         {
             var app = new GameApp(options, GameSceneBuilder.Build);
@@ -26,5 +31,12 @@ public static class Program
             return HeadlessHost.Print(report, Console.Out, Console.Error);
         }
         return WindowHost.Run(options, options.Demo != null ? DemoScene.Build : GameSceneBuilder.Build);
+    }
+
+    private static bool MapExists(int order, out string orders)
+    {
+        var maps = Territory.Match.Ko_MapDatas.LoadAll(Territory.Match.Ko_MapDatas.DefaultFolder);
+        orders = maps.Count == 0 ? "none" : string.Join(", ", maps.Select(m => m.m_Order));
+        return maps.Any(m => m.m_Order == order);
     }
 }

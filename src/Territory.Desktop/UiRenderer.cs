@@ -19,15 +19,41 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
             Rlgl.DisableBackfaceCulling();
+            Aabb? clip = null;
             foreach (var g in canvas.Graphics)
             {
                 if (!g.IsActiveAndEnabled || g.Rect == null) continue;
+                if (!SameClip(g.Clip, clip))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (clip != null) Raylib.EndScissorMode();
+                    clip = g.Clip;
+                    if (clip is { } c) BeginClip(canvas, c);
+                }
                 if (g is UiImage img) DrawImage(canvas, img);
                 else if (g is UiText txt) DrawText(canvas, txt, input);
+            }
+            if (clip != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
             }
         }
         between?.Invoke(int.MaxValue);
         DrawJoystick(input);
+    }
+
+    private static bool SameClip(Aabb? a, Aabb? b) =>
+        a is { } x ? b is { } y && x.Min == y.Min && x.Max == y.Max : b == null;
+
+    private static void BeginClip(UiCanvas canvas, Aabb c)
+    {
+        // Canvas y goes up; the scissor box is in window pixels from the top-left.
+        var topLeft = canvas.CanvasToScreen(new Vec2(c.Min.X, c.Max.Y));
+        var bottomRight = canvas.CanvasToScreen(new Vec2(c.Max.X, c.Min.Y));
+        int x = (int)MathF.Floor(topLeft.X), y = (int)MathF.Floor(topLeft.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(bottomRight.X) - x), h = Math.Max(0, (int)MathF.Ceiling(bottomRight.Y) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
     }
 
     private static void Corners(UiCanvas canvas, UiRect rect, Span<Vector2> screen)

@@ -124,6 +124,7 @@ internal static class WindowHost
                 }
             }
             Raylib.EndDrawing();
+            world.FreeReleased();
             app.EndFrame();
             if (shoot) break;
         }

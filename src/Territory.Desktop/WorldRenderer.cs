@@ -368,6 +368,21 @@ internal sealed class WorldRenderer : IDisposable
         return tex;
     }
 
+    private readonly List<Sprite> _released = new();
+
+    /// <summary>Frees the uploaded copies of pictures that nothing will draw again (gallery pages closed).</summary>
+    public void FreeReleased()
+    {
+        _released.Clear();
+        foreach (var s in _textures.Keys)
+            if (s.IsReleased) _released.Add(s);
+        foreach (var s in _released)
+        {
+            Raylib.UnloadTexture(_textures[s].Tex);
+            _textures.Remove(s);
+        }
+    }
+
     public void Dispose()
     {
         _gpu.Dispose();

@@ -139,7 +139,8 @@ public sealed class Ko_IA : Component
         {
             if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
             var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
-            if (trail != null && trail.OwnerID == 1) Hunt(hit.Point);
+            // The autopilot's brain drives the local player: it never hunts its own trail.
+            if (trail != null && trail.OwnerID == 1 && trail.OwnerID != _player?.OwnerID) Hunt(hit.Point);
         }
     }
 

@@ -30,6 +30,9 @@ public sealed class GameOptions
 
     public string? Language { get; set; }
 
+    /// <summary>The order number of the map selected at start (--map); null: the classic circle.</summary>
+    public int? MapOrder { get; set; }
+
     /// <summary>Competitors in a match, the local player included (else the scene settings' count).</summary>
     public int? Competitors { get; set; }
 
@@ -59,6 +62,8 @@ public sealed class GameOptions
           --play                   start a match at once (headless: the local player follows a scripted course)
           --autopilot              with --play in the window: the local player follows that scripted course too
           --autoplay               the game plays itself, match after match (with --headless: a soak run)
+          --map ORDER              select the map with this order number at start (with --play or --autoplay: play
+                                   maps games on it; --autoplay moves on to each map it unlocks)
           --lang LANGUAGE          interface language: english or chinese (default: from LANG)
           --competitors N          competitors in a match, you included, 1 to 200 (default: the scene settings)
           --radius R               the arena's radius, 20 to 500 (default: the scene settings)
@@ -110,6 +115,14 @@ public sealed class GameOptions
                     string? v = Value();
                     o.Language = Localization.Parse(v) ?? (string?)null;
                     if (o.Language == null) return Fail(out error, $"--lang takes english or chinese, not '{v}'.");
+                    break;
+                }
+                case "--map":
+                {
+                    string? v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int order))
+                        return Fail(out error, $"--map needs a map's order number (0, 1, 2 ...), not '{v}'.");
+                    o.MapOrder = order;
                     break;
                 }
                 case "--seconds":

@@ -16,6 +16,15 @@ public static partial class Localization
         ["PLAYER"] = ("PLAYER", "玩家"),
         ["BEST"] = ("BEST", "最佳"),
         ["_LEVLE_UP_LVL_TXT"] = ("LEVEL", "等级"),
+        // Maps list, map unlock and gallery.
+        ["MAPS"] = ("MAPS", "地图"),
+        ["MAP"] = ("MAP", "地图"),
+        ["GALLERY"] = ("GALLERY", "画廊"),
+        ["MAP_UNLOCK_HINT"] = ("Cover {0}% of the precedent map to unlock", "在上一张地图占领 {0}% 即可解锁"),
+        ["MAP_LOCKED"] = ("Open the maps above first", "请先解锁上面的地图"),
+        ["MAP_UNLOCKED"] = ("NEW MAP UNLOCKED!", "新地图已解锁！"),
+        ["MAP_UNLOCKED_PLAY"] = ("PLAY IT", "开始"),
+        ["GALLERY_EMPTY"] = ("Your end shapes will show here", "你的最终形状会显示在这里"),
     };
 
     public static string CurrentLanguage { get; set; } = FromEnvironment();

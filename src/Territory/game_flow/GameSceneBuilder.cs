@@ -18,6 +18,9 @@ public static class GameSceneBuilder
         cam.OrthographicSize = 20f;
         cam.BackgroundColor = settings.BackgroundColor;
         cam.Tilt = settings.CameraTilt;
+        // The end shape at game over is for the game-over camera only.
+        cam.CullingMask = ~(1 << Ko_UIManager.END_SHAPE_LAYER);
+        Ko_UIManager.PersistentDataPath = app.DataDir;
         camGo.AddComponent<Ko_FollowTarget>().references.offset = settings.CameraOffset;
         camGo.AddComponent<Ko_IPhoneXScript>();
         camGo.AddComponent<Ko_CameraDepth>();
@@ -52,7 +55,8 @@ public static class GameSceneBuilder
 
         var match = managers.AddComponent<MatchStarter>();
         match.StartAtOnce = app.Options.Play && !app.Options.Autoplay;
-        if (app.Options.Autoplay) managers.AddComponent<Ko_Autoplay>();
+        match.MapOrder = app.Options.MapOrder;
+        if (app.Options.Autoplay) managers.AddComponent<Ko_Autoplay>().PlayMaps = app.Options.MapOrder != null;
         else if (app.Options.Play && (app.Options.Headless || app.Options.Autopilot)) managers.AddComponent<ScriptedPilot>();
     }
 
@@ -91,8 +95,21 @@ public static class GameSceneBuilder
 internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
 {
     public bool StartAtOnce;
+    public int? MapOrder;
     private float _maxShare;
     private bool _played;
+
+    protected internal override void Start()
+    {
+        // --map: that map is the current one from the first frame (the arena behind the menu shows it).
+        var maps = Ko_MapsManager.Instance;
+        if (MapOrder is int order && maps != null)
+        {
+            int index = maps.IndexOfOrder(order);
+            if (index < 0) Log.Error($"--map {order}: there is no map with that order number; the classic arena is used.");
+            else maps.SetCurrentLevel(index);
+        }
+    }
 
     protected internal override void LateUpdate()
     {
@@ -100,7 +117,8 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
         if (StartAtOnce && !_played && game is { IsStarted: true })
         {
             _played = true;
-            game.Play(false);
+            if (Ko_MapsManager.CurrentLevel != null) game.PlayInMap();
+            else game.Play(false);
         }
         var registry = Ko_ZoneManager.instance;
         if (registry == null) return;

@@ -11,6 +11,9 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
     private Ko_Player? _driven;
     private bool _answeredOffer;
 
+    /// <summary>Play maps games (--map): close the unlock pop-up, which moves on to the new map, and play it.</summary>
+    public bool PlayMaps;
+
     protected internal override void Update()
     {
         var game = Ko_GameManager.instance;
@@ -28,8 +31,15 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
             if (_homeTime >= 1.5f)
             {
                 _homeTime = 0f;
+                if (PlayMaps && ui.MapUnlockShown)
+                {
+                    ui.HideMapUnlock();
+                    return;
+                }
+                ui.HideLevelList();
+                if (PlayMaps && Ko_MapsManager.CurrentLevel != null) game.PlayInMap();
                 // Pressed like a player would, so that a due ad break sees the press.
-                if (ui.references.PlayButton is { } play) play.Click();
+                else if (ui.references.PlayButton is { } play) play.Click();
                 else game.Play(false);
             }
             input.State.KeyAxis = Vec2.Zero;
@@ -47,18 +57,58 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
             return;
         }
         _answeredOffer = false;
+        if (PlayMaps && FirstLoop(local, input)) return;
         var brain = local.GetComponent<Ko_IA>();
         if (brain == null) return;
         if (_driven != local)
         {
             _driven = local;
+            _loopLeg = 0;
             brain.Autopilot = true;
             brain.Enabled = true;
+            // On a map the pilot keeps to short loops, to come home with something to show at game over.
+            if (PlayMaps) brain._wanderDistance = new Vec2(2f, 7f);
         }
         var pos = local.Transform.Position;
         var target = brain.GetCurrentDestination();
         var d = new Vec2(target.X - pos.X, target.Y - pos.Y);
         input.State.KeyAxis = d.LengthSquared() > 1e-6f ? Vec2.Normalize(d) : Vec2.Zero;
+    }
+
+    private Ko_Player? _looping;
+    private int _loopLeg;
+    private float _loopTime;
+    private Vec2 _loopHeading;
+
+    /// <summary>A maps game opens with one small square loop out of the zone and home again (three legs and the
+    /// way back), so that every game has a capture to show at its game over; then the brain takes over.</summary>
+    private bool FirstLoop(Ko_Player local, InputSystem input)
+    {
+        if (_looping != local)
+        {
+            _looping = local;
+            _loopLeg = 0;
+            _loopTime = 0f;
+        }
+        if (_loopLeg > 4 || !local.Started) return _loopLeg <= 4 && !local.Started;
+        _loopTime -= Time.DeltaTime;
+        var pos = local.Transform.Position;
+        if (_loopLeg == 4)
+        {
+            var zone = local.PlayerZone;
+            if (zone == null || local.InZone && _loopTime < -0.3f) { _loopLeg = 5; return false; }
+            var home = zone.Offset - new Vec2(pos.X, pos.Y);
+            input.State.KeyAxis = home.NormalizedOrZero();
+            return true;
+        }
+        if (_loopTime <= 0f)
+        {
+            _loopLeg++;
+            _loopHeading = _loopLeg == 1 ? Random.OnUnitCircle() : new Vec2(-_loopHeading.Y, _loopHeading.X);
+            _loopTime = _loopLeg == 4 ? 0f : 0.9f;
+        }
+        input.State.KeyAxis = _loopHeading;
+        return true;
     }
 
     /// <summary>Sits through an advertisement on screen (closing it once that loses nothing) and answers the
@@ -92,5 +142,10 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
         report.Extra["revives"] = game.Revives;
         report.Extra["game_overs"] = ui.GameOversShown;
         report.Extra["victories"] = ui.Victories;
+        if (PlayMaps)
+        {
+            report.Extra["map_unlocks"] = ui.MapUnlocksShown;
+            report.Extra["map_reached"] = Ko_MapsManager.CurrentLevel?.m_Order ?? -1;
+        }
     }
 }

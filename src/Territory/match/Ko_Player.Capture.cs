@@ -248,6 +248,7 @@ public sealed partial class Ko_Player
         }
         if (!IsIA)
         {
+            Ko_UIManager.Instance?.BuildEndZone(this);
             if (OnRewardedVideo && !_extralifeUsed)
             {
                 if (!_victory) Invoke(DelayedShowRVPanel, 1f);
@@ -290,12 +291,7 @@ public sealed partial class Ko_Player
     {
         _inZone = true;
         _killed = false;
-        // A shape photographed for a game over that did not happen goes away with the revive.
-        if (Ko_UIManager.Instance?.references is { EndZone: { } endZone } refs)
-        {
-            Destroy(endZone);
-            refs.EndZone = null;
-        }
+        Ko_UIManager.Instance?.CleanEndZone();
         var points = _zone?.zonePoints;
         if (_zone != null && points is { Count: > 0 })
         {

@@ -197,7 +197,9 @@ public sealed class Ko_Playground : Component
         }
         if (n > 0) DeathCollider!.Transform.Position = new Vec3(death[n - 1], 0f);
         _frameCollider ??= GameObject.AddComponent<PolygonCollider2D>();
-        _frameCollider.IsTrigger = true;
+        // Solid: competitors' bodies slide along it and never leave the arena (in classic mode they are
+        // clamped to the radius before they reach it).
+        _frameCollider.IsTrigger = false;
         _frameCollider.PathCount = 2;
         _frameCollider.SetPath(0, new Vec2[]
         {
@@ -253,17 +255,67 @@ public sealed class Ko_EndGameZone : Component
     public Rgba Color = Rgba.White;
     public Rgba ShadowColor = Rgba.Black;
     public MeshRenderer? ShadowMesh;
+    private Vec3 _shadowBase;
+    private bool _based;
 
-    protected internal override void Awake()
+    protected internal override void Awake() => Apply();
+
+    /// <summary>Tints both meshes and lowers the shadow; safe to run again after a change of colours.</summary>
+    public void Apply()
     {
         var own = GetComponent<MeshRenderer>();
         if (own != null) own.Material.Color = Color;
-        if (ShadowMesh != null) ShadowMesh.Material.Color = ShadowColor;
-        var box = GetComponent<BoxCollider2D>();
-        if (ShadowMesh != null && box != null)
+        if (ShadowMesh == null) return;
+        ShadowMesh.Material.Color = ShadowColor;
+        if (!_based)
         {
-            float h = box.Size.Y;
-            ShadowMesh.Transform.Position += Transform.Up * (h / -3f * 0.1f);
+            _based = true;
+            _shadowBase = ShadowMesh.Transform.LocalPosition;
         }
+        var box = GetComponent<BoxCollider2D>();
+        float h = box?.Size.Y ?? 0f;
+        ShadowMesh.Transform.LocalPosition = _shadowBase + Transform.Up * (h / -3f * 0.1f);
+    }
+
+    /// <summary>An end shape: the outline meshed in its colour over a shadow copy 0.8 units behind, with a box
+    /// that bounds it (kept out of the physics), drawn only on the given render layer.</summary>
+    public static GameObject Create(Scene scene, IReadOnlyList<Vec2> outline, Rgba color, Rgba shadowColor, int renderLayer)
+    {
+        var pts = outline.ToArray();
+        var mesh = new Mesh { Name = "end shape" };
+        var v = new Vec3[pts.Length];
+        for (int i = 0; i < v.Length; i++) v[i] = new Vec3(pts[i], 0f);
+        mesh.Vertices = v;
+        mesh.Triangles = new Ko_Triangulator(pts).Triangulate();
+        mesh.RecalculateBounds();
+        var go = new GameObject(scene, "EndZone");
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = new Material("end shape", color, 3002);
+        r.SortingLayer = Renderer.LAYER_ZONE;
+        r.RenderLayer = renderLayer;
+        var shadowGo = new GameObject(scene, "ShadowMesh", go.Transform);
+        shadowGo.Transform.LocalPosition = new Vec3(0f, 0f, 0.8f);
+        var shadow = shadowGo.AddComponent<MeshRenderer>();
+        shadow.Mesh = mesh;
+        shadow.Material = new Material("end shape shadow", shadowColor, 2000);
+        shadow.SortingLayer = Renderer.LAYER_ZONE_SHADOW;
+        shadow.RenderLayer = renderLayer;
+        var box = go.AddComponent<BoxCollider2D>();
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in pts)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        box.Size = new Vec2(maxX - minX, maxY - minY);
+        box.Offset = new Vec2((minX + maxX) / 2f, (minY + maxY) / 2f);
+        box.Enabled = false;
+        var end = go.AddComponent<Ko_EndGameZone>();
+        end.Color = color;
+        end.ShadowColor = shadowColor;
+        end.ShadowMesh = shadow;
+        end.Apply();
+        return go;
     }
 }

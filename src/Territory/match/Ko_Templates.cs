@@ -38,13 +38,16 @@ public static class Ko_Templates
         return go;
     });
 
-    /// <summary>A competitor: body collider and kinematic body, its skin (a shaded cube), its trail lines, the
+    /// <summary>A competitor: solid body collider and dynamic body, its skin (a shaded cube), its trail lines, the
     /// particles it throws inside other zones, its brain (used by bots only) and the component that drives it.</summary>
     public static readonly Template Player = new("Player", static (scene, parent) =>
     {
         var go = new GameObject(scene, "Player", parent);
-        go.AddComponent<Rigidbody2D>();
-        go.AddComponent<CircleCollider2D>().Radius = 0.4f;
+        // A dynamic body with a solid circle: the arena's frame holds it inside; zones and trails are triggers.
+        go.AddComponent<Rigidbody2D>().IsKinematic = false;
+        var bodyCollider = go.AddComponent<CircleCollider2D>();
+        bodyCollider.Radius = 0.4f;
+        bodyCollider.IsTrigger = false;
         var skin = new GameObject(scene, "Skin", go.Transform);
         // Skin models stand with y up: the holder turns them upright on the arena, facing the heading.
         skin.Transform.LocalEulerAngles = Ko_UseSkin.UPRIGHT_ON_ARENA;

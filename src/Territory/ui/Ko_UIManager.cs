@@ -11,7 +11,7 @@ namespace Territory.UI;
 /// </summary>
 public sealed partial class Ko_UIManager : Component
 {
-    public sealed class EditorReferences
+    public sealed partial class EditorReferences
     {
         // Screens
         public GameObject? Game, Home, GameOver;
@@ -135,9 +135,11 @@ public sealed partial class Ko_UIManager : Component
         references.PokedexBtnShadow?.SetActive(gm?.EnablePokedex ?? false);
         references.VictoryFX?.SetActive(false);
         references.CoinsCounterContainer?.SetActive(true);
+        LoadScreenshotList();
         var cam = Scene.MainCamera;
         float aspect = Ko_IPhoneXScript.Aspect;
         if (cam != null && aspect < 0.5f) ApplyTallLayout();
+        if (gm?.EnableMaps ?? false) PopulateLevelList();
     }
 
     /// <summary>The layout for windows narrower than half their height (applied once).</summary>
@@ -173,6 +175,7 @@ public sealed partial class Ko_UIManager : Component
             references.GameOverScoreBarContent?.SetActive(true);
             references.GameOverScoreBar?.GameObject.SetActive(true);
             references.GameOverScoreBarShadow?.GameObject.SetActive(true);
+            if (Game is { IsMapsGame: true }) ShowLevelList();
         }
         _victoryPlayer = null;
         var gm = Game;
@@ -182,9 +185,11 @@ public sealed partial class Ko_UIManager : Component
         OverCrossPromo?.SetActive(true);
         references.Game?.SetActive(false);
         references.GameOver?.SetActive(false);
+        references.GameOverCamera?.GameObject.SetActive(false);
         SetBestScore(gm?.BestScore ?? 0f);
         Ko_ColorManager.Instance?.SetPlayerColor();
         HomeSkins();
+        if (Ko_MapsManager.Instance?.NextLevel is { } unlocked) ShowMapUnlock(unlocked);
         references.NameField?.SetTextWithoutNotify(Ko_NameManager.GetPlayerName());
         Screen = "home";
         GameOverShown = false;
@@ -208,6 +213,7 @@ public sealed partial class Ko_UIManager : Component
         OverCrossPromo?.SetActive(false);
         references.Game?.SetActive(true);
         references.GameOver?.SetActive(false);
+        references.GameOverCamera?.GameObject.SetActive(false);
         var colors = Ko_ColorManager.Instance;
         int i = colors?.PlayerColorIndex ?? 0;
         GameBestBarColor = Ko_ColorManager.GetColorForIndex(i);
@@ -406,15 +412,35 @@ public sealed partial class Ko_UIManager : Component
         GameOversShown++;
         Screen = "gameover";
         var r = references;
+        var gm = Game;
+        r.Home?.SetActive(false);
+        OverCrossPromo?.SetActive(false);
         r.Game?.SetActive(false);
         r.GameOver?.SetActive(true);
+        r.GameOverCamera?.GameObject.SetActive(true);
+        // The score bar's shadow in the player's shadow colour.
+        if (r.GameOverScoreBarShadow != null)
+            r.GameOverScoreBarShadow.Color = Ko_ColorManager.GetShadowColorForIndex(Ko_ColorManager.Instance?.PlayerColorIndex ?? 0);
         if (r.GameOverKillText != null && r.KillText != null) r.GameOverKillText.Text = r.KillText.Text;
         OnShowGameOver();
+        // With coins the kill count shows bare, without its "x".
+        if (gm is { EnableCoins: true } && r.GameOverKillText != null) r.GameOverKillText.Text = r.GameOverKillText.Text.Replace("x", "");
+        // A victory has no death: the end shape is the winner's zone as it stands.
+        if (victoryPlayer is { IsIA: false } && (r.EndZone == null || r.EndZone.IsDestroyed)) BuildEndZone(victoryPlayer);
+        r.GameOverContent?.SetActive(false);
+        if (r.EndZone != null && !r.EndZone.IsDestroyed)
+        {
+            if (screenshotZone && gm is { EnablePokedex: true }) TakeEndShapeScreenshot();
+            if (gm is { IsMapsGame: true } && gm.BestScore <= _endScore) TakeMapScreenshot();
+        }
+        r.GameOverContent?.SetActive(true);
         if (victoryPlayer != null)
         {
             _victoryPlayer = victoryPlayer;
             Victories++;
             r.GameOverScoreBarContent?.SetActive(false);
+            r.GameOverScoreBar?.GameObject.SetActive(false);
+            r.GameOverScoreBarShadow?.GameObject.SetActive(false);
             foreach (var t in new[] { r.GameOverScoreText, r.GameOverScoreShadowText })
             {
                 if (t == null) continue;
@@ -430,14 +456,24 @@ public sealed partial class Ko_UIManager : Component
         Monetization.MyReviewManager.instance?.SetReview();
         CancelInvoke(ReturnHome);
         ReturnsHome++;
+        if (Game is { IsMapsGame: true }) ShowLevelList();
         CleanEndZone();
         Home();
     }
 
     public void CleanEndZone()
     {
-        if (references.EndZone != null && !references.EndZone.IsDestroyed) Scene.Destroy(references.EndZone);
+        var zone = references.EndZone;
         references.EndZone = null;
+        if (zone == null || zone.IsDestroyed) return;
+        var renderers = new List<MeshRenderer>();
+        zone.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers)
+        {
+            r.Material.Release();
+            r.Mesh?.Release();
+        }
+        Scene.DestroyImmediate(zone);
     }
 
     // ----- controls -----

@@ -79,7 +79,7 @@ public class ArenaTests
     public void ABadMapFileIsLeftOutWithItsFileAndField(string field, string fault, string message)
     {
         using var dir = new TempDir();
-        var good = File.ReadAllText(Path.Combine(Ko_MapDatas.DefaultFolder, "test_square.json"));
+        var good = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "test_square.json"));
         File.WriteAllText(Path.Combine(dir.Path, "a_good.json"), good);
         var doc = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(good)!;
         var bad = doc.ToDictionary(kv => kv.Key, kv => (object?)kv.Value);

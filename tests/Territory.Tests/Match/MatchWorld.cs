@@ -83,5 +83,5 @@ public sealed class MatchWorld : IDisposable
     }
 
     public static Ko_MapDatas SquareMap() =>
-        Ko_MapDatas.TryLoad(Path.Combine(Ko_MapDatas.DefaultFolder, "test_square.json"), out _)!;
+        Ko_MapDatas.TryLoad(Path.Combine(AppContext.BaseDirectory, "test_square.json"), out _)!;
 }

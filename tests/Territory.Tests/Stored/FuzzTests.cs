@@ -125,7 +125,7 @@ public class FuzzTests
     public void DamagedSettingsAndMapsNeverThrowAndStayInRange()
     {
         var settings = File.ReadAllBytes(GameSettings.DefaultPath);
-        var map = File.ReadAllBytes(Path.Combine(Ko_MapDatas.DefaultFolder, "test_square.json"));
+        var map = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "test_square.json"));
         var rng = new Random(7);
         using var dir = new TempDir();
         string file = Path.Combine(dir.Path, "f.json");

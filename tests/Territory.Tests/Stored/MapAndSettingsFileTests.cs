@@ -11,7 +11,7 @@ namespace Territory.Tests.Stored;
 [Collection(GlobalState.NAME)]
 public class MapAndSettingsFileTests
 {
-    private static readonly string GOOD_MAP = File.ReadAllText(Path.Combine(Ko_MapDatas.DefaultFolder, "test_square.json"));
+    private static readonly string GOOD_MAP = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "test_square.json"));
 
     /// <summary>The shipped square map with one field replaced (a JSON text).</summary>
     private static string MapWith(string field, string json)

@@ -25,5 +25,8 @@ public struct Aabb
 
     public readonly Aabb Expanded(float r) => new(Min - new Vec2(r), Max + new Vec2(r));
 
+    /// <summary>The common part of two boxes (empty when they do not overlap).</summary>
+    public readonly Aabb Intersect(in Aabb o) => new(Vec2.Max(Min, o.Min), Vec2.Min(Max, o.Max));
+
     public static Aabb Of(Vec2 a, Vec2 b) => new(Vec2.Min(a, b), Vec2.Max(a, b));
 }

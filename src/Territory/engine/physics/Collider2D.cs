@@ -248,8 +248,10 @@ public sealed class BoxCollider2D : SegmentCollider2D
     }
 }
 
-/// <summary>A kinematic body: the physics step moves its object by its velocity (units per second) and turns it
-/// by its angular velocity (degrees per second about z). Nothing pushes it; gravity is not applied.</summary>
+/// <summary>A body: the physics step moves its object by its velocity (units per second) and turns it by its
+/// angular velocity (degrees per second about z). A kinematic body is pushed by nothing; a dynamic one
+/// (<see cref="IsKinematic"/> false) is held out of solid colliders by its own solid circles and slides along
+/// them. Gravity is not applied.</summary>
 public sealed class Rigidbody2D : Component
 {
     public Vec2 Velocity { get; set; }

@@ -28,7 +28,7 @@ public struct RaycastHit2D
 /// kept up to date as colliders move; they walk those in registration order, so results, their order and the
 /// order of contact calls are those of a walk over every collider (<see cref="UseSpatialIndex"/> off).
 /// </summary>
-public sealed class Physics2D : Scene.ISystem
+public sealed partial class Physics2D : Scene.ISystem
 {
     public const float MAX_SUBSTEP_DISTANCE = 0.25f;
     public const int ALL_LAYERS = ~0;
@@ -290,6 +290,7 @@ public sealed class Physics2D : Scene.ISystem
                             t.Rotation = Quat.Concatenate(t.Rotation,
                                 Quat.CreateFromAxisAngle(Vec3.UnitZ, b.AngularVelocity * h * MathX.DEG_TO_RAD));
                     }
+                ResolveSolids();
                 UpdateContacts();
             }
             if (_events.Count == 0) return;

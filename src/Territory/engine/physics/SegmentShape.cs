@@ -192,6 +192,42 @@ internal sealed class SegmentShape
         return false;
     }
 
+    /// <summary>The segment point nearest to p among the segments within <paramref name="distance"/> of it;
+    /// false when none is that close.</summary>
+    public bool NearestWithin(Vec2 p, float distance, out Vec2 nearest, out int segment)
+    {
+        nearest = default;
+        segment = -1;
+        if (Count == 0) return false;
+        var box = new Aabb(p - new Vec2(distance), p + new Vec2(distance));
+        if (!Bounds.Overlaps(box)) return false;
+        float best = distance * distance;
+        EnsureIndex();
+        if (!_indexed)
+        {
+            for (int k = 0; k < Count; k++) Nearer(k, p, ref best, ref nearest, ref segment);
+            return segment >= 0;
+        }
+        CellRange(box, out int x0, out int y0, out int x1, out int y1);
+        for (int y = y0; y <= y1; y++)
+            for (int i = _cellStart[y * _gw + x0], end = _cellStart[y * _gw + x1 + 1]; i < end; i++)
+                Nearer(_cellItems[i], p, ref best, ref nearest, ref segment);
+        return segment >= 0;
+    }
+
+    private void Nearer(int k, Vec2 p, ref float best, ref Vec2 nearest, ref int segment)
+    {
+        Vec2 a = A[k], ab = B[k] - a;
+        float len = ab.LengthSquared();
+        float t = len > 0f ? Math.Clamp(Vec2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        var q = a + ab * t;
+        float d = Vec2.DistanceSquared(p, q);
+        if (d > best || (d == best && segment >= 0)) return;
+        best = d;
+        nearest = q;
+        segment = k;
+    }
+
     /// <summary>True when segment ab passes within <paramref name="distance"/> of some segment of the shape.</summary>
     public bool AnySegmentNear(Vec2 a, Vec2 b, float distance)
     {

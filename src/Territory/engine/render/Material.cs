@@ -25,6 +25,11 @@ public sealed class Sprite
 
     public void MarkChanged() => Version++;
 
+    /// <summary>Set when nothing will draw it again: the host may free its uploaded copy.</summary>
+    public bool IsReleased { get; private set; }
+
+    public void Release() => IsReleased = true;
+
     public Rgba GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;

@@ -278,6 +278,17 @@ public sealed class InputSystem : Scene.ISystem
         if (Joystick.Active) Joystick.Release();
     }
 
+    /// <summary>Forgets the button being pressed without clicking it (a press that turned into a scroll).</summary>
+    public void CancelPress()
+    {
+        if (_pressTarget is UiButton button)
+        {
+            button.IsPressed = false;
+            Safe(button.RaiseRelease);
+        }
+        _pressTarget = null;
+    }
+
     private void Unfocus()
     {
         var f = _focused;
@@ -299,6 +310,7 @@ public sealed class InputSystem : Scene.ISystem
                 var g = list[i];
                 if (!g.RaycastTarget || !g.EffectiveBlocksRaycasts || !g.IsActiveAndEnabled) continue;
                 var rect = g.Rect;
+                if (g.Clip is { } clip && !clip.Contains(cp)) continue;
                 if (rect != null && rect.ContainsCanvasPoint(cp)) return (g, canvas);
             }
         }

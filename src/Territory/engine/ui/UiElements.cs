@@ -181,6 +181,9 @@ public abstract class UiGraphic : Component
     public bool EffectiveInteractable { get; internal set; } = true;
     public bool EffectiveBlocksRaycasts { get; internal set; } = true;
 
+    /// <summary>The canvas rectangle a mask above it clips it to, set by the layout; null when none does.</summary>
+    public Aabb? Clip { get; internal set; }
+
     /// <summary>Draw order in the interface, set by the layout (larger draws later, over smaller).</summary>
     public int DrawIndex { get; internal set; }
 

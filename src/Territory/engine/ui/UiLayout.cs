@@ -31,11 +31,11 @@ public static class UiLayout
             blocks = group.BlocksRaycasts;
         }
         foreach (var child in canvas.Transform.ChildList)
-            Visit(canvas, child.GameObject, root, size, alpha, interactable, blocks, ref index);
+            Visit(canvas, child.GameObject, root, size, alpha, interactable, blocks, ref index, null);
     }
 
     private static void Visit(UiCanvas canvas, GameObject go, Matrix3x2 parentToCanvas, Vec2 parentSize, float alpha,
-        bool interactable, bool blocks, ref int index)
+        bool interactable, bool blocks, ref int index, Aabb? clip)
     {
         if (!go.ActiveSelf) return;
         var rect = go.GetComponent<UiRect>();
@@ -67,9 +67,18 @@ public static class UiLayout
             interactable &= group.Interactable;
             blocks &= group.BlocksRaycasts;
         }
+        if (rect != null && go.GetComponent<UiMask>() is { Enabled: true })
+        {
+            // A mask clips what lies below it to its rectangle (upright rectangles only).
+            Span<Vec2> corners = stackalloc Vec2[4];
+            rect.GetCanvasCorners(corners);
+            var box = Aabb.Of(corners[0], corners[2]);
+            clip = clip is { } outer ? box.Intersect(outer) : box;
+        }
         foreach (var c in go.ComponentList)
         {
             if (c is not UiGraphic g || !g.Enabled || g.IsDestroyed) continue;
+            g.Clip = clip;
             g.EffectiveAlpha = alpha;
             g.EffectiveInteractable = interactable;
             g.EffectiveBlocksRaycasts = blocks;
@@ -77,7 +86,7 @@ public static class UiLayout
             canvas.Graphics.Add(g);
         }
         foreach (var child in go.Transform.ChildList)
-            Visit(canvas, child.GameObject, toCanvas, size, alpha, interactable, blocks, ref index);
+            Visit(canvas, child.GameObject, toCanvas, size, alpha, interactable, blocks, ref index, clip);
     }
 
     /// <summary>

@@ -1,0 +1,30 @@
+using Territory.GameFlow;
+
+namespace Territory.Tests.Progression;
+
+[Collection(GlobalState.NAME)]
+public class MapOptionTests
+{
+    [Theory]
+    [InlineData("3", 3, null)]
+    [InlineData("0", 0, null)]
+    [InlineData("x", null, "order number")]
+    [InlineData("-1", null, "order number")]
+    [InlineData("1.5", null, "order number")]
+    public void MapTakesAnOrderNumber(string value, int? order, string? error)
+    {
+        var o = GameOptions.Parse(new[] { "--map", value }, out string? message);
+        Assert.Equal(order, o?.MapOrder);
+        if (error != null) Assert.Contains(error, message);
+    }
+
+    [Fact]
+    public void AnAutoplaySoakOnAMapPlaysMapsGamesThere()
+    {
+        var report = HeadlessRuns.Run(90f, "--autoplay", "--map", "2", "--seed", "5");
+        Assert.Equal(0, report.Exceptions);
+        Assert.True(report.Extra["matches"] >= 2, $"{report.Extra["matches"]} matches");
+        Assert.True(report.Extra["game_overs"] >= 1);
+        Assert.Equal(2, report.Extra["map_reached"]);
+    }
+}

@@ -1,0 +1,283 @@
+using System.Text.Json;
+using Territory.Match;
+using Territory.Tests.Match;
+using Territory.UI;
+
+namespace Territory.Tests.Ui;
+
+/// <summary>Game-over pictures, the gallery's stored list, and the game-over screen's own steps.</summary>
+[Collection(GlobalState.NAME)]
+public class PicturesTests
+{
+    /// <summary>Writes small stand-in files for pictures and reads any existing file back as a 4 × 4 picture.</summary>
+    private sealed class FakePictures : IPictureHost, Scene.ISystem
+    {
+        public int Saved;
+        public bool FailWrites;
+
+        public bool SavePng(Sprite picture, string path, out string? error)
+        {
+            error = null;
+            if (FailWrites) { error = $"could not write {path}"; return false; }
+            File.WriteAllText(path, $"picture {picture.Width}x{picture.Height}");
+            Saved++;
+            return true;
+        }
+
+        public Sprite? LoadPng(string path, out string? error)
+        {
+            error = null;
+            return File.Exists(path) ? Sprite.Solid(4, 4, Rgba.White) : null;
+        }
+    }
+
+    /// <summary>A world with the screens and a data folder of its own.</summary>
+    private sealed class PictureWorld : IDisposable
+    {
+        private readonly string _previous = Ko_UIManager.PersistentDataPath;
+        public readonly TempDir Dir = new();
+        public readonly MatchWorld W;
+        public readonly FakePictures Pictures = new();
+
+        public PictureWorld(bool host = true, Action? prepare = null)
+        {
+            Ko_UIManager.PersistentDataPath = Dir.Path;
+            Directory.CreateDirectory(Path.Combine(Dir.Path, "screenshots"));
+            PlayerPrefs.Store = new PreferenceStore();
+            prepare?.Invoke();
+            W = new MatchWorld(screens: true, prefs: PlayerPrefs.Store);
+            if (host) W.Scene.AddSystem(Pictures);
+        }
+
+        public string Screens => Path.Combine(Dir.Path, "screenshots");
+
+        public void Dispose()
+        {
+            W.Dispose();
+            Ko_UIManager.PersistentDataPath = _previous;
+            Dir.Dispose();
+        }
+    }
+
+    private static void StoreList(params string[] entries) =>
+        PlayerPrefs.SetString(Ko_UIManager.SCREENSHOT_PATHS, JsonSerializer.Serialize(new Ko_UIManager.ScreenshotItems { ScreenshotPaths = entries.ToList() }));
+
+    private static void Render(Camera cam)
+    {
+        var t = cam.Target!;
+        Assert.True(t.Pending);
+        t.Pending = false;
+        t.OnRendered!(Sprite.Solid(t.Width, t.Height, Rgba.White));
+    }
+
+    private static GameObject EndShape(Scene s) =>
+        Ko_EndGameZone.Create(s, new[] { new Vec2(0, 0), new Vec2(10, 0), new Vec2(10, 6), new Vec2(0, 6) }, Rgba.FromHex(0xFC4A3C), Rgba.FromHex(0xC93B30), Ko_UIManager.END_SHAPE_LAYER);
+
+    [Theory]
+    [InlineData("parent")]
+    [InlineData("parent inside")]
+    [InlineData("absolute")]
+    [InlineData("link")]
+    [InlineData("folder")]
+    public void ATamperedGalleryEntryIsDroppedAndNeverTouched(string kind)
+    {
+        using var outside = new TempDir();
+        string victim = Path.Combine(outside.Path, "keep.png");
+        File.WriteAllText(victim, "not the game's");
+        string entry = "";
+        using var pw = new PictureWorld(prepare: () =>
+        {
+            string data = Ko_UIManager.PersistentDataPath;
+            string rel = Path.GetRelativePath(Path.Combine(data, "screenshots"), victim).Replace('\\', '/');
+            switch (kind)
+            {
+                case "parent": entry = "../../" + rel; break;
+                case "parent inside": entry = "/screenshots/" + rel; break;
+                case "absolute": entry = victim; break;
+                case "link":
+                    File.CreateSymbolicLink(Path.Combine(data, "screenshots", "link.png"), victim);
+                    entry = "/screenshots/link.png";
+                    break;
+                case "folder":
+                    Directory.CreateDirectory(Path.Combine(data, "screenshots", "folder.png"));
+                    entry = "/screenshots/folder.png";
+                    break;
+            }
+            // 100 good entries around it: if it were kept, the next picture would delete it as the oldest.
+            var list = new List<string> { entry };
+            for (int k = 0; k < 100; k++)
+            {
+                File.WriteAllText(Path.Combine(data, "screenshots", $"old{k:000}.png"), "old");
+                list.Add($"/screenshots/old{k:000}.png");
+            }
+            StoreList(list.ToArray());
+        });
+        using var log = new LogCapture();
+        pw.W.Ui.LoadScreenshotList();
+        Assert.DoesNotContain(entry, pw.W.Ui.ScreenshotPaths);
+        Assert.Equal(100, pw.W.Ui.ScreenshotPaths.Count);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(entry) && l.Text.Contains("dropped"));
+        Assert.Null(pw.W.Ui.LoadSprite(entry));
+        // A new picture trims the list by its true oldest entry, inside the folder.
+        pw.W.Ui.references.EndZone = EndShape(pw.W.Scene);
+        pw.W.Ui.TakeEndShapeScreenshot();
+        Render(pw.W.Ui.references.GameOverCamera!);
+        Assert.True(File.Exists(victim));
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.False(File.Exists(Path.Combine(pw.Screens, "old000.png")));
+    }
+
+    [Fact]
+    public void TheHundredAndFirstPictureDeletesTheOldestFileAndEntry()
+    {
+        using var pw = new PictureWorld(prepare: () =>
+        {
+            var list = new List<string>();
+            for (int k = 0; k < 100; k++)
+            {
+                File.WriteAllText(Path.Combine(Ko_UIManager.PersistentDataPath, "screenshots", $"old{k:000}.png"), "old");
+                list.Add($"/screenshots/old{k:000}.png");
+            }
+            StoreList(list.ToArray());
+        });
+        var ui = pw.W.Ui;
+        ui.LoadScreenshotList();
+        ui.references.EndZone = EndShape(pw.W.Scene);
+        var zone = ui.references.EndZone;
+        var before = zone.Transform.Position;
+        ui.TakeEndShapeScreenshot();
+        // While the picture is taken the shape sits centred under the game-over camera, then goes back.
+        var cam = ui.references.GameOverCamera!;
+        Assert.Equal(cam.Transform.Position.X - 5f, zone.Transform.Position.X, 3);
+        Render(cam);
+        Assert.Equal(before, zone.Transform.Position);
+        Assert.Equal(100, ui.ScreenshotPaths.Count);
+        Assert.False(File.Exists(Path.Combine(pw.Screens, "old000.png")));
+        Assert.DoesNotContain("/screenshots/old000.png", ui.ScreenshotPaths);
+        string newest = ui.ScreenshotPaths[^1];
+        Assert.Matches(@"^/screenshots/screen_640x640_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d(-\d+)?\.png$", newest);
+        Assert.True(File.Exists(pw.Dir.Path + newest));
+        var stored = JsonSerializer.Deserialize<Ko_UIManager.ScreenshotItems>(PlayerPrefs.GetString(Ko_UIManager.SCREENSHOT_PATHS))!;
+        Assert.Equal(ui.ScreenshotPaths, stored.ScreenshotPaths);
+    }
+
+    [Fact]
+    public void TheGalleryShowsTheNewestFirstAndKeepsAnEntryWhoseFileIsMissing()
+    {
+        using var pw = new PictureWorld(prepare: () =>
+        {
+            File.WriteAllText(Path.Combine(Ko_UIManager.PersistentDataPath, "screenshots", "a.png"), "a");
+            File.WriteAllText(Path.Combine(Ko_UIManager.PersistentDataPath, "screenshots", "c.png"), "c");
+            StoreList("/screenshots/a.png", "/screenshots/b.png", "/screenshots/c.png");
+        });
+        var ui = pw.W.Ui;
+        ui.LoadScreenshotList();
+        Assert.Equal(3, ui.ScreenshotPaths.Count);
+        ui.ShowPokedex();
+        var slots = ui.references.PokedexContent!.Transform.Children.Select(c => c.GameObject).ToList();
+        Assert.Equal(3, slots.Count);
+        var pictures = slots.Select(s => s.Transform.Children[0].GameObject.GetComponent<UiImage>()!.Sprite).ToList();
+        Assert.NotNull(pictures[0]); // c, the newest
+        Assert.Null(pictures[1]);    // b: its file is gone, its slot stays empty
+        Assert.NotNull(pictures[2]); // a
+        Assert.True(slots[0].GetComponent<UiRect>()!.AnchoredX < slots[1].GetComponent<UiRect>()!.AnchoredX);
+        ui.HidePokedex();
+        Assert.False(ui.PokedexShown);
+        pw.W.Step();
+        Assert.Empty(ui.references.PokedexContent.Transform.Children);
+        Assert.Equal(3, ui.ScreenshotPaths.Count);
+    }
+
+    [Fact]
+    public void WithoutAWindowTheGameOverRunsAndSaysSoOnce()
+    {
+        using var pw = new PictureWorld(host: false);
+        var w = pw.W;
+        w.Game.EnablePokedex = true;
+        using var log = new LogCapture();
+        for (int k = 0; k < 2; k++)
+        {
+            w.Ui.references.EndZone = EndShape(w.Scene);
+            w.Ui.ShowGameOver(true, null);
+            Assert.Equal("gameover", w.Ui.Screen);
+            w.Step(301);
+            Assert.Equal("home", w.Ui.Screen);
+            Assert.Null(w.Ui.references.EndZone);
+        }
+        Assert.Single(log.Lines, l => l.Text.Contains("Game-over pictures"));
+        Assert.Empty(w.Ui.ScreenshotPaths);
+    }
+
+    [Fact]
+    public void AWriteErrorLeavesTheListAsItWasAndIsToldOnce()
+    {
+        using var pw = new PictureWorld();
+        pw.Pictures.FailWrites = true;
+        var ui = pw.W.Ui;
+        using var log = new LogCapture();
+        ui.references.EndZone = EndShape(pw.W.Scene);
+        ui.TakeEndShapeScreenshot();
+        Render(ui.references.GameOverCamera!);
+        Assert.Empty(ui.ScreenshotPaths);
+        Assert.Single(log.Lines, l => l.Text.Contains("could not write"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithCoinsTheGameOverKillTextIsTheBareCount(bool coins)
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Game.EnableCoins = coins;
+        w.Ui.UpdateKillCount(3);
+        w.Ui.ShowGameOver(false, null);
+        string text = w.Ui.references.GameOverKillText!.Text;
+        Assert.EndsWith("3", text);
+        Assert.Equal(!coins, text.Contains("x3"));
+        Assert.Equal(!coins, text.Contains('x'));
+    }
+
+    [Fact]
+    public void AVictoryPopsTheScoreHidesTheBarsAndTheWinnerIsFinishedOnReturnHome()
+    {
+        using var w = new MatchWorld(screens: true);
+        var winner = w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
+        var r = w.Ui.references;
+        w.Ui.ShowGameOver(false, winner);
+        Assert.Equal(0.25f, r.GameOverScoreText!.Transform.LocalScale.X, 3);
+        Assert.False(r.GameOverScoreBarContent!.ActiveSelf);
+        Assert.False(r.GameOverScoreBar!.GameObject.ActiveSelf);
+        Assert.False(r.GameOverScoreBarShadow!.GameObject.ActiveSelf);
+        Assert.NotNull(r.EndZone); // the winner's zone as it stands
+        w.Step(25);
+        Assert.Equal(1.5f, r.GameOverScoreText.Transform.LocalScale.X, 2);
+        Assert.Equal(1.5f, r.GameOverScoreShadowText!.Transform.LocalScale.X, 2);
+        Assert.False(r.GameOverScoreBar.GameObject.ActiveSelf);
+        w.Ui.ReturnHome();
+        Assert.True(r.GameOverScoreBarContent.ActiveSelf);
+        Assert.True(r.GameOverScoreBar.GameObject.ActiveSelf);
+        Assert.True(winner.IsKilled);
+        Assert.Null(r.EndZone);
+    }
+
+    [Fact]
+    public void TheEndShapeIsMadeAtTheDeathAndARevivesDestroysIt()
+    {
+        using var w = new MatchWorld(screens: true);
+        var p = w.LocalPlayerAtReviveOffer();
+        var end = w.Ui.references.EndZone;
+        Assert.NotNull(end);
+        var zone = p.PlayerZone!;
+        var box = end!.GetComponent<BoxCollider2D>()!;
+        Assert.False(box.Enabled); // a bounding box, not a collider of the match
+        Assert.Equal(zone.zonePoints.Max(v => v.X) - zone.zonePoints.Min(v => v.X), box.Size.X, 3);
+        var mesh = end.GetComponent<MeshRenderer>()!;
+        Assert.Equal(zone.Color, mesh.Material.Color);
+        Assert.Equal(Ko_UIManager.END_SHAPE_LAYER, mesh.RenderLayer);
+        Assert.Equal(zone.ShadowColor, end.GetComponent<Ko_EndGameZone>()!.ShadowMesh!.Material.Color);
+        w.Game.OnRewardedVideo(true);
+        Assert.Null(w.Ui.references.EndZone);
+        w.Step();
+        Assert.True(end.IsDestroyed);
+    }
+}
