@@ -18,7 +18,9 @@ public sealed class Ko_IA : Component
     private Ko_Zone? _zone;
     public Vec3 _pointToReach;
     private readonly List<Vec3> _waypoints = new();
-    private List<Vec3> _waypointsPath = new();
+    // The route being followed: its points from _pathHead on are still ahead.
+    private readonly List<Vec3> _waypointsPath = new();
+    private int _pathHead;
     private readonly List<GameObject> dots = new();
     public Vec2 _wanderDistance = new(3f, 15f);
     private bool _hunting;
@@ -35,7 +37,7 @@ public sealed class Ko_IA : Component
     private readonly List<RaycastHit2D> _sideHits = new();
 
     public IReadOnlyList<Vec3> Waypoints => _waypoints;
-    public IReadOnlyList<Vec3> WaypointsPath => _waypointsPath;
+    public IReadOnlyList<Vec3> WaypointsPath => _waypointsPath.GetRange(_pathHead, _waypointsPath.Count - _pathHead);
     public bool Hunting => _hunting;
     public bool ComputingPath => _computingPath;
 
@@ -59,7 +61,7 @@ public sealed class Ko_IA : Component
         _waypoints.Add(new Vec3(w1, 0f));
         _waypoints.Add(new Vec3(w2, 0f));
         _waypoints.Add(new Vec3(z2, 0f));
-        _waypointsPath.Clear();
+        ClearPath();
         // A new plan asks for its own route, whatever became of the last request.
         _computingPath = false;
         _request++;
@@ -118,21 +120,21 @@ public sealed class Ko_IA : Component
             SideLook(physics, pos, up - right);
         }
 
-        if (_waypointsPath.Count == 0)
+        if (_pathHead == _waypointsPath.Count)
         {
             if (!_computingPath) FindPath(_waypoints[0]);
             _pointToReach = _waypoints[0];
         }
         else
         {
-            _pointToReach = _waypointsPath[0];
-            if (Vec2.Distance(new Vec2(_pointToReach.X, _pointToReach.Y), pos) < REACHED) _waypointsPath.RemoveAt(0);
+            _pointToReach = _waypointsPath[_pathHead];
+            if (Vec2.Distance(new Vec2(_pointToReach.X, _pointToReach.Y), pos) < REACHED) _pathHead++;
         }
         var w = _waypoints[0];
         if (Vec2.Distance(new Vec2(w.X, w.Y), pos) < REACHED)
         {
             _waypoints.RemoveAt(0);
-            _waypointsPath.Clear();
+            ClearPath();
             _hunting = false;
         }
     }
@@ -180,7 +182,14 @@ public sealed class Ko_IA : Component
     {
         _computingPath = false;
         if (path.Error) return;
-        _waypointsPath = new List<Vec3>(path.VectorPath);
+        ClearPath();
+        _waypointsPath.AddRange(path.VectorPath);
+    }
+
+    private void ClearPath()
+    {
+        _waypointsPath.Clear();
+        _pathHead = 0;
     }
 
     /// <summary>A debug marker at a position.</summary>

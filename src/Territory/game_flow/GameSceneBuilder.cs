@@ -29,7 +29,7 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_Migration>();
         var game = managers.AddComponent<Ko_GameManager>();
         settings.ApplySwitches(game);
-        game.NbPlayers = settings.NbPlayers;
+        game.NbPlayers = app.Options.Competitors ?? settings.NbPlayers;
         game.DefaultSpeeds = (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
         var maps = managers.AddComponent<Ko_MapsManager>();
         maps.Maps.AddRange(Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder));
@@ -48,7 +48,7 @@ public static class GameSceneBuilder
         BuildMonetization(scene, managers, settings);
 
         var arena = BuildArena(scene);
-        arena.Radius = settings.ArenaRadius;
+        arena.Radius = app.Options.ArenaRadius ?? settings.ArenaRadius;
         arena.Color = settings.ArenaColor;
         arena.ShadowColor = settings.ArenaShadowColor;
 

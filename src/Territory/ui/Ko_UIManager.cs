@@ -284,12 +284,15 @@ public sealed partial class Ko_UIManager : Component
         if (references.KillText != null) references.KillText.Text = "x" + killCount.ToString(CultureInfo.InvariantCulture);
     }
 
+    private readonly List<Match.Ko_Player> _ranking = new();
+
     public void UpdateRanking()
     {
         RankingUpdates++;
         var registry = Match.Ko_ZoneManager.instance;
         if (registry == null) return;
-        var list = registry.GetSortedPlayerList();
+        registry.FillSortedPlayerList(_ranking);
+        var list = _ranking;
         if (list.Count == 0) return;
         NotePlace(list);
         float top = list[0].ZonePercent;
