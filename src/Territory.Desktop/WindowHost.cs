@@ -24,12 +24,14 @@ internal static class WindowHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        WindowFailure.Watch();
         Raylib.InitWindow(options.Width, options.Height, "Territory");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("territory: the window could not be created (is OpenGL 3.3 available? install libgl1).");
             return 1;
         }
+        WindowFailure.WindowMade();
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
@@ -53,6 +55,11 @@ internal static class WindowHost
         var cameras = new List<Camera>();
         var state = new InputState();
         int exitCode = 0;
+        // What drawing costs: the CPU time of submitting a frame's draws, and the frame time (both reported
+        // with the screenshot).
+        var submitTimes = new FrameTimes();
+        var frameTimes = new FrameTimes();
+        long submittedSum = 0;
         var windowEvents = new WindowEvents();
         double start = Raylib.GetTime();
         Raylib.SetTargetFPS(scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60);
@@ -82,10 +89,16 @@ internal static class WindowHost
             overlays.Render(scene, world, cameras, w, h);
 
             Raylib.BeginDrawing();
+            long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.ClearBackground(Color.Black);
+            int submitted = 0;
             foreach (var cam in cameras)
-                if (cam.Target == null && !cam.OverInterface) world.Draw(scene, cam, w, h);
+                if (cam.Target == null && !cam.OverInterface) { world.Draw(scene, cam, w, h); submitted += world.Submitted; }
             ui.Draw(input, overlays.DrawBefore);
+            Rlgl.DrawRenderBatchActive();
+            submitTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds);
+            submittedSum += submitted;
+            frameTimes.Add(Raylib.GetFrameTime() * 1000.0);
 
             bool shoot = options.ScreenshotPath != null && Raylib.GetTime() - start >= options.ScreenshotAfter;
             if (shoot)
@@ -98,7 +111,10 @@ internal static class WindowHost
                 {
                     double seconds = Raylib.GetTime() - start;
                     Console.WriteLine($"screenshot: {options.ScreenshotPath} ({picture.Width}x{picture.Height}; " +
-                                      $"{scene.Time.FrameCount} frames in {seconds:0.0} s, {scene.Time.FrameCount / seconds:0} fps)");
+                                      $"{scene.Time.FrameCount} frames in {seconds:0.0} s, {scene.Time.FrameCount / seconds:0} fps; " +
+                                      $"frame median {frameTimes.Percentile(0.5):0.0} ms, p99 {frameTimes.Percentile(0.99):0.0} ms; " +
+                                      $"drawing submitted in median {submitTimes.Percentile(0.5):0.00} ms, p99 {submitTimes.Percentile(0.99):0.00} ms; " +
+                                      $"{submittedSum / Math.Max(1, submitTimes.Count):0} world things a frame, {world.Culled} off-screen left out)");
                     if (options.Demo != null) exitCode = DemoScene.Check(scene, picture) ? 0 : 4;
                 }
                 else

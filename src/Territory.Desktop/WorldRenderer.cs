@@ -12,7 +12,8 @@ namespace Territory.Desktop;
 /// at (x, y, −z) with the camera on raylib's +z side: x stays right, y up, and larger game z is farther away.
 /// Flat things (meshes, trails) are drawn without the depth test in painter's order: by sorting layer (ground,
 /// zone shadows, zones, trails, effects), then farther first, then draw order, then sorting order; shaded
-/// models, labels and particles come after them.
+/// models, labels and particles come after them. Whatever lies wholly outside the camera's view of the ground
+/// (with a margin for height and text) is not submitted.
 /// </summary>
 internal sealed class WorldRenderer : IDisposable
 {
@@ -29,6 +30,21 @@ internal sealed class WorldRenderer : IDisposable
     private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> _textures = new();
     private readonly Fonts _fonts;
     private readonly ModelPainter _painter;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, MeshBox> _boxes = new();
+    // The part of the ground plane the camera shows, widened by a margin (game x and y).
+    private Vector2 _viewMin, _viewMax;
+    private const float VIEW_MARGIN = 4f, LABEL_MARGIN = 12f;
+
+    /// <summary>Things submitted by the last <see cref="Draw"/> (flat meshes, strips, models, labels, particle
+    /// effects) and those left out as off-screen.</summary>
+    public int Submitted { get; private set; }
+    public int Culled { get; private set; }
+
+    private sealed class MeshBox
+    {
+        public int Version = -1;
+        public Vec3 Min, Max;
+    }
 
     public WorldRenderer(Fonts fonts)
     {
@@ -65,6 +81,7 @@ internal sealed class WorldRenderer : IDisposable
     /// <paramref name="height"/> pixels (the caller has begun drawing or texture mode).</summary>
     public void Draw(Scene scene, Camera cam, int width, int height)
     {
+        SetView(cam, width, height);
         Collect(scene, cam);
         var rc = ToRaylib(cam, width, height);
         if (cam.ClearBackground) Raylib.ClearBackground(ToColor(cam.BackgroundColor));
@@ -99,6 +116,7 @@ internal sealed class WorldRenderer : IDisposable
         foreach (var p in _particles) DrawParticles(p, rc, width, height, pixelsPerUnit);
         foreach (var l in _labels) DrawLabel(l, rc, width, height, pixelsPerUnit);
         if (cam.GetComponent<Vignette>() is { IsActiveAndEnabled: true } vignette) DrawVignette(vignette, width, height);
+        _gpu.EndFrame();
     }
 
     /// <summary>A ring from a clear ellipse in the middle to the colour beyond the corners.</summary>
@@ -142,13 +160,19 @@ internal sealed class WorldRenderer : IDisposable
         scene.FindObjectsOfType(_models);
         scene.FindObjectsOfType(_labels);
         scene.FindObjectsOfType(_particles);
-        int order = 0;
+        int order = 0, culled = 0;
         foreach (var m in _meshes)
             if (m.IsDrawn && m.Mesh is { VertexCount: > 0 } && cam.Draws(m.RenderLayer))
+            {
+                if (!MeshInView(m)) { culled++; continue; }
                 _flat.Add((m, m.Transform.Position.Z, order++));
+            }
         foreach (var l in _lines)
             if (l.IsDrawn && l.PositionCount >= 2 && cam.Draws(l.RenderLayer))
+            {
+                if (!LineInView(l)) { culled++; continue; }
                 _flat.Add((l, l.UseWorldSpace ? l.GetPosition(0).Z : l.Transform.TransformPoint(l.GetPosition(0)).Z, order++));
+            }
         _flat.Sort(static (a, b) =>
         {
             int c = a.R.SortingLayer.CompareTo(b.R.SortingLayer);
@@ -163,12 +187,105 @@ internal sealed class WorldRenderer : IDisposable
         _models.RemoveAll(m => !m.IsDrawn || !cam.Draws(m.RenderLayer));
         _labels.RemoveAll(l => !l.IsDrawn || string.IsNullOrEmpty(l.Text) || !cam.Draws(l.RenderLayer));
         _particles.RemoveAll(p => !p.IsDrawn || p.AliveCount == 0 || !cam.Draws(p.RenderLayer));
+        int before = _models.Count + _labels.Count + _particles.Count;
+        _models.RemoveAll(m => !PointInView(m.Transform.Position, VIEW_MARGIN + m.Size.Length()));
+        _labels.RemoveAll(l => !PointInView(l.Transform.Position, LABEL_MARGIN));
+        _particles.RemoveAll(p => !PointInView(p.Transform.Position, VIEW_MARGIN + 2f * p.Speed * p.Lifetime));
+        culled += before - (_models.Count + _labels.Count + _particles.Count);
+        Culled = culled;
+        Submitted = _flat.Count + _models.Count + _labels.Count + _particles.Count;
     }
+
+    /// <summary>The ground rectangle an orthographic camera tilted about x shows: its full width, and its
+    /// height stretched by the tilt.</summary>
+    private void SetView(Camera cam, int width, int height)
+    {
+        var p = cam.Transform.Position;
+        float size = MathF.Max(0.01f, ViewHeight(cam, width, height) * 0.5f);
+        float halfH = size / MathF.Max(0.1f, MathF.Cos(cam.Tilt * MathX.DEG_TO_RAD));
+        float halfW = size * width / MathF.Max(1f, height);
+        // A view turned about the vertical axis (the debug panel's camera angle) sees within the rectangle's circle.
+        if (MathF.Abs(MathX.NormalizeAngle(cam.Transform.EulerAngles.Z)) > 0.01f)
+            halfW = halfH = MathF.Sqrt(halfW * halfW + halfH * halfH);
+        _viewMin = new Vector2(p.X - halfW - VIEW_MARGIN, p.Y - halfH - VIEW_MARGIN);
+        _viewMax = new Vector2(p.X + halfW + VIEW_MARGIN, p.Y + halfH + VIEW_MARGIN);
+    }
+
+    private bool PointInView(Vec3 p, float margin) =>
+        p.X >= _viewMin.X - margin && p.X <= _viewMax.X + margin && p.Y >= _viewMin.Y - margin && p.Y <= _viewMax.Y + margin;
+
+    private bool BoxInView(float x0, float y0, float x1, float y1) =>
+        x1 >= _viewMin.X && x0 <= _viewMax.X && y1 >= _viewMin.Y && y0 <= _viewMax.Y;
+
+    private bool MeshInView(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        var box = _boxes.GetOrCreateValue(mesh);
+        if (box.Version != mesh.Version)
+        {
+            var v = mesh.Vertices;
+            Vec3 lo = new(float.MaxValue), hi = new(float.MinValue);
+            for (int i = 0; i < v.Length; i++) { lo = Vec3.Min(lo, v[i]); hi = Vec3.Max(hi, v[i]); }
+            box.Min = lo; box.Max = hi; box.Version = mesh.Version;
+        }
+        var m = r.Transform.LocalToWorld;
+        if (m.IsIdentity) return BoxInView(box.Min.X, box.Min.Y, box.Max.X, box.Max.Y);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var c = Vec3.Transform(new Vec3((k & 1) == 0 ? box.Min.X : box.Max.X, (k & 2) == 0 ? box.Min.Y : box.Max.Y,
+                (k & 4) == 0 ? box.Min.Z : box.Max.Z), m);
+            x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y); x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y);
+        }
+        return BoxInView(x0, y0, x1, y1);
+    }
+
+    private bool LineInView(LineRenderer l)
+    {
+        int n = l.PositionCount;
+        var m = l.UseWorldSpace ? Matrix4x4.Identity : l.Transform.LocalToWorld;
+        float width = MathF.Max(l.StartWidth, l.EndWidth);
+        for (int i = 0; i < n; i++)
+        {
+            var p = l.UseWorldSpace ? l.GetPosition(i) : Vec3.Transform(l.GetPosition(i), m);
+            if (PointInView(p, width)) return true;
+        }
+        // A strip can cross the view with every point outside it: test its box too.
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < n; i++)
+        {
+            var p = l.UseWorldSpace ? l.GetPosition(i) : Vec3.Transform(l.GetPosition(i), m);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        if (!BoxInView(x0 - width, y0 - width, x1 + width, y1 + width)) return false;
+        for (int i = 1; i < n; i++)
+        {
+            var a = l.UseWorldSpace ? l.GetPosition(i - 1) : Vec3.Transform(l.GetPosition(i - 1), m);
+            var b = l.UseWorldSpace ? l.GetPosition(i) : Vec3.Transform(l.GetPosition(i), m);
+            if (BoxInView(MathF.Min(a.X, b.X) - width, MathF.Min(a.Y, b.Y) - width, MathF.Max(a.X, b.X) + width, MathF.Max(a.Y, b.Y) + width))
+                return true;
+        }
+        return false;
+    }
+
+    private readonly GpuMeshes _gpu = new();
+
+    /// <summary>Meshes uploaded to the GPU so far.</summary>
+    public int Uploads => _gpu.Uploads;
 
     private void DrawMesh(MeshRenderer r)
     {
         Mesh mesh = r.Mesh!;
         var m = r.Transform.LocalToWorld;
+        var t = r.Material.Texture;
+        // Kept on the GPU unless its texture repeats over the world (its coordinates then follow the transform).
+        if (GpuMeshes.Fits(mesh) && (t == null || (mesh.Uv.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f)))
+        {
+            // Flush what was batched before it, so that it lands on top of it.
+            Rlgl.DrawRenderBatchActive();
+            _gpu.Draw(mesh, m, ToColor(r.ResolvedColor), t != null ? Texture(t) : null);
+            return;
+        }
         bool identity = m.IsIdentity;
         var v = mesh.Vertices;
         var tri = mesh.Triangles;
@@ -321,6 +438,7 @@ internal sealed class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        _gpu.Dispose();
         _painter.Dispose();
         foreach (var (tex, _) in _textures.Values) Raylib.UnloadTexture(tex);
     }

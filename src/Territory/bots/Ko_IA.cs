@@ -18,19 +18,26 @@ public sealed class Ko_IA : Component
     private Ko_Zone? _zone;
     public Vec3 _pointToReach;
     private readonly List<Vec3> _waypoints = new();
-    private List<Vec3> _waypointsPath = new();
+    // The route being followed: its points from _pathHead on are still ahead.
+    private readonly List<Vec3> _waypointsPath = new();
+    private int _pathHead;
     private readonly List<GameObject> dots = new();
     public Vec2 _wanderDistance = new(3f, 15f);
     private bool _hunting;
     private bool _computingPath;
+    private int _request; // the latest route request; older answers are stale
 
     /// <summary>Lets the brain plan for the local player too (the autoplay drives the joystick with it).</summary>
     public bool Autopilot;
+
+    /// <summary>Routes also keep off the competitor's own trail. Bots' trails are obstacles of the grid already;
+    /// the local player's is not (bots must reach it), so the autoplay asks for this.</summary>
+    public bool AvoidOwnTrail;
     private readonly RaycastHit2D[] _forwardHits = new RaycastHit2D[5];
     private readonly List<RaycastHit2D> _sideHits = new();
 
     public IReadOnlyList<Vec3> Waypoints => _waypoints;
-    public IReadOnlyList<Vec3> WaypointsPath => _waypointsPath;
+    public IReadOnlyList<Vec3> WaypointsPath => _waypointsPath.GetRange(_pathHead, _waypointsPath.Count - _pathHead);
     public bool Hunting => _hunting;
     public bool ComputingPath => _computingPath;
 
@@ -54,7 +61,10 @@ public sealed class Ko_IA : Component
         _waypoints.Add(new Vec3(w1, 0f));
         _waypoints.Add(new Vec3(w2, 0f));
         _waypoints.Add(new Vec3(z2, 0f));
-        _waypointsPath.Clear();
+        ClearPath();
+        // A new plan asks for its own route, whatever became of the last request.
+        _computingPath = false;
+        _request++;
         var physics = Physics2D.Of(Scene);
         var graph = PathFinder.Of(Scene).Graph;
         for (int k = 0; k < _waypoints.Count; k++)
@@ -110,26 +120,27 @@ public sealed class Ko_IA : Component
             SideLook(physics, pos, up - right);
         }
 
-        if (_waypointsPath.Count == 0)
+        if (_pathHead == _waypointsPath.Count)
         {
             if (!_computingPath) FindPath(_waypoints[0]);
             _pointToReach = _waypoints[0];
         }
         else
         {
-            _pointToReach = _waypointsPath[0];
-            if (Vec2.Distance(new Vec2(_pointToReach.X, _pointToReach.Y), pos) < REACHED) _waypointsPath.RemoveAt(0);
+            _pointToReach = _waypointsPath[_pathHead];
+            if (Vec2.Distance(new Vec2(_pointToReach.X, _pointToReach.Y), pos) < REACHED) _pathHead++;
         }
         var w = _waypoints[0];
         if (Vec2.Distance(new Vec2(w.X, w.Y), pos) < REACHED)
         {
             _waypoints.RemoveAt(0);
-            _waypointsPath.Clear();
+            ClearPath();
             _hunting = false;
         }
     }
 
-    /// <summary>Every hit of the local player's trail along a side ray re-targets the hunt; the last one wins.</summary>
+    /// <summary>Every hit of the local player's trail along a side ray re-targets the hunt; the last one wins.
+    /// The local player driven by the autoplay never hunts its own trail.</summary>
     private void SideLook(Physics2D physics, Vec2 pos, Vec2 dir)
     {
         physics.RaycastAll(pos, dir, SIDE_LOOK, Physics2D.ALL_LAYERS, _sideHits);
@@ -149,18 +160,36 @@ public sealed class Ko_IA : Component
         _hunting = true;
     }
 
-    /// <summary>Asks for a route from the bot to the destination; the answer replaces the route whole.</summary>
+    /// <summary>Asks for a route from the bot to the destination; the answer replaces the route whole. Only the
+    /// answer to the latest request counts (a new plan or hunt makes older ones stale).</summary>
     public void FindPath(Vec3 destination)
     {
         _computingPath = true;
-        PathFinder.Of(Scene).StartPath(Transform.Position, destination, OnPathComplete, this);
+        int request = ++_request;
+        Action<PathResult> answer = path =>
+        {
+            if (request == _request) OnPathComplete(path);
+        };
+        var finder = PathFinder.Of(Scene);
+        if (AvoidOwnTrail && _player?.TrailPoints() is { Length: > 1 } trail)
+            finder.StartPath(Transform.Position, destination, answer, this, trail, _player.TrailRadius);
+        else finder.StartPath(Transform.Position, destination, answer, this);
     }
 
+    /// <summary>A route ends the request; so does a failure, after which the bot steers straight at its
+    /// waypoint and asks again on its next frame.</summary>
     public void OnPathComplete(PathResult path)
     {
-        if (path.Error) return; // stays outstanding: the bot steers straight at its waypoint
         _computingPath = false;
-        _waypointsPath = new List<Vec3>(path.VectorPath);
+        if (path.Error) return;
+        ClearPath();
+        _waypointsPath.AddRange(path.VectorPath);
+    }
+
+    private void ClearPath()
+    {
+        _waypointsPath.Clear();
+        _pathHead = 0;
     }
 
     /// <summary>A debug marker at a position.</summary>

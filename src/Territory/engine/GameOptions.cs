@@ -36,6 +36,15 @@ public sealed class GameOptions
     /// <summary>The order number of the map selected at start (--map); null: the classic circle.</summary>
     public int? MapOrder { get; set; }
 
+    /// <summary>Competitors in a match, the local player included (else the scene settings' count).</summary>
+    public int? Competitors { get; set; }
+
+    /// <summary>The arena's radius (else the scene settings' radius).</summary>
+    public float? ArenaRadius { get; set; }
+
+    public const int MAX_COMPETITORS = 200;
+    public const float MIN_RADIUS = 20f, MAX_RADIUS = 500f;
+
     /// <summary>The fixed frame time of the headless host.</summary>
     public const float HEADLESS_FRAME_TIME = 1f / 60f;
 
@@ -59,6 +68,8 @@ public sealed class GameOptions
           --map ORDER              select the map with this order number at start (with --play or --autoplay: play
                                    maps games on it; --autoplay moves on to each map it unlocks)
           --lang LANGUAGE          interface language: english or chinese (default: from LANG)
+          --competitors N          competitors in a match, you included, 1 to 200 (default: the scene settings)
+          --radius R               the arena's radius, 20 to 500 (default: the scene settings)
           --dev                    developer run: F1 opens the debug panel (and folds or shows it)
           --help                   show this text
         """;
@@ -125,6 +136,22 @@ public sealed class GameOptions
                     if (!TryFloat(v, out float s) || s <= 0f || s > MAX_SECONDS)
                         return Fail(out error, $"--seconds needs a number of seconds above 0 and at most {MAX_SECONDS:0}, not '{v}'.");
                     o.Seconds = s;
+                    break;
+                }
+                case "--competitors":
+                {
+                    string? v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MAX_COMPETITORS)
+                        return Fail(out error, $"--competitors needs a whole number from 1 to {MAX_COMPETITORS}, not '{v}'.");
+                    o.Competitors = n;
+                    break;
+                }
+                case "--radius":
+                {
+                    string? v = Value();
+                    if (!TryFloat(v, out float r) || r < MIN_RADIUS || r > MAX_RADIUS)
+                        return Fail(out error, $"--radius needs a number from {MIN_RADIUS:0} to {MAX_RADIUS:0}, not '{v}'.");
+                    o.ArenaRadius = r;
                     break;
                 }
                 case "--seed":

@@ -11,6 +11,9 @@ public sealed class RunReport
     public double Seconds { get; init; }
     public double SimMsMedian { get; init; }
     public double SimMsP99 { get; init; }
+    public double SimMsMax { get; init; }
+    /// <summary>Wall time of the warm-up frames, which the other timing figures leave out.</summary>
+    public double StartupMs { get; init; }
     public double AllocBytesPerFrame { get; init; }
     public int Exceptions { get; init; }
     public int Seed { get; init; }
@@ -33,6 +36,8 @@ public sealed class RunReport
         Num("seed", Seed);
         Num("sim_ms_median", SimMsMedian);
         Num("sim_ms_p99", SimMsP99);
+        Num("sim_ms_max", SimMsMax);
+        Num("startup_ms", StartupMs);
         Num("alloc_bytes_per_frame", AllocBytesPerFrame);
         Num("exceptions", Exceptions);
         foreach (var (k, v) in Extra) Num(k, v);
@@ -55,6 +60,12 @@ public static class HeadlessHost
 
     /// <summary>Exit codes of a headless run.</summary>
     public const int EXIT_OK = 0, EXIT_EXCEPTIONS = 3, EXIT_NOT_WRITTEN = 5;
+
+    /// <summary>The least wall time the warm-up of a run lasts.</summary>
+    public const double WARM_UP_MS = 1000;
+
+    /// <summary>The least frames the warm-up of a run lasts (two game seconds: the start steps of the scene).</summary>
+    public const int WARM_UP_FRAMES = 120;
 
     /// <summary>Prints the summary line. A failed write (a full disk, a closed pipe) is reported on
     /// <paramref name="err"/> in one line and gives <see cref="EXIT_NOT_WRITTEN"/>.</summary>
@@ -82,20 +93,33 @@ public static class HeadlessHost
         {
             int frames = Math.Max(1, (int)Math.Round(seconds / frameTime));
             var times = new FrameTimes();
-            // The first fifth of the run warms up (start steps, first triangulations, JIT): allocations are
-            // measured over the rest.
-            int steadyFrom = frames / 5;
-            long allocStart = 0;
+            // The run warms up (start steps, first triangulations, the compiler's first passes and its
+            // optimising recompiles) over its first fifth, and at least its first second of wall time (but
+            // never more than half the run): timings and allocations are measured over the rest; the warm-up's
+            // wall time is reported apart.
+            int steadyFrom = -1;
+            int minWarm = Math.Min(frames / 5, WARM_UP_FRAMES), maxWarm = frames / 2;
+            long start = Stopwatch.GetTimestamp();
+            double startupMs = 0;
+            long allocStart = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < frames; f++)
             {
-                if (f == steadyFrom) allocStart = GC.GetAllocatedBytesForCurrentThread();
+                if (steadyFrom < 0 && f >= minWarm &&
+                    (f >= maxWarm || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= WARM_UP_MS))
+                {
+                    steadyFrom = f;
+                    startupMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    allocStart = GC.GetAllocatedBytesForCurrentThread();
+                }
                 long t0 = Stopwatch.GetTimestamp();
                 app.Update(frameTime);
                 app.EndFrame();
-                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (steadyFrom >= 0) times.Add(ms);
                 if (app.QuitRequested) { frames = f + 1; break; }
             }
             long allocEnd = GC.GetAllocatedBytesForCurrentThread();
+            if (steadyFrom < 0) { steadyFrom = frames; startupMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds; }
             int steadyFrames = Math.Max(1, frames - steadyFrom);
             var report = new RunReport
             {
@@ -104,6 +128,8 @@ public static class HeadlessHost
                 Seed = app.Scene.Random.Seed,
                 SimMsMedian = Math.Round(times.Percentile(0.5), 4),
                 SimMsP99 = Math.Round(times.Percentile(0.99), 4),
+                SimMsMax = times.Count == 0 ? 0 : Math.Round(times.Max, 4),
+                StartupMs = Math.Round(startupMs, 1),
                 AllocBytesPerFrame = (double)(allocEnd - allocStart) / steadyFrames,
                 Exceptions = app.Scene.ExceptionCount,
             };

@@ -51,6 +51,7 @@ public static partial class Localization
         ["MAP_UNLOCKED"] = ("NEW MAP UNLOCKED!", "新地图已解锁！"),
         ["MAP_UNLOCKED_PLAY"] = ("PLAY IT", "开始"),
         ["GALLERY_EMPTY"] = ("Your end shapes will show here", "你的最终形状会显示在这里"),
+        ["TOTAL"] = ("TOTAL", "总计"),
     };
 
     public static string CurrentLanguage { get; set; } = FromEnvironment();

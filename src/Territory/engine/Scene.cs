@@ -240,12 +240,12 @@ public sealed partial class Scene
     {
         // Routines and delayed calls stop on every object switched off, children included.
         if (!active) Routines.StopAllOf(root);
-        foreach (var c in root.Components)
+        foreach (var c in root.ComponentList)
         {
             if (c.IsDestroyed || !c.Enabled) continue;
             SetComponentEnabled(c, active);
         }
-        foreach (var child in root.Transform.Children)
+        foreach (var child in root.Transform.ChildList)
             if (child.GameObject.ActiveSelf) PropagateActive(child.GameObject, active);
     }
 

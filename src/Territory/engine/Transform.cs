@@ -18,6 +18,9 @@ public sealed class Transform
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>The children as a list, for loops that must not allocate.</summary>
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
 
     private int _version;
@@ -30,7 +33,25 @@ public sealed class Transform
         {
             _version = value;
             GlobalVersion++;
+            if (CollidersBelow > 0) TellColliders();
         }
+    }
+
+    // Colliders on this object, and how many live on it and below: a move tells exactly those that moved.
+    internal List<Collider2D>? Colliders;
+    internal int CollidersBelow;
+
+    private void TellColliders()
+    {
+        if (Colliders != null)
+            for (int i = 0; i < Colliders.Count; i++) Colliders[i].World?.Moved(Colliders[i]);
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i].CollidersBelow > 0) _children[i].TellColliders();
+    }
+
+    internal void CountColliders(int delta)
+    {
+        for (var t = this; t != null; t = t.Parent) t.CollidersBelow += delta;
     }
 
     /// <summary>Bumped by every change of any transform: "has anything moved since?" in one comparison.</summary>
@@ -124,9 +145,12 @@ public sealed class Transform
         Quat worldRot = Rotation;
         Vec3 worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
+        int tracked = CollidersBelow;
+        Parent?.CountColliders(-tracked);
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        parent?.CountColliders(tracked);
         Version++;
         if (worldPositionStays)
         {
@@ -151,6 +175,7 @@ public sealed class Transform
 
     internal void DetachAll()
     {
+        Parent?.CountColliders(-CollidersBelow);
         Parent?._children.Remove(this);
         Parent = null;
     }

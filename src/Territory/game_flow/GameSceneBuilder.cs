@@ -37,9 +37,8 @@ public static class GameSceneBuilder
         back.AddComponent<Backdrop>().SetColors(Rgba.Lerp(settings.BackgroundColor, Rgba.White, 0.14f),
             settings.BackgroundColor, settings.BackgroundColor * 0.9f);
         game.Background = back;
-        game.NbPlayers = settings.NbPlayers;
-        (game.PlayerSpeed, game.IASpeed, game.PlayerRotationSpeed, game.IARotationSpeed) =
-            (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
+        game.NbPlayers = app.Options.Competitors ?? settings.NbPlayers;
+        game.DefaultSpeeds = (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
         var maps = managers.AddComponent<Ko_MapsManager>();
         maps.Maps.AddRange(Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder));
         managers.AddComponent<Ko_ColorManager>();
@@ -66,7 +65,7 @@ public static class GameSceneBuilder
         BuildMonetization(scene, managers, settings);
 
         var arena = BuildArena(scene);
-        arena.Radius = settings.ArenaRadius;
+        arena.Radius = app.Options.ArenaRadius ?? settings.ArenaRadius;
         arena.Color = settings.ArenaColor;
         arena.ShadowColor = settings.ArenaShadowColor;
 
@@ -156,6 +155,8 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
         report.Extra["cuts"] = registry.Cuts;
         report.Extra["kills"] = registry.Kills;
         report.Extra["deaths"] = registry.Deaths;
+        report.Extra["excursions"] = registry.Excursions;
+        report.Extra["self_burns"] = registry.SelfBurns;
         report.Extra["competitors_alive"] = registry.Players.Count(p => !p.IsDead);
         report.Extra["max_share"] = Math.Round(_maxShare, 3);
 

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace Territory.GameFlow;
 
 /// <summary>
-/// The tunable values of the game scene, shipped as assets/settings.json: the competitor count, speeds,
+/// The tunable values of the game scene, shipped as assets/settings.json: the competitor count, default speeds,
 /// arena size and colours, the camera's offset and tilt, and which feature switches are on. A value that is
 /// missing keeps its built-in default; a value that is wrong is reported (file and value) and the built-in
 /// default is used for it; a file that cannot be read at all leaves every built-in value in place.
@@ -13,7 +13,8 @@ namespace Territory.GameFlow;
 public sealed class GameSettings
 {
     public int NbPlayers = 14;
-    public float PlayerSpeed = 10f, IASpeed = 10f, PlayerRotationSpeed = 8f, IARotationSpeed = 4f;
+    /// <summary>The speeds when no speed switch is on; the speed switches replace them.</summary>
+    public float PlayerSpeed = 8f, IASpeed = 10.2f, PlayerRotationSpeed = 8f, IARotationSpeed = 4f;
     public float ArenaRadius = 100f;
     public Rgba ArenaColor = Rgba.FromHex(0xE9EDF2);
     public Rgba ArenaShadowColor = Rgba.FromHex(0xB5BDC8);

@@ -65,6 +65,7 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
             _driven = local;
             _loopLeg = 0;
             brain.Autopilot = true;
+            brain.AvoidOwnTrail = true;
             brain.Enabled = true;
             // On a map the pilot keeps to short loops, to come home with something to show at game over.
             if (PlayMaps) brain._wanderDistance = new Vec2(2f, 7f);

@@ -38,6 +38,10 @@ public sealed partial class Ko_GameManager : Component
     public float PlayerRotationSpeed = 8f;
     public float IARotationSpeed = 4f;
     public int NbPlayers = 14;
+
+    /// <summary>The speeds when no speed switch is on (player, bots, player turning, bots turning); the scene
+    /// settings file sets them.</summary>
+    public (float Player, float IA, float PlayerRotation, float IARotation) DefaultSpeeds = (8f, 10.2f, 8f, 4f);
     private int _framerate = 60;
     private int _coins;
 
@@ -136,7 +140,7 @@ public sealed partial class Ko_GameManager : Component
     {
         if (EnableSpeed) (PlayerSpeed, IASpeed, PlayerRotationSpeed, IARotationSpeed) = (15f, 15f, 8f, 8f);
         else if (EnableMediumSpeed) (PlayerSpeed, IASpeed, PlayerRotationSpeed, IARotationSpeed) = (12.5f, 12.5f, 8f, 6f);
-        else (PlayerSpeed, IASpeed, PlayerRotationSpeed, IARotationSpeed) = (8f, 10.2f, 8f, 4f);
+        else (PlayerSpeed, IASpeed, PlayerRotationSpeed, IARotationSpeed) = DefaultSpeeds;
         var registry = Ko_ZoneManager.instance;
         if (registry != null)
             foreach (var p in registry.Players) p.UpdateSpeed();
@@ -325,13 +329,13 @@ public sealed partial class Ko_GameManager : Component
 
     public void AddCoins(int nb)
     {
-        if (!EnableCoins) return;
+        if (!EnableCoins || nb < 0) return; // a negative credit would be a hidden spend
         _coins += nb;
         PlayerPrefs.SetInt(COINS, _coins);
         Ko_UIManager.Instance?.UpdateCoins(_coins);
     }
 
-    public bool CanSpendCoin(int nb) => EnableCoins && _coins >= nb;
+    public bool CanSpendCoin(int nb) => EnableCoins && nb >= 0 && _coins >= nb;
 
     public void SpendCoins(int nb)
     {

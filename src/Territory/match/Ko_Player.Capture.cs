@@ -41,6 +41,7 @@ public sealed partial class Ko_Player
     {
         if (!_inZone) return;
         _inZone = false;
+        if (Ko_ZoneManager.instance is { } registry) registry.Excursions++;
         _points.Add(new Vec2(_lastPos.X, _lastPos.Y));
         _zone?.SetPlayerExitPosition(_lastPos);
         _isBurning = false;
@@ -183,6 +184,7 @@ public sealed partial class Ko_Player
         if (IsIA && !killer.IsIA) Ko_SoundUtils.Play(Ko_SoundUtils.SoundType.RivalBurnt);
         _killer = killer;
         _isBurning = true;
+        if (killer == this && Ko_ZoneManager.instance is { } registry) registry.SelfBurns++;
         var burning = LineRendererForBurning;
         if (burning != null)
         {
@@ -279,6 +281,13 @@ public sealed partial class Ko_Player
         if (_killed) return;
         _killed = true;
         var gm = Game;
+        if (!IsIA && !fromVictory)
+        {
+            // A second death while the revive offer is pending or open (a rival's capture over the zone) ends
+            // the game: the offer goes with it.
+            CancelInvoke(DelayedShowRVPanel);
+            if (Ko_UIManager.Instance is { RvPanelShown: true } ui) ui.HideRvPanel();
+        }
         if (!fromVictory) gm?.OnGameOver(MathX.RoundToInt(_zonePercent * 100f), KillCount);
         DestroyAttachments();
         _zone?.Die();

@@ -12,6 +12,12 @@ public sealed partial class Ko_Player : Component
     public const string TRAIL_TAG = "TrailCollider";
     public const string ZONE_TAG = "Zone";
 
+    /// <summary>Physics layers of the trails: bots' trails block routes, the local player's stays huntable.</summary>
+    public const int BOT_TRAIL_LAYER = 9, PLAYER_TRAIL_LAYER = 0;
+
+    /// <summary>Least distance the line keeps between its points.</summary>
+    private const float TRAIL_STEP = 0.5f;
+
     // ----- identity (set by the registry) -----
     public bool IsIA;
     public int OwnerID;
@@ -145,7 +151,7 @@ public sealed partial class Ko_Player : Component
             Ko_FollowTarget.Main?.Follow(Transform);
             Invoke(StartAnim, 0.5f);
         }
-        _trailColliderObject = new GameObject(Scene, "TrailCollider_" + OwnerID) { Tag = TRAIL_TAG, Layer = IsIA ? 9 : 0 };
+        _trailColliderObject = new GameObject(Scene, "TrailCollider_" + OwnerID) { Tag = TRAIL_TAG, Layer = IsIA ? BOT_TRAIL_LAYER : PLAYER_TRAIL_LAYER };
         _trailCollider = _trailColliderObject.AddComponent<EdgeCollider2D>();
         _trailCollider.EdgeRadius = 0.5f;
         _trailCollider.IsTrigger = true;
@@ -321,7 +327,7 @@ public sealed partial class Ko_Player : Component
             _points.Add(new Vec2(pos.X, pos.Y));
             frameTime = 0f;
         }
-        if (Vec3.Distance(_lastTrailPos, pos) <= 0.5f || _lineRenderer == null) return;
+        if (Vec3.Distance(_lastTrailPos, pos) <= TRAIL_STEP || _lineRenderer == null) return;
         _lastTrailPos = pos;
         if (_inOtherZone && Ko_PoolManager.instance != null)
         {
@@ -336,20 +342,42 @@ public sealed partial class Ko_Player : Component
         if (_lineRenderer.PositionCount == 0) _lineRenderer.AddPosition(new Vec3(_lastPos.X, _lastPos.Y, 0.5f));
         _lineRenderer.AddPosition(new Vec3(pos.X, pos.Y, 0.5f));
         int n = _lineRenderer.PositionCount;
-        if (n > 3 && !_isBurning && _trailCollider != null)
+        int count = n - FreshTrailPoints();
+        if (n > 3 && count >= 2 && !_isBurning && _trailCollider != null)
         {
             if (_colliderPoints.Length < n) Array.Resize(ref _colliderPoints, Math.Max(n, _colliderPoints.Length * 2));
-            for (int k = 0; k < n - 2; k++)
+            for (int k = 0; k < count; k++)
             {
                 var p = _lineRenderer.GetPosition(k);
                 _colliderPoints[k] = new Vec2(p.X, p.Y);
             }
-            _trailCollider.SetPoints(new ReadOnlySpan<Vec2>(_colliderPoints, 0, n - 2));
+            _trailCollider.SetPoints(new ReadOnlySpan<Vec2>(_colliderPoints, 0, count));
             if (!_trailColliderObject!.ActiveSelf) _trailColliderObject.SetActive(true);
             _trail!.Init();
             _trail.OwnerID = OwnerID;
-            PathFinder.Of(Scene).UpdateGraphs(pos, new Vec3(0.5f));
+            // The grid learns of the new piece of trail: the box spans from its newest point to the body.
+            var newest = _colliderPoints[count - 1];
+            var centre = new Vec3((newest.X + pos.X) * 0.5f, (newest.Y + pos.Y) * 0.5f, pos.Z);
+            var size = new Vec3(MathF.Abs(pos.X - newest.X) + 0.5f, MathF.Abs(pos.Y - newest.Y) + 0.5f, 0.5f);
+            PathFinder.Of(Scene).UpdateGraphs(centre, size);
         }
+    }
+
+    /// <summary>A copy of the touchable trail's points (empty while there is none).</summary>
+    internal Vec2[] TrailPoints() =>
+        _trailCollider != null && _trailColliderObject is { ActiveSelf: true } ? _trailCollider.Points.ToArray() : Array.Empty<Vec2>();
+
+    internal float TrailRadius => _trailCollider?.EdgeRadius ?? 0.5f;
+
+    /// <summary>How many of the newest line points the trail collider leaves out: as many as the body reaches
+    /// over (points lie more than half a unit apart), two at least. So driving straight on never burns the
+    /// driver, whatever its size.</summary>
+    internal int FreshTrailPoints()
+    {
+        var body = GetComponent<CircleCollider2D>();
+        float scale = MathF.Max(1f + 0.1f * (_level - 1), MathF.Max(Transform.LocalScale.X, Transform.LocalScale.Y));
+        float reach = (body?.Radius ?? 0.4f) * scale + (_trailCollider?.EdgeRadius ?? 0.5f);
+        return Math.Max(2, (int)MathF.Ceiling(reach / TRAIL_STEP));
     }
 }
 

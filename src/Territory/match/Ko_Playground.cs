@@ -212,6 +212,9 @@ public sealed class Ko_Playground : Component
         int depth = 2 * (int)MathF.Max(MathF.Abs(minY), MathF.Abs(maxY));
         finder.Graph.SetDimensions(width, depth, 2f, Vec3.Zero);
         finder.Graph.WalkableBounds = new Aabb(new Vec2(minX - 20f, minY - 20f), new Vec2(maxX + 20f, maxY + 20f));
+        // Routes keep off the frame and off bots' trails, so a bot's way home bends around its own trail; the
+        // local player's trail (layer 0) stays open, for bots to hunt it.
+        finder.Graph.ObstacleMask = (1 << GridGraph.ARENA_LAYER) | (1 << Ko_Player.BOT_TRAIL_LAYER);
         finder.Scan();
     }
 

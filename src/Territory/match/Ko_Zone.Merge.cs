@@ -38,8 +38,13 @@ public partial class Ko_Zone
             {
                 e = i + 1;
                 _indexExit = e;
+                // The trail is a loop from vertex i back to it: inserted turning the same way as the outline,
+                // it adds the loop to the zone whichever way round the owner drove it.
+                bool sameTurn = MathF.Sign(Ko_MathUtils.GetSignedPolygonSurface(forward)) ==
+                                MathF.Sign(Ko_MathUtils.GetSignedPolygonSurface(outline));
+                (s, sRemoved) = ReplaceInner(outline, lo, hi, sameTurn ? forward : reversed);
             }
-            (s, sRemoved) = ReplaceInner(outline, lo, hi, e > i ? reversed : forward);
+            else (s, sRemoved) = ReplaceInner(outline, lo, hi, e > i ? reversed : forward);
         }
         if (b < n * 0.5f)
         {

@@ -34,6 +34,9 @@ public sealed partial class Ko_ZoneManager : Component
     // Match figures for the headless run's report.
     public int Captures, Cuts, Kills, Deaths;
 
+    /// <summary>Trips out of a zone, and burns a competitor started by touching its own trail.</summary>
+    public int Excursions, SelfBurns;
+
     public const float SPAWN_DISTANCE_FROM_PLAYER = 20f;
     public const float SPAWN_CLEARANCE = 3f;
 
@@ -86,7 +89,24 @@ public sealed partial class Ko_ZoneManager : Component
     /// is given; competitors whose zone is gone are left out.</summary>
     public List<Ko_Player> GetSortedPlayerList()
     {
-        var sorted = _players.OrderBy(p => p.ZonePercent).ToList(); // stable
+        var sorted = new List<Ko_Player>(_players.Count);
+        FillSortedPlayerList(sorted);
+        return sorted;
+    }
+
+    /// <summary>The same ranking, into a list the caller keeps (the live ranking reads it every frame).</summary>
+    public void FillSortedPlayerList(List<Ko_Player> sorted)
+    {
+        sorted.Clear();
+        sorted.AddRange(_players);
+        // Stable, by share: equal shares keep their order (then reversed with the rest).
+        for (int i = 1; i < sorted.Count; i++)
+        {
+            var p = sorted[i];
+            int j = i;
+            while (j > 0 && sorted[j - 1].ZonePercent.CompareTo(p.ZonePercent) > 0) { sorted[j] = sorted[j - 1]; j--; }
+            sorted[j] = p;
+        }
         sorted.Reverse();
         var gm = Ko_GameManager.instance;
         bool disabled = gm?.CrownDisabled ?? false, forced = gm?.ForceCrownOnPlayer ?? false;
@@ -103,8 +123,7 @@ public sealed partial class Ko_ZoneManager : Component
             }
             else crown.SetActive(!p.IsIA && !p.IsDead);
         }
-        sorted.RemoveAll(p => p.PlayerZone == null || p.PlayerZone.GameObject.IsDestroyed);
-        return sorted;
+        sorted.RemoveAll(static p => p.PlayerZone == null || p.PlayerZone.GameObject.IsDestroyed);
     }
 
     /// <summary>Looks for zones enclosed by a capture in the old cutting mode (nothing is done to them).</summary>

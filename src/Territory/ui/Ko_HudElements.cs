@@ -19,14 +19,33 @@ public sealed class Ko_UIRealTimeRankingElement : Component
             contentTransform.AnchoredPosition = new Vec2(offset < 0f ? -15f : MathF.Min(offset, 1f) * -25f - 15f, 0f);
     }
 
+    /// <summary>Thickness of the outline that keeps the text readable on its bar (canvas units).</summary>
+    public const float TEXT_OUTLINE = 2.5f;
+
     public void SetBarColor(Rgba mainColor, Rgba shadowColor, Rgba scoreColor)
     {
-        if (scoreText != null) scoreText.Color = scoreColor;
+        if (scoreText != null)
+        {
+            // The score colour is a darker shade of the bar's and reads poorly on it: an outline in white or
+            // black, whichever stands out more from the bar, carries the letters.
+            scoreText.Color = scoreColor;
+            scoreText.Outline = TEXT_OUTLINE;
+            scoreText.OutlineColor = LegibleOn(mainColor);
+        }
         if (backgroundShadow != null) backgroundShadow.Color = shadowColor;
         if (backgroundImage != null) backgroundImage.Color = mainColor;
     }
 
     public void SetDisplay(bool s) => GameObject.SetActive(s);
+
+    /// <summary>White or black, whichever contrasts more with a background (relative luminance).</summary>
+    public static Rgba LegibleOn(Rgba background)
+    {
+        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        float l = 0.2126f * Channel(background.R) + 0.7152f * Channel(background.G) + 0.0722f * Channel(background.B);
+        // Contrast with white is 1.05 / (l + 0.05), with black (l + 0.05) / 0.05.
+        return 1.05f / (l + 0.05f) >= (l + 0.05f) / 0.05f ? Rgba.White : Rgba.Black;
+    }
 
     public float ContentX => contentTransform?.AnchoredX ?? 0f;
 }
@@ -57,13 +76,16 @@ public sealed class Ko_UIRankShadow : Component
     }
 }
 
-/// <summary>A floating feedback text ("+1.25%", "Kill!"): it rises and fades over 1.5 s.</summary>
+/// <summary>A floating feedback text ("+1.25%", "Kill!"): it rises and fades over 1.5 s, then goes. Newer
+/// texts push it up; that changes its move, never its end.</summary>
 public sealed class Ko_VisualFeedback : Component
 {
     public UiText? text;
     private Tween? _move;
+    private Tween? _end;
     public float _targetY = 100f;
     private bool _hiding;
+    private bool _finished;
 
     public bool Hiding => _hiding;
 
@@ -99,6 +121,9 @@ public sealed class Ko_VisualFeedback : Component
         if (rect == null) return;
         _move = rect.DoAnchorPosY(_targetY, 1.5f).OnComplete(Finish);
         text.DoFade(0f, 1.5f);
+        // The removal does not ride on the move, which MoveUp replaces.
+        _end?.Kill();
+        _end = Scene.Tweens.DelayedCall(1.5f, Finish).SetLink(GameObject);
     }
 
     public void MoveUp()
@@ -123,6 +148,9 @@ public sealed class Ko_VisualFeedback : Component
 
     private void Finish()
     {
+        if (_finished) return;
+        _finished = true;
+        _end?.Kill();
         Ko_UIManager.Instance?.RemoveFeedBack(this);
         Destroy(GameObject);
     }

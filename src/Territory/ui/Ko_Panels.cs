@@ -18,12 +18,27 @@ public sealed class Ko_RVPanel : Component
 
     public float CurrentTime => _currentTime;
 
+    private Tween? _heartFill;
+
     protected internal override void OnEnable()
     {
         NoThanks?.SetActive(false);
         CancelInvoke(ShowNoThanks);
         Invoke(ShowNoThanks, 3f);
     }
+
+    /// <summary>The offer was answered: the countdown, its refusal and the refuse control's delay end now, not
+    /// when the panel has finished scaling out.</summary>
+    public void StopTimer()
+    {
+        if (_countdown != null) StopRoutine(_countdown);
+        _countdown = null;
+        CancelInvoke(ShowNoThanks);
+        _heartFill?.Kill();
+        _heartFill = null;
+    }
+
+    public bool Counting => _countdown != null;
 
     private void ShowNoThanks() => NoThanks?.SetActive(true);
 
@@ -44,7 +59,7 @@ public sealed class Ko_RVPanel : Component
         if (FillHeart != null)
         {
             FillHeart.FillAmount = 1f;
-            FillHeart.DoFillAmount(0f, TimeToDisappear).SetEase(Ease.Linear);
+            _heartFill = FillHeart.DoFillAmount(0f, TimeToDisappear).SetEase(Ease.Linear);
         }
         _currentTime = TimeToDisappear;
         SetTime();
@@ -58,6 +73,7 @@ public sealed class Ko_RVPanel : Component
         {
             if (_currentTime <= 0f)
             {
+                _countdown = null;
                 Ko_GameManager.instance?.DismissRewardedVideo();
                 yield break;
             }
@@ -102,6 +118,7 @@ public sealed class Ko_SettingsBar : Component
 
     public EditorReferences references = new();
     public bool _settingsOpened;
+    private Tween? _barMove, _gearTurn;
 
     protected internal override void Start()
     {
@@ -136,9 +153,9 @@ public sealed class Ko_SettingsBar : Component
         bool opening = !_settingsOpened;
         var bar = references.Bar;
         if (bar != null)
-            bar.DoAnchorPosY(bar.AnchoredY + (opening ? -250f : 250f), 0.3f).OnComplete(() => { if (gear != null) gear.Interactable = true; });
+            _barMove = bar.DoAnchorPosY(bar.AnchoredY + (opening ? -250f : 250f), 0.3f).OnComplete(() => { if (gear != null) gear.Interactable = true; });
         else if (gear != null) gear.Interactable = true;
-        references.SettingImage?.Transform.DoLocalRotate(new Vec3(0f, 0f, opening ? -225f : 0f), 0.3f);
+        _gearTurn = references.SettingImage?.Transform.DoLocalRotate(new Vec3(0f, 0f, opening ? -225f : 0f), 0.3f);
         _settingsOpened = opening;
         SetButtons(_settingsOpened);
     }
@@ -146,6 +163,11 @@ public sealed class Ko_SettingsBar : Component
     public void HideSettings()
     {
         if (!_settingsOpened) return;
+        // The snap wins over a move still under way (the gear pressed just before): it would carry the bar
+        // off its track.
+        _barMove?.Kill();
+        _gearTurn?.Kill();
+        _barMove = _gearTurn = null;
         var gear = references.SettingsButton;
         if (gear != null) gear.Interactable = false;
         references.Bar?.DoAnchorPosY(105.5f, 0f).OnComplete(() => { if (gear != null) gear.Interactable = true; });

@@ -152,6 +152,7 @@ public sealed partial class Ko_UIManager
         homeButton.OnClick += ui.ReturnHome;
         r.VictoryFX = UiFactory.Text(s, over, "VictoryFX", Localization.GetTerm("VICTORY"), 80, Gold, Centre, new Vec2(0, 460), new Vec2(900, 110)).GameObject;
         BuildGameOverPictures(s, ui, over);
+        BuildGameOverCoins(s, ui);
         BuildPlayerExtras(s, ui, root);
         r.GameOver.SetActive(false);
         r.Game.SetActive(false);

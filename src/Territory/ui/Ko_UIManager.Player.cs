@@ -16,6 +16,7 @@ public sealed partial class Ko_UIManager
     public Action? QuitApplication;
 
     public GameObject? PauseCard, HintText;
+    public UiRect? PauseCardBack;
     public UiText? PauseTitle, FinalPlaceText, ResumeLabel;
     public UiButton? ResumeButton, PauseHomeButton, QuitButton, PlayAgainButton;
 
@@ -68,6 +69,7 @@ public sealed partial class Ko_UIManager
         ui.PauseCard = UiFactory.Panel(s, root, "PauseCard");
         ui.PauseCard.AddComponent<UiImage>().Color = Dim;
         var card = UiFactory.Image(s, ui.PauseCard.Transform, "Card", Centre, Vec2.Zero, new Vec2(640, 700), Paper, 50);
+        ui.PauseCardBack = card.Rect;
         ui.PauseTitle = UiFactory.Text(s, card.Transform, "Title", Localization.GetTerm("PAUSED"), 84, Ink, Top, new Vec2(0, -100), new Vec2(620, 110));
         ui.ResumeButton = UiFactory.Button(s, card.Transform, "ResumeButton", Localization.GetTerm("RESUME"), Centre, new Vec2(0, 60),
             new Vec2(460, 140), Rgba.FromHex(0x3BD275), Paper, 60, out ui.ResumeLabel);
@@ -128,6 +130,8 @@ public sealed partial class Ko_UIManager
         if (references.Leaderboard != null)
             references.Leaderboard.Transform.LocalScale = new Vec3(tall ? TALL_RANKING_SCALE : 1f, tall ? TALL_RANKING_SCALE : 1f, 1f);
         foreach (var (rect, y) in _homeTop) rect.AnchoredY = y - (tall ? TALL_HOME_DROP : 0f);
+        // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
+        input.Joystick.ShowImages = Screen == "game";
         if (!input.State.Escape || input.EscapeUsed) return;
         if (_askingQuit) CloseCard();
         else if (_paused) Resume();
@@ -188,11 +192,14 @@ public sealed partial class Ko_UIManager
     {
         if (Screen != "home" || _askingQuit) return;
         _askingQuit = true;
+        // The worn model is drawn over this canvas: in a tall window its stand would cover the card's buttons.
+        HomeStand?.GameObject.SetActive(false);
         ShowCard(Localization.GetTerm("QUIT_ASK"), resume: Localization.GetTerm("CANCEL"), home: false);
     }
 
     private void CloseCard()
     {
+        if (_askingQuit) HomeStand?.GameObject.SetActive(true);
         _askingQuit = false;
         PauseCard?.SetActive(false);
     }
@@ -213,8 +220,10 @@ public sealed partial class Ko_UIManager
             PauseTitle.Text = title;
             PauseTitle.FontSize = home ? 84f : 64f;
         }
-        // Without HOME, QUIT moves up into its place.
-        if (QuitButton?.GetComponent<UiRect>() is { } quit) quit.AnchoredY = home ? -270f : -110f;
+        // Without HOME, QUIT moves up into its place and the card shrinks around the two buttons.
+        if (QuitButton?.GetComponent<UiRect>() is { } quit) quit.AnchoredY = home ? -270f : -175f;
+        if (ResumeButton?.GetComponent<UiRect>() is { } resumeRect) resumeRect.AnchoredY = home ? 60f : -15f;
+        if (PauseCardBack != null) PauseCardBack.SizeDelta = PauseCardBack.SizeDelta with { Y = home ? 700f : 550f };
         if (ResumeLabel != null) ResumeLabel.Text = resume;
         PauseHomeButton?.GameObject.SetActive(home);
         PauseCard.SetActive(true);

@@ -66,6 +66,7 @@ public sealed partial class Ko_UIManager : Component
     private bool _iPhoneX;
     private float _endScore;
     private bool _skinNotif;
+    private Tween? _rvPopIn;
     public UiRect? f;
 
     /// <summary>Seconds the revive offer waits when no revive panel is built.</summary>
@@ -148,7 +149,9 @@ public sealed partial class Ko_UIManager : Component
         if (_iPhoneX) return;
         var r = references;
         if (r.NameField?.GetComponent<UiRect>() is { } name) name.AnchoredX = 0f;
-        if (r.BottomElements != null) r.BottomElements.AnchoredY = -300f;
+        // PLAY's group already stands on the window's bottom edge (above the banner strip): the 300 units the
+        // tall layout would move it down put PLAY under the banner and out of the window, so it stays.
+        if (r.BottomElements != null) r.BottomElements.AnchoredY = 0f;
         r.BaseBestBarFill = 0.285f;
         if (r.LogoBackground != null) r.LogoBackground.SizeDelta = r.LogoBackground.SizeDelta with { Y = 120f };
         if (r.Game?.GetComponent<UiRect>() is { } game) game.OffsetMax = game.OffsetMax with { Y = -30f };
@@ -281,12 +284,15 @@ public sealed partial class Ko_UIManager : Component
         if (references.KillText != null) references.KillText.Text = "x" + killCount.ToString(CultureInfo.InvariantCulture);
     }
 
+    private readonly List<Match.Ko_Player> _ranking = new();
+
     public void UpdateRanking()
     {
         RankingUpdates++;
         var registry = Match.Ko_ZoneManager.instance;
         if (registry == null) return;
-        var list = registry.GetSortedPlayerList();
+        registry.FillSortedPlayerList(_ranking);
+        var list = _ranking;
         if (list.Count == 0) return;
         NotePlace(list);
         float top = list[0].ZonePercent;
@@ -358,7 +364,7 @@ public sealed partial class Ko_UIManager : Component
         }
         r.RVPanel.GetComponent<Ko_RVPanel>()?.Prepare();
         r.RVPanel.SetActive(true);
-        r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() => SetRvButtons(true));
+        _rvPopIn = r.RvPopUp?.Transform.DoScale(1f, 0.3f).SetEase(Ease.OutBack).OnComplete(() => SetRvButtons(true));
         // The countdown runs from the moment the offer opens, not from the end of its scale-in: the offer
         // lasts its five seconds from the frame it appears.
         r.RVPanel.GetComponent<Ko_RVPanel>()?.StartTimer();
@@ -372,7 +378,14 @@ public sealed partial class Ko_UIManager : Component
         if (r.RVPanel == null) return;
         SetRvButtons(false);
         var panel = r.RVPanel;
-        if (r.RvPopUp != null) r.RvPopUp.Transform.DoScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => panel.SetActive(false));
+        // Answered while it was still scaling in: its buttons must not come back on afterwards.
+        _rvPopIn?.Kill();
+        _rvPopIn = null;
+        panel.GetComponent<Ko_RVPanel>()?.StopTimer();
+        // Answered while the clock is stopped (the rewarded spot's card is over the game): the offer goes at once,
+        // or its scale-out would only start when the spot closes and show the offer again.
+        if (r.RvPopUp != null && Scene.Time.TimeScale > 0f)
+            r.RvPopUp.Transform.DoScale(0f, 0.3f).SetEase(Ease.InBack).OnComplete(() => panel.SetActive(false));
         else panel.SetActive(false);
     }
 
@@ -394,11 +407,17 @@ public sealed partial class Ko_UIManager : Component
         GameOverScore = (score, kills);
         _endScore = score;
         var r = references;
-        if (r.GameOverScoreText != null) r.GameOverScoreText.Text = Percent(score);
+        var gm = Game;
+        if (gm is { EnableCoins: true })
+        {
+            UseCoinsVariants(all: false);
+            CreditGameOverCoins(gm, score, kills);
+        }
+        if (r.GameOverScoreText == null) return;
+        r.GameOverScoreText.Text = Percent(score);
         if (r.GameOverScoreShadowText != null) r.GameOverScoreShadowText.Text = Percent(score);
-        float best = Game?.BestScore ?? 0f;
-        if (r.GameOverBestScoreText != null) r.GameOverBestScoreText.Text = Localization.GetTerm("BEST") + " " + Percent(MathF.Max(best, score));
-        float fill = best > 0f ? MathF.Min(1f, score / MathF.Max(best, score)) : 1f;
+        if (r.GameOverBestScoreText != null) r.GameOverBestScoreText.Text = Localization.GetTerm("BEST") + " " + Percent(gm?.BestScore ?? 0f);
+        float fill = score / 100f;
         if (r.GameOverScoreBar != null) r.GameOverScoreBar.FillAmount = fill;
         if (r.GameOverScoreBarShadow != null) r.GameOverScoreBarShadow.FillAmount = fill;
     }
@@ -415,13 +434,18 @@ public sealed partial class Ko_UIManager : Component
         r.Game?.SetActive(false);
         r.GameOver?.SetActive(true);
         r.GameOverCamera?.GameObject.SetActive(true);
+        bool coins = gm is { EnableCoins: true };
+        if (coins) UseCoinsVariants(all: true);
+        r.WithCoins?.SetActive(coins);
+        r.WithoutCoins?.SetActive(!coins);
         // The score bar's shadow in the player's shadow colour.
         if (r.GameOverScoreBarShadow != null)
             r.GameOverScoreBarShadow.Color = Ko_ColorManager.GetShadowColorForIndex(Ko_ColorManager.Instance?.PlayerColorIndex ?? 0);
         if (r.GameOverKillText != null && r.KillText != null) r.GameOverKillText.Text = r.KillText.Text;
         OnShowGameOver();
-        // With coins the kill count shows bare, without its "x".
-        if (gm is { EnableCoins: true } && r.GameOverKillText != null) r.GameOverKillText.Text = r.GameOverKillText.Text.Replace("x", "");
+        // The coins layout shows the count alone, without the "x".
+        if (coins && r.GameOverKillText != null) r.GameOverKillText.Text = r.GameOverKillText.Text.Replace("x", "", StringComparison.Ordinal);
+        PlaceFinalPlaceText(coins);
         // A victory has no death: the end shape is the winner's zone as it stands.
         if (victoryPlayer is { IsIA: false } && (r.EndZone == null || r.EndZone.IsDestroyed)) BuildEndZone(victoryPlayer);
         r.GameOverContent?.SetActive(false);
@@ -437,6 +461,7 @@ public sealed partial class Ko_UIManager : Component
             Victories++;
             r.GameOverScoreBarContent?.SetActive(false);
             r.GameOverScoreBar?.GameObject.SetActive(false);
+            r.CoinsGameOverScoreBar?.GameObject.SetActive(false);
             r.GameOverScoreBarShadow?.GameObject.SetActive(false);
             foreach (var t in new[] { r.GameOverScoreText, r.GameOverScoreShadowText })
             {

@@ -38,7 +38,7 @@ public class HostTests
         var a = HeadlessRuns.Run(40f, "--play", "--seed", "7");
         var b = HeadlessRuns.Run(40f, "--play", "--seed", "7");
         Assert.Equal(0, a.Exceptions);
-        foreach (var key in new[] { "captures", "cuts", "kills", "deaths", "competitors_alive", "max_share" })
+        foreach (var key in new[] { "captures", "cuts", "kills", "deaths", "competitors_alive", "max_share", "excursions", "self_burns" })
             Assert.True(a.Extra.ContainsKey(key), key);
         Assert.True(a.Extra["captures"] > 0);
         Assert.True(a.Extra["competitors_alive"] > 5);

@@ -197,6 +197,40 @@ public class GameManagerTests : IDisposable
         Assert.False(w.Game.EnableAchievements);
     }
 
+    [Theory]
+    [InlineData(false, false, 9f, 11f, 7f, 5f)]        // no speed switch: the scene settings' row
+    [InlineData(false, true, 12.5f, 12.5f, 8f, 6f)]    // medium speeds
+    [InlineData(true, true, 15f, 15f, 8f, 8f)]         // fast speeds win over medium
+    public void TheSceneSettingsSpeedsAreUsedWhenNoSpeedSwitchIsOn(bool fast, bool medium, float player, float bots, float playerTurn, float botsTurn)
+    {
+        using var w = new MatchWorld();
+        w.Game.DefaultSpeeds = (9f, 11f, 7f, 5f);
+        w.Game.EnableSpeed = fast;
+        w.Game.EnableMediumSpeed = medium;
+        var bot = w.Zone(2, new Vec2(30, 30)).Owner!;
+        w.Game.SetSpeedValues();
+        Assert.Equal((player, bots, playerTurn, botsTurn), (w.Game.PlayerSpeed, w.Game.IASpeed, w.Game.PlayerRotationSpeed, w.Game.IARotationSpeed));
+        Assert.Equal((bots, botsTurn), (bot._baseSpeedIA, bot._baseRotationSpeedIA));
+    }
+
+    [Fact]
+    public void TheShippedSceneSettingsSetTheGamesSpeeds()
+    {
+        var shipped = GameSettings.Load(GameSettings.DefaultPath);
+        using var dir = new TempDir();
+        var o = GameOptions.Parse(new[] { "--headless", "--prefs-dir", dir.Path, "--data-dir", dir.Path }, out _)!;
+        var app = new GameApp(o, GameSceneBuilder.Build);
+        try
+        {
+            app.Update(1f / 60f);
+            app.EndFrame();
+            var game = Ko_GameManager.instance!;
+            Assert.Equal((shipped.PlayerSpeed, shipped.IASpeed, shipped.PlayerRotationSpeed, shipped.IARotationSpeed),
+                (game.PlayerSpeed, game.IASpeed, game.PlayerRotationSpeed, game.IARotationSpeed));
+        }
+        finally { app.Quit(); }
+    }
+
     [Fact]
     public void ARefusedReviveEndsTheGameAndVibrationFlipsAndPersists()
     {

@@ -112,6 +112,49 @@ public class MergeTests
 
     private static Vec2 Vector(Vec2 v) => Vec2.Normalize(v);
 
+    [Theory]
+    [InlineData(true, 3.7f)]   // a small loop, counter-clockwise
+    [InlineData(false, 3.7f)]  // its clockwise twin
+    [InlineData(true, 96f)]    // a loop larger than the zone
+    [InlineData(false, 96f)]
+    public void ALoopBackToTheExitVertexAddsItselfWhicheverWayRound(bool counterClockwise, float loopArea)
+    {
+        var (w, z) = Disc();
+        using (w)
+        {
+            var disc = z.zonePoints;
+            float discArea = Ko_MathUtils.GetPolygonSurface(disc);
+            var c = z.Offset;
+            var dir = Vector(disc[5] - c);
+            var side = new Vec2(dir.Y, -dir.X) * (counterClockwise ? 1f : -1f); // to the right, looking out
+            // A round loop just outside vertex 5, starting and ending 0.2 units out from it.
+            float radius = MathF.Sqrt(loopArea / MathF.PI);
+            int m = Math.Max(12, (int)(MathF.Tau * radius / 0.6f));
+            var start = disc[5] + dir * 0.2f;
+            var centre = start + dir * radius;
+            var loop = new List<Vec2>();
+            for (int k = 0; k <= m; k++)
+            {
+                float a = MathF.Tau * k / m;
+                loop.Add(centre - dir * (radius * MathF.Cos(a)) + side * (radius * MathF.Sin(a)));
+            }
+            float drawn = Ko_MathUtils.GetPolygonSurface(loop);
+            Assert.Equal(counterClockwise, Ko_MathUtils.GetSignedPolygonSurface(loop) > 0f);
+            Assert.True(Ko_MathUtils.GetSignedPolygonSurface(disc) > 0f);
+            z.SetPlayerExitPosition(new Vec3(disc[5], 0));
+            z.DrawZone(loop);
+            Assert.Equal(5, z.IndexEnter);
+            var outline = z.zonePoints;
+            // The zone gains the loop: both the old centre and the loop's centre are inside, and the surface is
+            // the sum (no crossing outline whose shoelace sum is the difference).
+            Assert.True(Ko_MeshUtils.IsPointInside(new Vec3(c, 0), outline), "the old zone's centre was lost");
+            Assert.True(Ko_MeshUtils.IsPointInside(new Vec3(centre, 0), outline), "the loop was not added");
+            Assert.Equal(discArea + drawn, Ko_MathUtils.GetPolygonSurface(outline), 0.03f * (discArea + drawn));
+            // The captured region is the loop.
+            Assert.Equal(drawn, Ko_MathUtils.GetPolygonSurface(z.LastCapturedRegion), 0.03f * drawn);
+        }
+    }
+
     public static TheoryData<float[], float[]> ThinCases => new()
     {
         // Of two vertices closer than 0.3 the earlier one goes.

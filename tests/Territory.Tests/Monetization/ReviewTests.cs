@@ -148,4 +148,27 @@ public class ReviewTests
         }
         finally { UrlOpener.Launcher = previous; }
     }
+    [Fact]
+    public void InChineseTheCardNamesTheGameAsTheHomeScreenDoes()
+    {
+        var before = Localization.CurrentLanguage;
+        Localization.CurrentLanguage = Localization.CHINESE;
+        try
+        {
+            var (w, service, _) = World(new PreferenceStore());
+            using (w)
+            {
+                w.Ui.ReturnHome();
+                w.Step(30);
+                Assert.True(service.CardShown);
+                var texts = new List<UiText>();
+                service.GameObject.GetComponentsInChildren(texts, includeInactive: true);
+                var shown = texts.Select(t => t.Text).Where(t => t.Length > 0).ToList();
+                Assert.Contains(shown, t => t.Contains(Localization.GetTerm("TITLE")));
+                // No English word inside a Chinese text (the game's name was left in English once).
+                Assert.All(shown, t => Assert.DoesNotMatch("[A-Za-z]{2,}", t));
+            }
+        }
+        finally { Localization.CurrentLanguage = before; }
+    }
 }

@@ -26,6 +26,19 @@ public class RewardedTests
     }
 
     [Fact]
+    public void AfterTheSpotTheOfferDoesNotShowAgain()
+    {
+        using var a = new AdWorld();
+        a.W.LocalPlayerAtReviveOffer();
+        a.W.Step(30); // the offer has popped in
+        a.W.Game.ShowRewardedVideo();
+        a.WatchToTheEnd(); // the reward comes while the spot stops the clock; then the spot closes
+        Assert.False(a.W.Ui.references.RVPanel!.ActiveInHierarchy);
+        a.W.Step(30);
+        Assert.False(a.W.Ui.references.RVPanel!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TwoSpotsInOneRunRouteOneRewardEachByTheirExactType()
     {
         using var a = new AdWorld();

@@ -90,4 +90,20 @@ public class PathFinderTests
         s.Step(1f / 60);
         Assert.False(called);
     }
+
+    [Fact]
+    public void ARouteCanKeepOffALineTheGridDoesNotHold()
+    {
+        var (_, pf) = World();
+        var line = new[] { new Vec2(0, -10), new Vec2(0, 0), new Vec2(0, 6) };
+        var route = pf.FindPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 0), line, 0.5f);
+        Assert.False(route.Error);
+        Assert.Contains(route.VectorPath, p => p.Y > 6f); // over the top of the line
+        Assert.DoesNotContain(route.VectorPath, p => MathF.Abs(p.X) < 1.5f && p.Y <= 6f);
+        // The grid itself is untouched: the next plain route goes straight across.
+        Assert.All(pf.FindPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 0)).VectorPath, p => Assert.InRange(p.Y, -1f, 1f));
+        // An empty grid answers with an error, line or not.
+        pf.Graph.SetDimensions(0, 0, 1f, Vec3.Zero);
+        Assert.True(pf.FindPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 0), line, 0.5f).Error);
+    }
 }

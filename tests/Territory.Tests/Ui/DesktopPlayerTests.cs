@@ -174,6 +174,57 @@ public class DesktopPlayerTests
     }
 
     [Fact]
+    public void TheJoystickShowsOverAMatchButNotOverTheHomeScreen()
+    {
+        using var w = new MatchWorld(screens: true);
+        var stick = w.Input.Joystick;
+        var empty = new Vec2(640, 400); // between the name card and PLAY
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = empty, PointerPressed = true, PointerDown = true });
+        w.Step();
+        Assert.Equal("home", w.Ui.Screen);
+        Assert.False(stick.Visible);
+        Frame(w, new InputState());
+        w.Game.Play(false);
+        w.Step(5);
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = empty, PointerPressed = true, PointerDown = true });
+        w.Step();
+        Assert.True(stick.Active);
+        Assert.True(stick.Visible);
+    }
+
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("pause")]
+    public void TheCardFitsItsButtonsWithoutAnEmptyFoot(string card)
+    {
+        using var w = new MatchWorld(screens: true);
+        if (card == "quit") Frame(w, new InputState { Escape = true });
+        else
+        {
+            w.Game.Play(false);
+            w.Step(5);
+            Frame(w, new InputState { Escape = true });
+        }
+        Frame(w, new InputState());
+        Assert.True(w.Ui.PauseCard!.ActiveSelf);
+        Span<Vec2> c = stackalloc Vec2[4];
+        w.Ui.PauseCardBack!.GetCanvasCorners(c);
+        float cardBottom = c[0].Y, cardTop = c[2].Y;
+        w.Ui.PauseTitle!.Rect.GetCanvasCorners(c);
+        float titleBottom = c[0].Y;
+        float lowest = float.MaxValue;
+        foreach (var b in new[] { w.Ui.ResumeButton!, w.Ui.PauseHomeButton!, w.Ui.QuitButton! })
+        {
+            if (!b.GameObject.ActiveInHierarchy) continue;
+            b.GetComponent<UiRect>()!.GetCanvasCorners(c);
+            Assert.InRange(c[0].Y, cardBottom, cardTop); // inside the card
+            Assert.True(c[2].Y <= titleBottom, b.GameObject.Name + " overlaps the title");
+            lowest = MathF.Min(lowest, c[0].Y);
+        }
+        Assert.InRange(lowest - cardBottom, 15f, 90f); // a margin under the last button, not an empty foot
+    }
+
+    [Fact]
     public void EscOnTheHomeScreenAsksToQuit()
     {
         using var w = new MatchWorld(screens: true);
@@ -182,8 +233,10 @@ public class DesktopPlayerTests
         Frame(w, new InputState { Escape = true });
         Assert.True(w.Ui.IsAskingQuit);
         Assert.False(w.Ui.PauseHomeButton!.GameObject.ActiveSelf);
+        Assert.Equal(0f, w.Ui.references.HomeCamera!.PixelRect(720, 1280).W); // the worn model is not drawn over the card
         Frame(w, new InputState { Escape = true }); // Esc again: stay
         Assert.False(w.Ui.IsAskingQuit);
+        Assert.True(w.Ui.references.HomeCamera.PixelRect(720, 1280).W > 0f);
         Assert.Equal(0, quits);
         Frame(w, new InputState { Escape = true });
         w.Ui.QuitButton!.Click();

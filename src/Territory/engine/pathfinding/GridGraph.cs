@@ -4,7 +4,12 @@ namespace Territory.Engine;
 /// A grid of square nodes on the arena plane, each walkable or not. A node is blocked when a collider on one
 /// of the <see cref="ObstacleMask"/> layers overlaps the circle of half a node size around its centre. By
 /// default the only obstacle layer is <see cref="ARENA_LAYER"/> (11), where the arena's frame lies, so routes
-/// stay inside the arena; trails do not block routes.
+/// stay inside the arena; the game adds the layer of bots' trails. Moving obstacles are followed through
+/// <see cref="UpdateGraphs"/> boxes.
+/// A scan after the first rescans only where colliders of the obstacle layers changed since (the physics
+/// logs those places), so a new match on an unchanged arena costs nothing; every scan answers as a scan of the
+/// whole grid would. Each rescan asks the physics once for the obstacles over its box, then tests each node
+/// against those alone.
 /// </summary>
 public sealed class GridGraph
 {
@@ -16,11 +21,30 @@ public sealed class GridGraph
     public int Depth { get; private set; }
     public float NodeSize { get; private set; } = 1f;
     public Vec3 Center { get; private set; }
-    public int ObstacleMask { get; set; } = 1 << ARENA_LAYER;
+    public int ObstacleMask
+    {
+        get => _obstacleMask;
+        set { _obstacleMask = value; _scannedWith = null; }
+    }
+    private int _obstacleMask = 1 << ARENA_LAYER;
 
     /// <summary>When set, nodes whose centres lie outside this box are not walkable (the arena's frame only
     /// covers a band around the arena; beyond it the grid would offer unreachable islands).</summary>
-    public Aabb? WalkableBounds { get; set; }
+    public Aabb? WalkableBounds
+    {
+        get => _walkableBounds;
+        set { _walkableBounds = value; _scannedWith = null; }
+    }
+    private Aabb? _walkableBounds;
+
+    // The physics and its change count at the last scan: a later scan catches up from there.
+    private Physics2D? _scannedWith;
+    private long _scannedAt;
+    private readonly List<Aabb> _changes = new();
+    private readonly List<Collider2D> _obstacles = new();
+
+    /// <summary>Nodes tested by scans and updates so far (the benchmark reads it).</summary>
+    public long NodesScanned { get; private set; }
     public int NodeCount => Width * Depth;
 
     public void SetDimensions(int width, int depth, float nodeSize, Vec3 center)
@@ -31,6 +55,7 @@ public sealed class GridGraph
         Center = center;
         _walkable = new bool[Width * Depth];
         Array.Fill(_walkable, true);
+        _scannedWith = null;
     }
 
     public bool IsWalkable(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Depth && _walkable[y * Width + x];
@@ -55,7 +80,50 @@ public sealed class GridGraph
     }
 
     /// <summary>Marks every node from the colliders on the obstacle layers.</summary>
-    public void Scan(Physics2D physics) => Rescan(physics, 0, 0, Width - 1, Depth - 1);
+    public void Scan(Physics2D physics)
+    {
+        if (NodeCount == 0) return;
+        _changes.Clear();
+        if (_scannedWith == physics && physics.IsWatching(ObstacleMask) &&
+            physics.ChangesSince(_scannedAt, ObstacleMask, _changes) && CatchUpCost() <= NodeCount)
+        {
+            foreach (var box in _changes) RescanArea(physics, box);
+        }
+        else
+        {
+            physics.Watch(ObstacleMask);
+            Rescan(physics, 0, 0, Width - 1, Depth - 1);
+        }
+        _scannedWith = physics;
+        _scannedAt = physics.ChangeVersion;
+    }
+
+    /// <summary>Rescans every node whose circle may reach into the box.</summary>
+    private void RescanArea(Physics2D physics, in Aabb box)
+    {
+        if (AreaNodes(box, out int x0, out int y0, out int x1, out int y1)) Rescan(physics, x0, y0, x1, y1);
+    }
+
+    private bool AreaNodes(in Aabb box, out int x0, out int y0, out int x1, out int y1)
+    {
+        var lo = box.Min - new Vec2(NodeSize);
+        var hi = box.Max + new Vec2(NodeSize);
+        x0 = y0 = x1 = y1 = 0;
+        if (!(lo.X <= hi.X && lo.Y <= hi.Y)) return false;
+        (x0, y0) = NodeAt(lo);
+        (x1, y1) = NodeAt(hi);
+        return true;
+    }
+
+    /// <summary>Nodes the logged changes would rescan (overlaps counted twice): past the node count, one
+    /// whole scan is cheaper.</summary>
+    private long CatchUpCost()
+    {
+        long n = 0;
+        foreach (var box in _changes)
+            if (AreaNodes(box, out int x0, out int y0, out int x1, out int y1)) n += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+        return n;
+    }
 
     /// <summary>Rescans only the nodes whose centres lie in the box (centre and full size; z is ignored),
     /// widened by half a node.</summary>
@@ -70,20 +138,39 @@ public sealed class GridGraph
 
     private void Rescan(Physics2D physics, int x0, int y0, int x1, int y1)
     {
+        if (x1 < x0 || y1 < y0) return;
         float r = NodeSize * 0.5f;
+        var first = NodePosition(x0, y0);
+        var last = NodePosition(x1, y1);
+        // The obstacles over the whole box, once; a node is free when none of them reaches its circle.
+        physics.CollidersIn(new Aabb(new Vec2(first.X - r, first.Y - r), new Vec2(last.X + r, last.Y + r)),
+            ObstacleMask, _obstacles);
+        var bounds = WalkableBounds;
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
             {
                 var p = NodePosition(x, y);
                 var q = new Vec2(p.X, p.Y);
-                _walkable[y * Width + x] = (WalkableBounds is not { } b || b.Contains(q)) &&
-                                           physics.OverlapCircle(q, r, ObstacleMask) == null;
+                _walkable[y * Width + x] = (bounds is not { } b || b.Contains(q)) && !Blocked(q, r);
             }
+        NodesScanned += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+    }
+
+    private bool Blocked(Vec2 q, float r)
+    {
+        var box = new Aabb(q - new Vec2(r), q + new Vec2(r));
+        for (int i = 0; i < _obstacles.Count; i++)
+        {
+            var c = _obstacles[i];
+            if (c.WorldBounds.Overlaps(box) && c.OverlapsCircle(q, r)) return true;
+        }
+        return false;
     }
 
     /// <summary>The centre of the walkable node nearest to a point (searching outwards ring by ring), or null
-    /// when no node is walkable.</summary>
-    public Vec3? GetNearestWalkable(Vec3 point)
+    /// when no node is walkable. <paramref name="walkable"/>, when given, replaces the grid's own test (by node
+    /// index).</summary>
+    public Vec3? GetNearestWalkable(Vec3 point, Func<int, bool>? walkable = null)
     {
         if (NodeCount == 0) return null;
         var p = new Vec2(point.X, point.Y);
@@ -98,6 +185,7 @@ public sealed class GridGraph
                 for (int x = cx - ring; x <= cx + ring; x++)
                 {
                     if (Math.Max(Math.Abs(x - cx), Math.Abs(y - cy)) != ring || !IsWalkable(x, y)) continue;
+                    if (walkable != null && !walkable(y * Width + x)) continue;
                     var q = NodePosition(x, y);
                     float d = Vec2.DistanceSquared(p, new Vec2(q.X, q.Y));
                     if (d < bestD) { bestD = d; best = y * Width + x; }

@@ -17,12 +17,14 @@ public sealed class PathResult
 /// </summary>
 public sealed class PathFinder : Scene.ISystem
 {
-    private readonly struct Request(Vec3 start, Vec3 end, Action<PathResult> callback, Component? owner)
+    private readonly struct Request(Vec3 start, Vec3 end, Action<PathResult> callback, Component? owner, Vec2[]? avoid, float avoidRadius)
     {
         public readonly Vec3 Start = start;
         public readonly Vec3 End = end;
         public readonly Action<PathResult> Callback = callback;
         public readonly Component? Owner = owner;
+        public readonly Vec2[]? Avoid = avoid;
+        public readonly float AvoidRadius = avoidRadius;
     }
 
     private readonly Scene _scene;
@@ -31,7 +33,9 @@ public sealed class PathFinder : Scene.ISystem
     private int[] _parent = Array.Empty<int>();
     private int[] _seen = Array.Empty<int>();
     private int[] _closed = Array.Empty<int>();
-    private int _stamp;
+    private int[] _avoided = Array.Empty<int>();
+    private int _stamp, _avoidStamp;
+    private bool _avoiding;
     private readonly PriorityQueue<int, float> _open = new();
 
     private PathFinder(Scene scene) => _scene = scene;
@@ -51,7 +55,12 @@ public sealed class PathFinder : Scene.ISystem
 
     /// <summary>Asks for a route; the callback runs at the start of the next frame, unless the owner is gone.</summary>
     public void StartPath(Vec3 start, Vec3 end, Action<PathResult> callback, Component? owner = null) =>
-        _queue.Enqueue(new Request(start, end, callback, owner));
+        _queue.Enqueue(new Request(start, end, callback, owner, null, 0f));
+
+    /// <summary>As <see cref="StartPath(Vec3, Vec3, Action{PathResult}, Component?)"/>, and the route also keeps
+    /// off a line of points with a radius (a moving obstacle the grid does not hold), by the grid's own rule.</summary>
+    public void StartPath(Vec3 start, Vec3 end, Action<PathResult> callback, Component? owner, Vec2[] avoid, float avoidRadius) =>
+        _queue.Enqueue(new Request(start, end, callback, owner, avoid, avoidRadius));
 
     void Scene.ISystem.FrameStart(Scene scene) => ProcessPending();
 
@@ -63,12 +72,53 @@ public sealed class PathFinder : Scene.ISystem
         {
             var r = _queue.Dequeue();
             if (r.Owner != null && r.Owner.IsDestroyed) continue;
-            var result = FindPath(r.Start, r.End);
+            var result = r.Avoid == null ? FindPath(r.Start, r.End) : FindPath(r.Start, r.End, r.Avoid, r.AvoidRadius);
             Answered++;
             try { r.Callback(result); }
             catch (Exception e) { _scene.ReportException("Route callback", e); }
         }
     }
+
+    /// <summary>Finds a route now, keeping off a line of points with a radius as well as the grid's obstacles.</summary>
+    public PathResult FindPath(Vec3 start, Vec3 end, ReadOnlySpan<Vec2> avoid, float avoidRadius)
+    {
+        MarkAvoided(avoid, avoidRadius);
+        _avoiding = true;
+        try { return FindPath(start, end); }
+        finally { _avoiding = false; }
+    }
+
+    /// <summary>Stamps the nodes that a circle of half a node around their centre would make touch the line.</summary>
+    private void MarkAvoided(ReadOnlySpan<Vec2> line, float radius)
+    {
+        var g = Graph;
+        if (g.NodeCount == 0) return;
+        if (_avoided.Length < g.NodeCount) { _avoided = new int[g.NodeCount]; _avoidStamp = 0; }
+        if (++_avoidStamp == int.MaxValue) { Array.Clear(_avoided); _avoidStamp = 1; }
+        float reach = radius + g.NodeSize * 0.5f;
+        for (int k = 0; k < line.Length; k++)
+        {
+            Vec2 a = line[k], b = line[k + 1 < line.Length ? k + 1 : k];
+            var (x0, y0) = g.NodeAt(Vec2.Min(a, b) - new Vec2(reach));
+            var (x1, y1) = g.NodeAt(Vec2.Max(a, b) + new Vec2(reach));
+            for (int y = y0; y <= y1; y++)
+                for (int x = x0; x <= x1; x++)
+                {
+                    var c = g.NodePosition(x, y);
+                    if (DistanceToSegment(new Vec2(c.X, c.Y), a, b) <= reach) _avoided[y * g.Width + x] = _avoidStamp;
+                }
+        }
+    }
+
+    private static float DistanceToSegment(Vec2 p, Vec2 a, Vec2 b)
+    {
+        var ab = b - a;
+        float len = ab.LengthSquared();
+        float t = len > 0f ? Math.Clamp(Vec2.Dot(p - a, ab) / len, 0f, 1f) : 0f;
+        return Vec2.Distance(p, a + ab * t);
+    }
+
+    private bool Walkable(int node) => Graph.IsWalkable(node) && !(_avoiding && _avoided[node] == _avoidStamp);
 
     /// <summary>Finds a route now.</summary>
     public PathResult FindPath(Vec3 start, Vec3 end)
@@ -76,8 +126,9 @@ public sealed class PathFinder : Scene.ISystem
         var g = Graph;
         if (g.NodeCount == 0) return Fail("the path-finding grid is empty");
         if (!IsFinite(start) || !IsFinite(end)) return Fail("start or end is not a finite point");
-        var s = g.GetNearestWalkable(start);
-        var e = g.GetNearestWalkable(end);
+        Func<int, bool>? walkable = _avoiding ? Walkable : null;
+        var s = g.GetNearestWalkable(start, walkable);
+        var e = g.GetNearestWalkable(end, walkable);
         if (s == null || e == null) return Fail("no walkable node");
         var (sx, sy) = g.NodeAt(new Vec2(s.Value.X, s.Value.Y));
         var (ex, ey) = g.NodeAt(new Vec2(e.Value.X, e.Value.Y));
@@ -92,9 +143,9 @@ public sealed class PathFinder : Scene.ISystem
         path.Reverse();
         // Exact ends where they are walkable.
         var (ux, uy) = g.NodeAt(new Vec2(start.X, start.Y));
-        if (g.IsWalkable(ux, uy) && g.Contains(new Vec2(start.X, start.Y))) path[0] = start with { Z = 0f };
+        if (Walkable(uy * w + ux) && g.Contains(new Vec2(start.X, start.Y))) path[0] = start with { Z = 0f };
         var (vx, vy) = g.NodeAt(new Vec2(end.X, end.Y));
-        if (g.IsWalkable(vx, vy) && g.Contains(new Vec2(end.X, end.Y)))
+        if (Walkable(vy * w + vx) && g.Contains(new Vec2(end.X, end.Y)))
         {
             if (path.Count == 1) path.Add(end with { Z = 0f });
             else path[^1] = end with { Z = 0f };
@@ -138,9 +189,9 @@ public sealed class PathFinder : Scene.ISystem
                     int nx = cx + dx, ny = cy + dy;
                     if ((uint)nx >= (uint)w || (uint)ny >= (uint)d) continue;
                     int nb = ny * w + nx;
-                    if (!g.IsWalkable(nb) || _closed[nb] == _stamp) continue;
+                    if (!Walkable(nb) || _closed[nb] == _stamp) continue;
                     bool diagonal = dx != 0 && dy != 0;
-                    if (diagonal && (!g.IsWalkable(cy * w + nx) || !g.IsWalkable(ny * w + cx))) continue;
+                    if (diagonal && (!Walkable(cy * w + nx) || !Walkable(ny * w + cx))) continue;
                     float cost = _g[cur] + (diagonal ? DIAG : 1f);
                     if (_seen[nb] == _stamp && cost >= _g[nb]) continue;
                     _seen[nb] = _stamp;

@@ -23,7 +23,7 @@ public abstract class Collider2D : Component
         set
         {
             _shapeDirty = value;
-            if (value && World != null) World.AnyShapeDirty = true;
+            if (value && World != null) World.ShapeChanged(this);
         }
     }
     internal Aabb WorldBounds = Aabb.Empty;
@@ -31,6 +31,16 @@ public abstract class Collider2D : Component
     internal int ContactCount;
     internal int ListenStamp = -1;
     internal bool ListensCached;
+
+    // Broad phase: registration order (a walk over the world's colliders meets them by it), look-up mark,
+    // the cells the collider is filed under, whether it waits to be brought up to date, and the colliders it
+    // is in contact with.
+    internal int Order;
+    internal int Mark;
+    internal int CellX0, CellY0, CellX1, CellY1;
+    internal GridPlace Place;
+    internal bool Dirty;
+    internal List<Collider2D>? Partners;
 
     public bool IsTrigger { get; set; } = true;
 

@@ -24,6 +24,9 @@ public struct RaycastHit2D
 /// destroyed ends its contacts at once. Pairs whose objects have no component that listens for contacts are
 /// not tracked: nothing would receive their calls.
 /// Queries (rays, segments, circles, points) see trigger colliders too, and take a layer mask.
+/// Contacts and queries look only at the colliders filed near them in a uniform grid (<see cref="ColliderGrid"/>),
+/// kept up to date as colliders move; they walk those in registration order, so results, their order and the
+/// order of contact calls are those of a walk over every collider (<see cref="UseSpatialIndex"/> off).
 /// </summary>
 public sealed partial class Physics2D : Scene.ISystem
 {
@@ -40,7 +43,18 @@ public sealed partial class Physics2D : Scene.ISystem
     private readonly Dictionary<long, (Collider2D A, Collider2D B)> _delivered = new();
     private readonly List<(Collider2D A, Collider2D B, bool Begin)> _events = new();
     private readonly List<Collider2D> _changed = new();
+    private readonly ColliderGrid _grid = new();
+    // Colliders whose object moved or whose settings changed since they were last brought up to date.
+    private readonly List<Collider2D> _dirty = new();
+    private readonly List<Collider2D> _near = new();
+    private readonly List<Collider2D> _found = new();
     private int _nextId;
+    private int _nextOrder;
+    // Where colliders of the watched layers changed: boxes and the layers concerned, numbered from _logBase.
+    private readonly List<(Aabb Box, int Layers)> _changeLog = new();
+    private long _logBase;
+    private int _watched;
+    private const int MAX_LOG = 4096;
     private bool _stepping;
     private int _seenTransforms = -1;
 
@@ -51,7 +65,15 @@ public sealed partial class Physics2D : Scene.ISystem
     {
         _scene = scene;
         Array.Fill(_layerMasks, ALL_LAYERS);
+        UseSpatialIndex = UseSpatialIndexByDefault;
     }
+
+    /// <summary>Contacts and queries go through the grid of colliders (else they walk every collider; the
+    /// answers are the same, only slower: kept to compare against).</summary>
+    public bool UseSpatialIndex { get; set; }
+
+    /// <summary>The setting new worlds start with.</summary>
+    public static bool UseSpatialIndexByDefault { get; set; } = true;
 
     /// <summary>The physics of a world, made on first use.</summary>
     public static Physics2D Of(Scene scene) => scene.GetOrAddSystem(static s => new Physics2D(s));
@@ -77,7 +99,11 @@ public sealed partial class Physics2D : Scene.ISystem
         if (c.World == this) return;
         c.World = this;
         if (c.Id == 0) c.Id = ++_nextId;
+        c.Order = ++_nextOrder;
         c.Body = c.AttachedRigidbody;
+        var t = c.Transform;
+        (t.Colliders ??= new List<Collider2D>(1)).Add(c);
+        t.CountColliders(1);
         c.ShapeDirty = true;
         c.TransformStamp = -1;
         _colliders.Add(c);
@@ -90,6 +116,15 @@ public sealed partial class Physics2D : Scene.ISystem
         if (c.World != this) return;
         c.World = null;
         _colliders.Remove(c);
+        _grid.Remove(c);
+        LogChange(c.WorldBounds, 1 << c.Layer);
+        var t = c.Transform;
+        if (t.Colliders != null && t.Colliders.Remove(c)) t.CountColliders(-1);
+        if (c.Partners != null)
+        {
+            foreach (var o in c.Partners) o.Partners?.Remove(c);
+            c.Partners.Clear();
+        }
         // End every contact of the collider now: those the game was told of get their end, also when the
         // overlap already ended this step and its end is still queued; those not yet begun just go.
         List<long>? ended = null;
@@ -137,8 +172,96 @@ public sealed partial class Physics2D : Scene.ISystem
         c.TransformStamp = stamp;
         c.ShapeDirty = false;
         var m = c.Transform.LocalToWorld;
+        var before = c.WorldBounds;
         c.RebuildWorldShape(m, m.IsIdentity);
+        if (c.World != this) return true;
+        _grid.Update(c);
+        if ((_watched & (1 << c.Layer)) != 0)
+        {
+            LogChange(before, 1 << c.Layer);
+            LogChange(c.WorldBounds, 1 << c.Layer);
+        }
         return true;
+    }
+
+    // ----- change log (for grids that avoid some layers) -----
+
+    /// <summary>The number of changes logged so far.</summary>
+    internal long ChangeVersion => _logBase + _changeLog.Count;
+
+    /// <summary>From now on, changes of colliders on these layers are logged.</summary>
+    internal void Watch(int layers) => _watched |= layers;
+
+    internal bool IsWatching(int layers) => (_watched & layers) == layers;
+
+    /// <summary>Adds to <paramref name="into"/> every box where colliders of the layers changed since
+    /// <paramref name="since"/> (the colliders brought up to date first); false when the log no longer
+    /// reaches back that far.</summary>
+    internal bool ChangesSince(long since, int layers, List<Aabb> into)
+    {
+        EnsureFresh();
+        if (since < _logBase || since > ChangeVersion) return false;
+        for (long k = since - _logBase; k < _changeLog.Count; k++)
+        {
+            var (box, l) = _changeLog[(int)k];
+            if ((l & layers) != 0) into.Add(box);
+        }
+        return true;
+    }
+
+    internal void LayerChanged(Collider2D c, int oldLayer)
+    {
+        if (c.World != this) return;
+        LogChange(c.WorldBounds, (1 << oldLayer) | (1 << c.Layer));
+    }
+
+    private void LogChange(in Aabb box, int layers)
+    {
+        if ((_watched & layers) == 0 || box.IsEmpty) return;
+        if (_changeLog.Count == MAX_LOG)
+        {
+            // Too much changed to follow: grids behind the log scan whole.
+            _logBase += _changeLog.Count;
+            _changeLog.Clear();
+        }
+        _changeLog.Add((box, layers));
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the colliders of the layers whose box overlaps the box.</summary>
+    internal void CollidersIn(in Aabb box, int layerMask, List<Collider2D> into)
+    {
+        EnsureFresh();
+        into.Clear();
+        foreach (var c in Near(box))
+            if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box)) into.Add(c);
+    }
+
+    /// <summary>The collider's object (or a parent) moved.</summary>
+    internal void Moved(Collider2D c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirty.Add(c);
+    }
+
+    internal void ShapeChanged(Collider2D c)
+    {
+        AnyShapeDirty = true;
+        Moved(c);
+    }
+
+    /// <summary>Brings the colliders that moved or changed up to date; with <paramref name="changed"/>, lists
+    /// those whose shape did change there, in registration order.</summary>
+    private void RefreshDirty(List<Collider2D>? changed)
+    {
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var c = _dirty[i];
+            c.Dirty = false;
+            if (c.World == this && Refresh(c) && changed != null) { c.Changed = true; changed.Add(c); }
+        }
+        _dirty.Clear();
+        if (changed != null) ColliderGrid.SortByOrder(changed);
     }
 
     // ----- step -----
@@ -194,14 +317,21 @@ public sealed partial class Physics2D : Scene.ISystem
     private void UpdateContacts()
     {
         _changed.Clear();
-        foreach (var c in _colliders)
+        if (UseSpatialIndex) RefreshDirty(_changed);
+        else
         {
-            c.Changed = Refresh(c);
-            if (c.Changed) _changed.Add(c);
+            foreach (var c in _colliders)
+            {
+                c.Changed = Refresh(c);
+                if (c.Changed) _changed.Add(c);
+            }
+            ClearDirty();
         }
         foreach (var c in _changed)
         {
-            foreach (var o in _colliders)
+            // The colliders near it and those it touches: any other pair has nothing to begin or end.
+            var others = UseSpatialIndex && _grid.Gather(c.WorldBounds, _near, c) ? _near : _colliders;
+            foreach (var o in others)
             {
                 if (o == c || (o.Changed && o.Id < c.Id)) continue; // a changed pair is looked at once
                 long key = Key(c, o);
@@ -212,12 +342,30 @@ public sealed partial class Physics2D : Scene.ISystem
                 bool overlap = boxes && CanTouch(c, o) && Overlaps(c, o);
                 if (overlap == touching) continue;
                 var pair = c.Id < o.Id ? (c, o) : (o, c);
-                if (overlap) { _contacts[key] = pair; c.ContactCount++; o.ContactCount++; }
-                else { _contacts.Remove(key); c.ContactCount--; o.ContactCount--; }
+                if (overlap) { _contacts[key] = pair; c.ContactCount++; o.ContactCount++; Link(c, o); }
+                else { _contacts.Remove(key); c.ContactCount--; o.ContactCount--; Unlink(c, o); }
                 _events.Add((pair.Item1, pair.Item2, overlap));
             }
         }
         foreach (var c in _changed) c.Changed = false;
+    }
+
+    private void ClearDirty()
+    {
+        foreach (var c in _dirty) c.Dirty = false;
+        _dirty.Clear();
+    }
+
+    private static void Link(Collider2D a, Collider2D b)
+    {
+        (a.Partners ??= new List<Collider2D>(2)).Add(b);
+        (b.Partners ??= new List<Collider2D>(2)).Add(a);
+    }
+
+    private static void Unlink(Collider2D a, Collider2D b)
+    {
+        a.Partners?.Remove(b);
+        b.Partners?.Remove(a);
     }
 
     private static long Key(Collider2D a, Collider2D b) =>
@@ -316,10 +464,19 @@ public sealed partial class Physics2D : Scene.ISystem
     private void EnsureFresh()
     {
         if (!AnyShapeDirty && _seenTransforms == Transform.GlobalVersion) return;
-        foreach (var c in _colliders) Refresh(c);
+        if (UseSpatialIndex) RefreshDirty(null);
+        else
+        {
+            foreach (var c in _colliders) Refresh(c);
+            ClearDirty();
+        }
         AnyShapeDirty = false;
         _seenTransforms = Transform.GlobalVersion;
     }
+
+    /// <summary>The colliders a query over the box must look at, in registration order.</summary>
+    private List<Collider2D> Near(in Aabb box) =>
+        UseSpatialIndex && _grid.Gather(box, _found) ? _found : _colliders;
 
     private static bool Candidate(Collider2D c, int layerMask) => (layerMask & (1 << c.Layer)) != 0;
 
@@ -331,7 +488,7 @@ public sealed partial class Physics2D : Scene.ISystem
         if (results.Length == 0 || !TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
         int count = 0;
         var box = Aabb.Of(origin, origin + dir * distance);
-        foreach (var c in _colliders)
+        foreach (var c in Near(box))
         {
             if (!Candidate(c, layerMask) || !c.WorldBounds.Overlaps(box) || !c.Raycast(origin, dir, distance, out float t)) continue;
             var hit = new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t };
@@ -352,7 +509,7 @@ public sealed partial class Physics2D : Scene.ISystem
         results.Clear();
         if (!TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
         var box = Aabb.Of(origin, origin + dir * distance);
-        foreach (var c in _colliders)
+        foreach (var c in Near(box))
             if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.Raycast(origin, dir, distance, out float t))
                 results.Add(new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t });
         // A stable sort keeps registration order among equal distances.
@@ -376,7 +533,7 @@ public sealed partial class Physics2D : Scene.ISystem
         best.Distance = float.MaxValue;
         Vec2 dir = len > 0f ? (b - a) / len : Vec2.UnitX;
         var box = Aabb.Of(a, b);
-        foreach (var c in _colliders)
+        foreach (var c in Near(box))
         {
             if (!Candidate(c, layerMask) || !c.WorldBounds.Overlaps(box)) continue;
             float t;
@@ -395,7 +552,7 @@ public sealed partial class Physics2D : Scene.ISystem
         EnsureFresh();
         results.Clear();
         var box = new Aabb(centre - new Vec2(radius), centre + new Vec2(radius));
-        foreach (var c in _colliders)
+        foreach (var c in Near(box))
             if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.OverlapsCircle(centre, radius))
                 results.Add(c);
         return results.Count;
@@ -406,7 +563,7 @@ public sealed partial class Physics2D : Scene.ISystem
     {
         EnsureFresh();
         var box = new Aabb(centre - new Vec2(radius), centre + new Vec2(radius));
-        foreach (var c in _colliders)
+        foreach (var c in Near(box))
             if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.OverlapsCircle(centre, radius))
                 return c;
         return null;
@@ -416,7 +573,7 @@ public sealed partial class Physics2D : Scene.ISystem
     public Collider2D? OverlapPoint(Vec2 p, int layerMask)
     {
         EnsureFresh();
-        foreach (var c in _colliders)
+        foreach (var c in Near(new Aabb(p, p)))
             if (Candidate(c, layerMask) && c.WorldBounds.Contains(p) && c.ContainsPoint(p)) return c;
         return null;
     }

@@ -75,16 +75,19 @@ public sealed class ParticleEffect : Renderer
     protected internal override void Update()
     {
         float dt = Time.DeltaTime;
-        for (int i = _particles.Count - 1; i >= 0; i--)
+        // One pass that closes the gaps of the particles that died, keeping the others in order.
+        int kept = 0;
+        for (int i = 0; i < _particles.Count; i++)
         {
             var p = _particles[i];
             p.Age += dt;
-            if (p.Age >= p.Lifetime) { _particles.RemoveAt(i); continue; }
+            if (p.Age >= p.Lifetime) continue;
             p.Position += p.Velocity * dt;
             p.Velocity *= MathF.Max(0f, 1f - 2.5f * dt);
             p.Size = MathX.LerpUnclamped(StartSize, EndSize, p.Age / p.Lifetime);
-            _particles[i] = p;
+            _particles[kept++] = p;
         }
+        if (kept < _particles.Count) _particles.RemoveRange(kept, _particles.Count - kept);
         if (IsPlaying && EmissionRate > 0f)
         {
             _emitAccumulator += EmissionRate * dt;

@@ -30,7 +30,7 @@ public static class UiLayout
             interactable = group.Interactable;
             blocks = group.BlocksRaycasts;
         }
-        foreach (var child in canvas.Transform.Children)
+        foreach (var child in canvas.Transform.ChildList)
             Visit(canvas, child.GameObject, root, size, alpha, interactable, blocks, ref index, null);
     }
 
@@ -75,7 +75,7 @@ public static class UiLayout
             var box = Aabb.Of(corners[0], corners[2]);
             clip = clip is { } outer ? box.Intersect(outer) : box;
         }
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
         {
             if (c is not UiGraphic g || !g.Enabled || g.IsDestroyed) continue;
             g.Clip = clip;
@@ -85,7 +85,7 @@ public static class UiLayout
             g.DrawIndex = index++;
             canvas.Graphics.Add(g);
         }
-        foreach (var child in go.Transform.Children)
+        foreach (var child in go.Transform.ChildList)
             Visit(canvas, child.GameObject, toCanvas, size, alpha, interactable, blocks, ref index, clip);
     }
 

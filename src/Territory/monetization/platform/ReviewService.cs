@@ -47,7 +47,7 @@ public sealed class ReviewService : Component
     protected internal override void Awake()
     {
         if (Instance == null || Instance.IsDestroyed) Instance = this;
-        Localization.SetTerm("REVIEW_TITLE", "ENJOYING TERRITORY?", "喜欢 TERRITORY 吗？");
+        Localization.SetTerm("REVIEW_TITLE", "ENJOYING TERRITORY?", "喜欢领地吗？");
         Localization.SetTerm("REVIEW_QUESTION", "Tap a star to rate the game", "点击星星为游戏评分");
         Localization.SetTerm("REVIEW_NOT_NOW", "Not now", "以后再说");
         Localization.SetTerm("REVIEW_THANKS", "THANK YOU!", "谢谢！");
