@@ -30,6 +30,8 @@ public sealed class Ko_SkinCarousel : Component
     public GameObject? SkinPriceContainer;
     public UiText? SkinDisabledPrice;
     public GameObject? SkinDisabledPriceContainer;
+    /// <summary>The "?" shown while the centred skin is locked; it opens the help card for it.</summary>
+    public GameObject? HelpButton;
     /// <summary>The strip's parent panel, whose height opens and closes the menu.</summary>
     public UiRect? StripPanel;
 
@@ -126,6 +128,12 @@ public sealed class Ko_SkinCarousel : Component
     {
         if (!_inited || _closing) return;
         var input = InputSystem.Of(Scene).State;
+        if (HelpShown)
+        {
+            // The card is read first: keys do not move the strip under it, Escape closes it alone.
+            if (input.Escape) Ko_InventoryManager.instance?.HideHelpPopUp();
+            return;
+        }
         int step = input.StepRight - input.StepLeft;
         if (step == 0 && input.Wheel != 0f) step = input.Wheel < 0f ? 1 : -1;
         if (step != 0) Step(step);
@@ -277,6 +285,16 @@ public sealed class Ko_SkinCarousel : Component
             Completion?.SetActive(!owned);
         }
         if (skin.id == inv?.GetCurrentSkin()?.id) SelectButton?.SetActive(false);
+        HelpButton?.SetActive(!owned);
+    }
+
+    private static bool HelpShown => Ko_InventoryManager.instance?.SkinHelpPopUp is { GameObject.ActiveSelf: true };
+
+    /// <summary>The "?": the help card for the centred skin.</summary>
+    public void Help()
+    {
+        var skin = GetClosestFromCenter()?.GetComponent<Ko_SkinSlot>()?.skin;
+        if (skin != null && !_closing) Ko_InventoryManager.instance?.SkinHelp(skin);
     }
 
     public void ScaleCenteredItem() => ScaleItem(GetClosestFromCenter());
@@ -338,6 +356,7 @@ public sealed class Ko_SkinCarousel : Component
         Ko_InventoryManager.instance?.UnlockSkin(skin.id);
         SkinPriceContainer?.SetActive(false);
         SelectButton?.SetActive(true);
+        HelpButton?.SetActive(false);
         if (_items_Skin3D.TryGetValue(c!, out var model)) model.GetComponent<Ko_Skin>()?.Recolor();
         if (CoinsCounter != null) CoinsCounter.Text = gm.Coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
@@ -348,6 +367,8 @@ public sealed class Ko_SkinCarousel : Component
     {
         if (_closing) return;
         _closing = true;
+        if (HelpShown) Ko_InventoryManager.instance?.HideHelpPopUp();
+        HelpButton?.SetActive(false);
         ClearModels();
         void Closed()
         {

@@ -94,6 +94,7 @@ public static class Ko_SkinMenu
         var coins = UiFactory.Image(s, m, "CoinsCounterContainer", TopLeft, new Vec2(40, -40), new Vec2(260, 90), Ink.WithAlpha(0.5f), 45, TopLeft);
         carousel.CoinsCounter = UiFactory.Label(s, coins.Transform, "Coins", "0", 50, Gold);
         carousel.CoinsCounterContainer = coins.GameObject;
+        Ko_SkinHelp.BuildButton(s, m, carousel);
         menu.SetActive(false);
     }
 
@@ -150,5 +151,6 @@ public static class Ko_SkinMenu
             TextAnchor.MiddleLeft, new Vec2(0f, 0f));
         noteGo.SetActive(false);
         ui.UnlockNotification = note;
+        ui.HelpPopUp = Ko_SkinHelp.BuildPopUp(s, root);
     }
 }

@@ -44,6 +44,9 @@ public sealed class Ko_BasicPopUp : Component
     /// <summary>The rectangle of the layout the model is drawn in.</summary>
     public UiRect? ModelRect;
     public UiText? Title, SkinName;
+    /// <summary>A help card shows the skin's icon in place of the model, and how to get the skin.</summary>
+    public UiImage? Icon;
+    public UiText? Description;
 
     protected internal override void Update()
     {
@@ -55,7 +58,12 @@ public sealed class Ko_BasicPopUp : Component
         var holder = Ko_UIManager.Instance?.references.CameraSkinContainer;
         if (Alive.Is(_skin3D)) Scene.Destroy(_skin3D!);
         _skin3D = null;
-        if (holder != null && skin.skinGo != null)
+        if (Icon != null)
+        {
+            Icon.Sprite = skin.icon;
+            Icon.Color = skin.icon != null ? Rgba.White : skin.Look.ExplosionColor; // no picture drawn (headless)
+        }
+        else if (holder != null && skin.skinGo != null)
         {
             _skin3D = skin.skinGo.Instantiate(Scene, holder.Transform);
             RenderLayers.SetRecursively(_skin3D, Ko_UIManager.SKIN_MENU_LAYER);
@@ -64,11 +72,20 @@ public sealed class Ko_BasicPopUp : Component
             holder.Transform.LocalPosition = Vec3.Zero;
         }
         if (SkinName != null) SkinName.Text = Ko_SkinNames.Of(skin.id);
+        if (Description != null) Description.Text = Ko_SkinHelp.HowToGet(skin);
         if (closeButton != null)
         {
             closeButton.RemoveAllListeners();
-            closeButton.OnClick += Close;
+            closeButton.OnClick += unlock ? Close : CloseHelp;
         }
+    }
+
+    /// <summary>The help card's close: it slides away.</summary>
+    public void CloseHelp()
+    {
+        if (Alive.Is(_skin3D)) Scene.Destroy(_skin3D!);
+        _skin3D = null;
+        Ko_InventoryManager.instance?.HideHelpPopUp();
     }
 
     public void Close()

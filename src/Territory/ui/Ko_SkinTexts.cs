@@ -28,5 +28,8 @@ public static class Ko_SkinMenuWiring
         inventory.SkinUnlockStartPosition = inventory.SkinUnlockEndPosition = Vec3.Zero;
         inventory.NotificationStartPosition = new Vec3(0f, 220f, 0f);
         inventory.NotificationEndPosition = new Vec3(0f, -200f, 0f);
+        inventory.SkinHelpPopUp = ui.HelpPopUp;
+        inventory.SkinHelpStartPosition = Ko_SkinHelp.HIDDEN;
+        inventory.SkinHelpEndPosition = Ko_SkinHelp.SHOWN;
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class Ko_UIManager
     public static readonly Vec3 SHOWCASE = new(12f, 180f, 0f);
 
     public Ko_SkinCarousel? Carousel;
-    public Ko_BasicPopUp? UnlockPopUp;
+    public Ko_BasicPopUp? UnlockPopUp, HelpPopUp;
     public Ko_BasicUnlockNotification? UnlockNotification;
     public UiRect? HomeStand;
     public UiRect? StripRect;
@@ -138,6 +138,7 @@ public sealed partial class Ko_UIManager
     private static void BuildSkins(Scene s, Ko_UIManager ui, UiCanvas canvas)
     {
         Ko_SkinTexts.Register();
+        Ko_SkinHelp.Register();
         var r = ui.references;
         var home = r.Home!.Transform;
         if (s.MainCamera != null) s.MainCamera.CullingMask &= ~((1 << HOME_SKIN_LAYER) | (1 << SKIN_MENU_LAYER) | (1 << ICON_LAYER));
