@@ -12,7 +12,7 @@ public static class Ko_SkinHelp
     private static readonly Vec2 Top = new(0.5f, 1f), Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
 
     /// <summary>Where the card waits, below any window's bottom edge, and where it stands when shown.</summary>
-    public static readonly Vec3 HIDDEN = new(0f, -2200f, 0f), SHOWN = Vec3.Zero;
+    public static readonly Vec3 HIDDEN = new(0f, -2200f, 0f), SHOWN = new(0f, 30f, 0f);
 
     private static readonly (string, string, string)[] Terms =
     {
@@ -24,7 +24,7 @@ public static class Ko_SkinHelp
     /// <summary>The "?" of the skin menu, right of the select and price buttons.</summary>
     public static UiButton BuildButton(Scene s, Transform menu, Ko_SkinCarousel carousel)
     {
-        var help = UiFactory.Button(s, menu, "SkinHelpButton", "?", Centre, new Vec2(330, -395), new Vec2(120, 120), Paper, Ink, 70, out _);
+        var help = UiFactory.Button(s, menu, "SkinHelpButton", "?", Centre, new Vec2(365, -395), new Vec2(120, 120), Paper, Ink, 70, out _);
         help.OnClick += carousel.Help;
         carousel.HelpButton = help.GameObject;
         help.GameObject.SetActive(false);
@@ -34,20 +34,25 @@ public static class Ko_SkinHelp
     /// <summary>The help card, on the pop-up canvas over the strip's models.</summary>
     public static Ko_BasicPopUp BuildPopUp(Scene s, Transform root)
     {
-        var card = UiFactory.Image(s, root, "SkinHelpPopUp", Centre, new Vec2(HIDDEN.X, HIDDEN.Y), new Vec2(720, 820), Paper, 50);
-        var pop = card.GameObject.AddComponent<Ko_BasicPopUp>();
-        pop.PopUp = card.Rect;
+        // The card's object holds a dim over the whole window (it takes the presses meant for the menu under
+        // it and rises with the card), then the white card itself.
+        var go = new GameObject(s, "SkinHelpPopUp", root);
+        var rect = go.AddComponent<UiRect>().Place(Centre, new Vec2(HIDDEN.X, HIDDEN.Y), new Vec2(720, 900));
+        var pop = go.AddComponent<Ko_BasicPopUp>();
+        UiFactory.Image(s, go.Transform, "Dim", Centre, Vec2.Zero, new Vec2(6000, 6000), new Rgba(0.08f, 0.1f, 0.14f, 0.6f), 0);
+        var card = UiFactory.Image(s, go.Transform, "PopUp", Centre, Vec2.Zero, new Vec2(720, 900), Paper, 50);
+        pop.PopUp = rect;
         pop.Title = UiFactory.Text(s, card.Transform, "Title", Localization.GetTerm("HOW_TO_GET"), 66, Ink, Top, new Vec2(0, -75), new Vec2(680, 90));
-        var ray = UiFactory.Image(s, card.Transform, "Ray", Centre, new Vec2(0, 90), new Vec2(300, 300), Gold.WithAlpha(0.35f), 60);
+        var ray = UiFactory.Image(s, card.Transform, "Ray", Centre, new Vec2(0, 90), new Vec2(240, 240), Gold.WithAlpha(0.35f), 50);
         ray.RaycastTarget = false;
         pop.ray = ray.Rect;
-        pop.Icon = UiFactory.Image(s, card.Transform, "Icon", Centre, new Vec2(0, 90), new Vec2(260, 260), Rgba.White, 30);
+        pop.Icon = UiFactory.Image(s, card.Transform, "Icon", Centre, new Vec2(0, 90), new Vec2(230, 230), Rgba.White, 30);
         pop.Icon.RaycastTarget = false;
-        pop.SkinName = UiFactory.Text(s, card.Transform, "SkinName", "", 58, Ink, Centre, new Vec2(0, -110), new Vec2(680, 80));
-        pop.Description = UiFactory.Text(s, card.Transform, "Description", "", 40, Ink.WithAlpha(0.8f), Centre, new Vec2(0, -195), new Vec2(640, 110));
-        pop.closeButton = UiFactory.Button(s, card.Transform, "CloseButton", Localization.GetTerm("OK"), Bottom, new Vec2(0, 100), new Vec2(340, 120),
+        pop.SkinName = UiFactory.Text(s, card.Transform, "SkinName", "", 58, Ink, Centre, new Vec2(0, -130), new Vec2(680, 80));
+        pop.Description = UiFactory.Text(s, card.Transform, "Description", "", 40, Ink.WithAlpha(0.8f), Centre, new Vec2(0, -225), new Vec2(640, 110));
+        pop.closeButton = UiFactory.Button(s, card.Transform, "CloseButton", Localization.GetTerm("OK"), Bottom, new Vec2(0, 35), new Vec2(340, 120),
             Rgba.FromHex(0x3BD275), Paper, 60, out _);
-        card.GameObject.SetActive(false);
+        go.SetActive(false);
         return pop;
     }
 
