@@ -49,7 +49,7 @@ public static class Ko_SkinHelp
         pop.Icon = UiFactory.Image(s, card.Transform, "Icon", Centre, new Vec2(0, 90), new Vec2(230, 230), Rgba.White, 30);
         pop.Icon.RaycastTarget = false;
         pop.SkinName = UiFactory.Text(s, card.Transform, "SkinName", "", 58, Ink, Centre, new Vec2(0, -130), new Vec2(680, 80));
-        pop.Description = UiFactory.Text(s, card.Transform, "Description", "", 40, Ink.WithAlpha(0.8f), Centre, new Vec2(0, -225), new Vec2(640, 110));
+        pop.Description = UiFactory.Text(s, card.Transform, "Description", "", 38, Ink.WithAlpha(0.8f), Centre, new Vec2(0, -235), new Vec2(640, 110));
         pop.closeButton = UiFactory.Button(s, card.Transform, "CloseButton", Localization.GetTerm("OK"), Bottom, new Vec2(0, 35), new Vec2(340, 120),
             Rgba.FromHex(0x3BD275), Paper, 60, out _);
         go.SetActive(false);
@@ -61,6 +61,26 @@ public static class Ko_SkinHelp
     {
         if (Ko_GameManager.instance is { EnableCoins: true })
             return Localization.GetTerm("SKIN_PRICE").Replace("{X}", skin.price.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return Ko_SkinAchievement.For(skin.id)?.GetDescription() ?? "";
+        return TwoLines(Ko_SkinAchievement.For(skin.id)?.GetDescription() ?? "");
+    }
+
+    /// <summary>A text too long for the card's width on one line, broken in two: at the space nearest its
+    /// middle, or (a text without spaces, as in Chinese) at its middle.</summary>
+    public static string TwoLines(string text)
+    {
+        bool spaced = text.Contains(' ');
+        if (text.Contains('\n') || text.Length <= (spaced ? 30 : 15)) return text;
+        int mid = text.Length / 2, at = mid;
+        if (spaced)
+        {
+            at = -1;
+            for (int d = 0; d < text.Length && at < 0; d++)
+            {
+                if (mid - d >= 0 && text[mid - d] == ' ') at = mid - d;
+                else if (mid + d < text.Length && text[mid + d] == ' ') at = mid + d;
+            }
+            return text[..at] + "\n" + text[(at + 1)..];
+        }
+        return text[..at] + "\n" + text[at..];
     }
 }

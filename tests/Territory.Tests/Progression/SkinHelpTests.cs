@@ -51,7 +51,7 @@ public class SkinHelpTests
         Assert.Equal(Ko_SkinNames.Of(id), card.SkinName!.Text);
         var skin = w.Inventory.GetSkin(id)!;
         string how = coins ? "Costs " + skin.price + " coins" : Ko_AchievementManager.GetAchievementForSkin(id)!.GetDescription();
-        Assert.Equal(how, card.Description!.Text);
+        Assert.Equal(how, card.Description!.Text.Replace('\n', ' ')); // broken in two lines when long
         Assert.False(string.IsNullOrWhiteSpace(how));
         Assert.Null(card._skin3D); // the card shows the icon; the strip's models stay alone on their stage
         w.Step(21);
@@ -69,6 +69,14 @@ public class SkinHelpTests
         Assert.Equal(Ko_SkinHelp.HIDDEN.Y, rect.AnchoredY, 2);
         Assert.True(w.Ui.references.SkinMenu!.ActiveSelf); // only the card closed
     }
+
+    [Theory]
+    [InlineData("Cover 2% of the arena", "Cover 2% of the arena")]
+    [InlineData("Cover 60% of the arena in one match", "Cover 60% of the\narena in one match")]
+    [InlineData("Cover 60% of the arena in one match without taking anyone out", "Cover 60% of the arena in one\nmatch without taking anyone out")]
+    [InlineData("在一局中覆盖竞技场的百分之六十且不淘汰任何人", "在一局中覆盖竞技场的百\n分之六十且不淘汰任何人")]
+    public void ALongDescriptionIsBrokenInTwoLinesNearItsMiddle(string text, string shown) =>
+        Assert.Equal(shown, Ko_SkinHelp.TwoLines(text));
 
     [Fact]
     public void ClosingTheSkinMenuHidesTheHelpCard()
