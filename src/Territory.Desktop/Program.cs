@@ -19,6 +19,10 @@ public static class Program
             Console.WriteLine(GameOptions.USAGE);
             return 0;
         }
+        // The build's scenes: 0 the loading screen, 1 the game. A window starts on the loading screen; a
+        // headless run, a match started at once and the self-playing game start on the game scene.
+        Action<Scene, GameApp>[] scenes = { (s, _) => loading.Build(s), GameSceneBuilder.Build };
+        int first = options.Headless || options.Play || options.Autoplay ? loading.GAME_SCENE : 0;
         if (options.MapOrder is int order && !MapExists(order, out string orders))
         {
             Console.Error.WriteLine($"territory: --map {order}: there is no map with that order number (the maps are {orders}).");
@@ -26,11 +30,12 @@ public static class Program
         }
         if (options.Headless)
         {
-            var app = new GameApp(options, GameSceneBuilder.Build);
+            var app = new GameApp(options, scenes, first);
             var report = HeadlessHost.Run(app, options.Seconds);
             return HeadlessHost.Print(report, Console.Out, Console.Error);
         }
-        return WindowHost.Run(options, options.Demo != null ? DemoScene.Build : GameSceneBuilder.Build);
+        if (options.Demo != null) return WindowHost.Run(options, new Action<Scene, GameApp>[] { DemoScene.Build }, 0);
+        return WindowHost.Run(options, scenes, first);
     }
 
     private static bool MapExists(int order, out string orders)

@@ -15,7 +15,7 @@ internal static class WindowHost
     public const int MIN_WIDTH = 480;
     public const int MIN_HEIGHT = 360;
 
-    public static int Run(GameOptions options, Action<Scene, GameApp> build)
+    public static int Run(GameOptions options, IReadOnlyList<Action<Scene, GameApp>> scenes, int firstScene)
     {
         if (!Display.TryReach(out string problem))
         {
@@ -38,11 +38,11 @@ internal static class WindowHost
 
         var pictures = new RaylibPictures();
         Territory.GameFlow.Ko_IPhoneXScript.Aspect = (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight());
-        var app = new GameApp(options, (scene, a) =>
+        var app = new GameApp(options, scenes.Select(build => (Action<Scene, GameApp>)((scene, a) =>
         {
             scene.AddSystem(pictures);
             build(scene, a);
-        });
+        })).ToList(), firstScene);
         var scene = app.Scene;
         var input = InputSystem.Of(scene);
         var fonts = new Fonts();
@@ -209,6 +209,7 @@ internal static class WindowHost
         s.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         s.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         s.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        s.DeveloperKey = Raylib.IsKeyPressed(KeyboardKey.F1);
         // A key pressed and released between two frames is only in raylib's queue of pressed keys.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -216,6 +217,7 @@ internal static class WindowHost
             if (key == KeyboardKey.Escape) s.Escape = true;
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) s.Enter = true;
             else if (key == KeyboardKey.Backspace) s.Backspace = true;
+            else if (key == KeyboardKey.F1) s.DeveloperKey = true;
             else if (key == KeyboardKey.Left) s.StepLeft = 1;
             else if (key == KeyboardKey.Right) s.StepRight = 1;
         }

@@ -25,6 +25,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<ModelRenderer> _models = new();
     private readonly List<WorldLabel> _labels = new();
     private readonly List<ParticleEffect> _particles = new();
+    private readonly List<Backdrop> _backdrops = new();
     private readonly List<(Renderer R, float Z, int Order)> _flat = new();
     private readonly Dictionary<Sprite, (Texture2D Tex, int Version)> _textures = new();
     private readonly Fonts _fonts;
@@ -60,8 +61,13 @@ internal sealed class WorldRenderer : IDisposable
     {
         var p = c.Transform.Position;
         float a = c.Tilt * MathX.DEG_TO_RAD;
-        return new Camera3D(new Vector3(p.X, p.Y - CAMERA_DISTANCE * MathF.Sin(a), CAMERA_DISTANCE * MathF.Cos(a)),
-            new Vector3(p.X, p.Y, 0f), Vector3.UnitY, ViewHeight(c, width, height), CameraProjection.Orthographic);
+        // The camera object's z angle turns the whole view about the arena's vertical axis.
+        float turn = c.Transform.EulerAngles.Z * MathX.DEG_TO_RAD;
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        float back = -CAMERA_DISTANCE * MathF.Sin(a);
+        var up = new Vector3(-sin, cos, 0f);
+        return new Camera3D(new Vector3(p.X - sin * back, p.Y + cos * back, CAMERA_DISTANCE * MathF.Cos(a)),
+            new Vector3(p.X, p.Y, 0f), up, ViewHeight(c, width, height), CameraProjection.Orthographic);
     }
 
     public static float ViewHeight(Camera c, int width, int height) =>
@@ -79,6 +85,16 @@ internal sealed class WorldRenderer : IDisposable
         Collect(scene, cam);
         var rc = ToRaylib(cam, width, height);
         if (cam.ClearBackground) Raylib.ClearBackground(ToColor(cam.BackgroundColor));
+        _backdrops.Clear();
+        scene.FindObjectsOfType(_backdrops);
+        foreach (var b in _backdrops)
+        {
+            if (!b.IsDrawn || !cam.Draws(b.RenderLayer)) continue;
+            var (top, mid, bottom) = b.Colors;
+            int half = height / 2;
+            Raylib.DrawRectangleGradientV(0, 0, width, half, ToColor(top), ToColor(mid));
+            Raylib.DrawRectangleGradientV(0, half, width, height - half, ToColor(mid), ToColor(bottom));
+        }
         Raylib.BeginMode3D(rc);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -99,7 +115,41 @@ internal sealed class WorldRenderer : IDisposable
         float pixelsPerUnit = height / MathF.Max(0.02f, ViewHeight(cam, width, height));
         foreach (var p in _particles) DrawParticles(p, rc, width, height, pixelsPerUnit);
         foreach (var l in _labels) DrawLabel(l, rc, width, height, pixelsPerUnit);
+        if (cam.GetComponent<Vignette>() is { IsActiveAndEnabled: true } vignette) DrawVignette(vignette, width, height);
         _gpu.EndFrame();
+    }
+
+    /// <summary>A ring from a clear ellipse in the middle to the colour beyond the corners.</summary>
+    private static void DrawVignette(Vignette v, int width, int height)
+    {
+        const int STEPS = 48;
+        var centre = new Vector2(width * 0.5f, height * 0.5f);
+        float rx = width * 0.5f * 1.42f, ry = height * 0.5f * 1.42f;
+        float inner = Math.Clamp(v.Smoothness, 0f, 0.99f);
+        var c = ToColor(v.Color, Math.Clamp(v.Intensity, 0f, 1f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.CheckRenderBatchLimit(STEPS * 6);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < STEPS; i++)
+        {
+            float a0 = MathF.Tau * i / STEPS, a1 = MathF.Tau * (i + 1) / STEPS;
+            var d0 = new Vector2(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry);
+            var d1 = new Vector2(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry);
+            Vector2 i0 = centre + d0 * inner, i1 = centre + d1 * inner, o0 = centre + d0, o1 = centre + d1;
+            // Both windings, so culling never hides it.
+            Corner(i0, 0); Corner(o0, c.A); Corner(o1, c.A);
+            Corner(i0, 0); Corner(o1, c.A); Corner(i1, 0);
+            Corner(i0, 0); Corner(o1, c.A); Corner(o0, c.A);
+            Corner(i0, 0); Corner(i1, 0); Corner(o1, c.A);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+
+        void Corner(Vector2 p, byte alpha)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, alpha);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     private void Collect(Scene scene, Camera cam)
@@ -154,6 +204,9 @@ internal sealed class WorldRenderer : IDisposable
         float size = MathF.Max(0.01f, ViewHeight(cam, width, height) * 0.5f);
         float halfH = size / MathF.Max(0.1f, MathF.Cos(cam.Tilt * MathX.DEG_TO_RAD));
         float halfW = size * width / MathF.Max(1f, height);
+        // A view turned about the vertical axis (the debug panel's camera angle) sees within the rectangle's circle.
+        if (MathF.Abs(MathX.NormalizeAngle(cam.Transform.EulerAngles.Z)) > 0.01f)
+            halfW = halfH = MathF.Sqrt(halfW * halfW + halfH * halfH);
         _viewMin = new Vector2(p.X - halfW - VIEW_MARGIN, p.Y - halfH - VIEW_MARGIN);
         _viewMax = new Vector2(p.X + halfW + VIEW_MARGIN, p.Y + halfH + VIEW_MARGIN);
     }

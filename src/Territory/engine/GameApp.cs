@@ -1,12 +1,17 @@
 namespace Territory.Engine;
 
 /// <summary>
-/// What a host runs: one world built by the game, its preference store and its data folder. A host calls
-/// <see cref="Update"/>, draws the world, then <see cref="EndFrame"/>; <see cref="Quit"/> once at the end.
+/// What a host runs: one world, the scenes of the build that the world loads (by index), its preference store
+/// and its data folder. A host calls <see cref="Update"/>, draws the world, then <see cref="EndFrame"/>;
+/// <see cref="Quit"/> once at the end.
 /// </summary>
 public sealed class GameApp
 {
-    public GameApp(GameOptions options, Action<Scene, GameApp> build)
+    /// <summary>A build of one scene.</summary>
+    public GameApp(GameOptions options, Action<Scene, GameApp> build) : this(options, new[] { build }, 0) { }
+
+    /// <summary>A build of several scenes (index 0 first), starting on <paramref name="firstScene"/>.</summary>
+    public GameApp(GameOptions options, IReadOnlyList<Action<Scene, GameApp>> scenes, int firstScene)
     {
         Options = options;
         DataDir = options.ResolveDataDir();
@@ -15,7 +20,8 @@ public sealed class GameApp
         PlayerPrefs.Store = Prefs;
         Scene = new Scene(options.Seed);
         Scene.Time.TargetFrameRate = 60;
-        build(Scene, this);
+        Scene.SetBuildScenes(scenes.Select(build => (Action<Scene>)(s => build(s, this))));
+        Scene.LoadScene(firstScene);
     }
 
     public GameOptions Options { get; }

@@ -30,6 +30,9 @@ public sealed class GameOptions
 
     public string? Language { get; set; }
 
+    /// <summary>A developer run: F1 opens the debug panel.</summary>
+    public bool Dev { get; set; }
+
     /// <summary>The order number of the map selected at start (--map); null: the classic circle.</summary>
     public int? MapOrder { get; set; }
 
@@ -67,6 +70,7 @@ public sealed class GameOptions
           --lang LANGUAGE          interface language: english or chinese (default: from LANG)
           --competitors N          competitors in a match, you included, 1 to 200 (default: the scene settings)
           --radius R               the arena's radius, 20 to 500 (default: the scene settings)
+          --dev                    developer run: F1 opens the debug panel (and folds or shows it)
           --help                   show this text
         """;
 
@@ -110,6 +114,7 @@ public sealed class GameOptions
                 case "--play": o.Play = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--dev": o.Dev = true; break;
                 case "--lang":
                 {
                     string? v = Value();

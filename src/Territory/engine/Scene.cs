@@ -16,11 +16,12 @@ namespace Territory.Engine;
 /// <item>after-frame <see cref="Component.LateUpdate"/> (the camera follows the position reached this frame);</item>
 /// <item>the host draws;</item>
 /// <item><see cref="EndFrame"/>: routines waiting for the end of the frame, then destruction of the objects
-/// destroyed during the frame.</item>
+/// destroyed during the frame, then the scene change asked for during the frame, if any (see
+/// <see cref="LoadScene"/>).</item>
 /// </list>
 /// Bodies move and contacts arrive before the per-frame work reads positions.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     /// <summary>A system stepped by the world at a fixed point of the frame (physics, path-finding).</summary>
     public interface ISystem
@@ -126,6 +127,7 @@ public sealed class Scene
         Routines.EndOfFrame();
         FlushDestroy();
         _inFrame = false;
+        RunPendingLoad();
     }
 
     /// <summary>Update and EndFrame together, for hosts that draw nothing.</summary>

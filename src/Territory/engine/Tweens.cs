@@ -331,6 +331,15 @@ public sealed class TweenManager
         return n;
     }
 
+    /// <summary>Kills every tween the predicate picks (a scene change keeps the tweens of kept objects).</summary>
+    internal void KillWhere(Func<Tween, bool> predicate)
+    {
+        foreach (var t in _active.ToArray()) if (t.IsActive && predicate(t)) t.Kill();
+        foreach (var t in _added.ToArray()) if (t.IsActive && predicate(t)) t.Kill();
+        _active.RemoveAll(static t => !t.IsActive);
+        _added.RemoveAll(static t => !t.IsActive);
+    }
+
     public void KillAll()
     {
         foreach (var t in _active.ToArray()) t.Kill();

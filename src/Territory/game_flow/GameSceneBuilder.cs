@@ -7,12 +7,15 @@ namespace Territory.GameFlow;
 /// </summary>
 public static class GameSceneBuilder
 {
-    /// <summary>The objects of the game scene, in the order the game relies on: camera, the game manager
-    /// (registered, then given its feature switches before any start step), the other managers, the arena.</summary>
-    public static void Build(Scene scene, GameApp app)
+    /// <summary>The objects of the game scene, in the order the game relies on: camera, the game manager, the other
+    /// managers and the screens, the feature host (its switches write into the managers as it is created, before
+    /// any start step), the arena.</summary>
+    public static void Build(Scene scene, GameApp app) => Build(scene, app, GameSettings.Load(GameSettings.DefaultPath));
+
+    /// <summary>The game scene with the given settings instead of the shipped file's.</summary>
+    public static void Build(Scene scene, GameApp app, GameSettings settings)
     {
         Ko_StoredValues.Check(app.Prefs);
-        var settings = GameSettings.Load(GameSettings.DefaultPath);
         var camGo = new GameObject(scene, "Main Camera");
         var cam = camGo.AddComponent<Camera>();
         cam.OrthographicSize = 20f;
@@ -23,12 +26,17 @@ public static class GameSceneBuilder
         Ko_UIManager.PersistentDataPath = app.DataDir;
         camGo.AddComponent<Ko_FollowTarget>().references.offset = settings.CameraOffset;
         camGo.AddComponent<Ko_IPhoneXScript>();
+        camGo.AddComponent<Vignette>();
         camGo.AddComponent<Ko_CameraDepth>();
 
         var managers = new GameObject(scene, "Managers");
         managers.AddComponent<Ko_Migration>();
         var game = managers.AddComponent<Ko_GameManager>();
-        settings.ApplySwitches(game);
+        // Behind the arena, following the camera: a gradient around the settings' background colour.
+        var back = new GameObject(scene, "Background", camGo.Transform);
+        back.AddComponent<Backdrop>().SetColors(Rgba.Lerp(settings.BackgroundColor, Rgba.White, 0.14f),
+            settings.BackgroundColor, settings.BackgroundColor * 0.9f);
+        game.Background = back;
         game.NbPlayers = app.Options.Competitors ?? settings.NbPlayers;
         game.DefaultSpeeds = (settings.PlayerSpeed, settings.IASpeed, settings.PlayerRotationSpeed, settings.IARotationSpeed);
         var maps = managers.AddComponent<Ko_MapsManager>();
@@ -37,12 +45,21 @@ public static class GameSceneBuilder
         managers.AddComponent<Ko_NameManager>();
         managers.AddComponent<Ko_ZoneManager>();
         managers.AddComponent<Ko_PoolManager>();
-        // The inventory sits on an object of its own: a second inventory removes its own object, never the managers.
-        var inventory = new GameObject(scene, "Inventory").AddComponent(new Ko_InventoryManager { SkinParameter = Ko_SkinParameter.Load(Ko_SkinParameter.DefaultPath) });
+        // The inventory sits on an object of its own and lives across scene reloads: made once, then kept. A kept one
+        // reads what the player owns again (a reset of the game may have forgotten it) and is wired to the new screens.
+        var inventory = Ko_InventoryManager.instance is { IsDestroyed: false } kept && kept.Scene == scene ? kept : null;
+        if (inventory != null) inventory.BuildPlayerData();
+        else
+        {
+            inventory = new GameObject(scene, "Inventory").AddComponent(new Ko_InventoryManager { SkinParameter = Ko_SkinParameter.Load(Ko_SkinParameter.DefaultPath) });
+            scene.DontDestroyOnLoad(inventory.GameObject);
+        }
         var ui = Ko_UIManager.Build(scene);
         ui.QuitApplication = app.RequestQuit;
         ui.GameObject.AddComponent<Ko_CameraCanvasScaler>();
-        Ko_SkinMenuWiring.Wire(inventory, ui, inventory.GameObject.AddComponent<Ko_ExampleUnlocker>());
+        Ko_FeatureManager.Build(scene, settings.AllSwitches());
+        Ko_DebugManager.Build(scene, cam).DeveloperKeyEnabled = app.Options.Dev;
+        Ko_SkinMenuWiring.Wire(inventory, ui, inventory.GetComponent<Ko_ExampleUnlocker>() ?? inventory.GameObject.AddComponent<Ko_ExampleUnlocker>());
         managers.AddComponent(new Ko_AchievementManager { references = Ko_AchievementCatalogue.Load(Ko_AchievementCatalogue.DefaultPath) });
         managers.AddComponent<Ko_PassiveDailyCheck>();
         BuildMonetization(scene, managers, settings);
@@ -66,7 +83,13 @@ public static class GameSceneBuilder
         MediationService.Create(scene, new MediationSettings { Enabled = settings.AdsEnabled, NoFillRate = settings.AdNoFillRate });
         ReviewService.Create(scene);
         managers.AddComponent<AdManagerV2>();
-        managers.AddComponent<SecureAdManagerNew>().DatabaseAddress = settings.RemoteConfigAddress;
+        // The remote values' component lives across scene reloads: made once, on an object of its own, then kept.
+        if (SecureAdManagerNew.Instance is not { IsDestroyed: false } kept || kept.Scene != scene)
+        {
+            var remote = new GameObject(scene, "SecureAdManagerNew");
+            remote.AddComponent<SecureAdManagerNew>().DatabaseAddress = settings.RemoteConfigAddress;
+            scene.DontDestroyOnLoad(remote);
+        }
         managers.AddComponent<ClickAds>();
         managers.AddComponent<MyReviewManager>().ProjectPageAddress = settings.ProjectPageAddress;
         var tracking = managers.AddComponent<Ko_AdTrackingConditionalUI>();

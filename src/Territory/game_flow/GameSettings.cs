@@ -23,6 +23,13 @@ public sealed class GameSettings
     public float CameraTilt = 25f;
     public List<string> FeatureSwitches = new() { "EnableNewCutAlgo", "EnableFeedbacks", "EnableAchievements" };
 
+    /// <summary>One feature switch under the host: its class, state, A/B label and whether its object is active.</summary>
+    public sealed record FeatureEntry(string Switch, Ko_AbstractFeature.State State, string ABGroup = "", bool Active = true,
+        string? Flag = null);
+
+    /// <summary>The switches under the feature host, in order ("Features"); the older flag list follows them.</summary>
+    public List<FeatureEntry> Features = new();
+
     // Advertisements, remote values, review and the publisher's ad-tracking setting.
     public bool AdsEnabled = true;
     public float AdNoFillRate = 0.1f;
@@ -115,6 +122,16 @@ public sealed class GameSettings
                             else Problem(bad + $"names an unknown switch '{v}'; known: {string.Join(", ", KnownSwitches)}.");
                         }
                         break;
+                    case "Features":
+                        if (p.Value.ValueKind != JsonValueKind.Array) { Problem(bad + "must be a list of switches."); break; }
+                        s.Features = new List<FeatureEntry>();
+                        int index = 0;
+                        foreach (var v in p.Value.EnumerateArray())
+                        {
+                            var entry = ReadFeature(v, $"Settings {name}: Features[{index++}]", Problem);
+                            if (entry != null) s.Features.Add(entry);
+                        }
+                        break;
                     case "AdsEnabled": Bool(p, ref s.AdsEnabled); break;
                     case "AdTrackingLimited": Bool(p, ref s.AdTrackingLimited); break;
                     case "AdNoFillRate": Num(p, ref s.AdNoFillRate, 0f, 1f); break;
@@ -157,10 +174,51 @@ public sealed class GameSettings
         }
     }
 
-    /// <summary>Turns the listed switches on: after the game manager registered itself, before its start step.</summary>
-    public void ApplySwitches(Ko_GameManager game)
+    /// <summary>One switch entry: {"switch": class name, "state": "Testing" or "Validated", "ABGroup": text,
+    /// "active": true or false}; only "switch" is required. A bad entry is left out with a message.</summary>
+    private static FeatureEntry? ReadFeature(JsonElement v, string where, Action<string> problem)
     {
-        foreach (var name in FeatureSwitches)
-            typeof(Ko_GameManager).GetProperty(name)?.SetValue(game, true);
+        if (v.ValueKind != JsonValueKind.Object) { problem($"{where} must be an object with a \"switch\"; it is left out."); return null; }
+        string? sw = null, group = "";
+        var state = Ko_AbstractFeature.State.Testing;
+        bool active = true;
+        foreach (var f in v.EnumerateObject())
+        {
+            switch (f.Name)
+            {
+                case "switch":
+                    sw = f.Value.ValueKind == JsonValueKind.String ? f.Value.GetString() : null;
+                    if (sw == null || !Ko_AbstractFeature.ByName.ContainsKey(sw))
+                    {
+                        problem($"{where}: field switch names an unknown switch '{f.Value}'; known: " +
+                                $"{string.Join(", ", Ko_AbstractFeature.ByName.Keys.Order(StringComparer.Ordinal))}. It is left out.");
+                        return null;
+                    }
+                    break;
+                case "state":
+                    if (f.Value.ValueKind == JsonValueKind.String && Enum.TryParse(f.Value.GetString(), false, out state) &&
+                        Enum.IsDefined(state) && !int.TryParse(f.Value.GetString(), out _)) break;
+                    problem($"{where}: field state must be \"Testing\" or \"Validated\"; the switch is left out.");
+                    return null;
+                case "ABGroup":
+                    if (f.Value.ValueKind == JsonValueKind.String) { group = f.Value.GetString() ?? ""; break; }
+                    problem($"{where}: field ABGroup must be a text; the switch is left out.");
+                    return null;
+                case "active":
+                    if (f.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) { active = f.Value.GetBoolean(); break; }
+                    problem($"{where}: field active must be true or false; the switch is left out.");
+                    return null;
+                default:
+                    problem($"{where}: unknown field {f.Name} is ignored.");
+                    break;
+            }
+        }
+        if (sw == null) { problem($"{where}: field switch is missing; the entry is left out."); return null; }
+        return new FeatureEntry(sw, state, group, active);
     }
+
+    /// <summary>The switches in the order they sit under the host: the "Features" list, then one validated flag
+    /// switch per name of the older "FeatureSwitches" list.</summary>
+    public IEnumerable<FeatureEntry> AllSwitches() =>
+        Features.Concat(FeatureSwitches.Select(f => new FeatureEntry(nameof(Ko_FeatureFlag), Ko_AbstractFeature.State.Validated, Flag: f)));
 }

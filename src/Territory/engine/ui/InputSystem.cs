@@ -22,6 +22,9 @@ public sealed class InputState
     public bool Enter;
     public bool Escape;
 
+    /// <summary>The developer key (F1) was pressed this frame.</summary>
+    public bool DeveloperKey;
+
     /// <summary>Presses this frame that step a list one item to the left or right (arrow keys, a gamepad's
     /// shoulder buttons), and the mouse wheel's turn (positive away from the user).</summary>
     public int StepLeft, StepRight;
@@ -29,7 +32,7 @@ public sealed class InputState
 
     public void ClearEdges()
     {
-        PointerPressed = PointerReleased = Backspace = Enter = Escape = false;
+        PointerPressed = PointerReleased = Backspace = Enter = Escape = DeveloperKey = false;
         StepLeft = StepRight = 0;
         Wheel = 0f;
         Typed = "";
