@@ -131,7 +131,7 @@ public static class Ko_SkinMenu
         var modelGo = new GameObject(s, "Model", card.Transform);
         pop.ModelRect = modelGo.AddComponent<UiRect>().Place(Centre, new Vec2(0, 60), new Vec2(520, 520));
         pop.SkinName = UiFactory.Text(s, card.Transform, "SkinName", "", 60, Ink, Bottom, new Vec2(0, 250), new Vec2(720, 80));
-        pop.closeButton = UiFactory.Button(s, card.Transform, "CloseButton", Localization.GetTerm("OK"), Bottom, new Vec2(0, 130), new Vec2(380, 140),
+        pop.closeButton = UiFactory.Button(s, card.Transform, "CloseButton", Localization.GetTerm("OK"), Bottom, new Vec2(0, 70), new Vec2(380, 140),
             Rgba.FromHex(0x3BD275), Paper, 66, out _);
         popGo.SetActive(false);
         ui.UnlockPopUp = pop;

@@ -136,6 +136,8 @@ public sealed partial class Ko_UIManager
         if (_askingQuit) CloseCard();
         else if (_paused) Resume();
         else if (Screen == "game") Pause();
+        else if (Screen == "home" && LevelListShown) HideLevelList(); // Esc backs out of the maps list and the gallery
+        else if (Screen == "home" && PokedexShown) HidePokedex();
         else if (Screen == "home" && references.SkinMenu is not { ActiveInHierarchy: true }) AskQuit(); // the skin menu closes on Esc itself
     }
 

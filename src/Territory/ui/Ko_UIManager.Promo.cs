@@ -40,6 +40,8 @@ public sealed partial class Ko_UIManager
             if (open < list.Count)
             {
                 PromoKind = "map";
+                // The first home screen comes before the maps manager has drawn the maps' pictures.
+                if (list[open].m_LevelIcon == null) maps.PrepareLevels();
                 var next = list[open];
                 if (r.PromoIcon != null) r.PromoIcon.Sprite = next.m_LevelIcon;
                 SetPromoTexts(Localization.GetTerm("PROMO_NEXT_MAP"),
@@ -70,7 +72,7 @@ public sealed partial class Ko_UIManager
     private static void BuildOverCrossPromo(Scene s, Ko_UIManager ui, Transform home)
     {
         var r = ui.references;
-        var card = UiFactory.Image(s, home, "OverCrossPromo", TopRight, new Vec2(-30, -30), new Vec2(400, 150), Paper.WithAlpha(0.94f), 28, pivot: TopRight);
+        var card = UiFactory.Image(s, home, "OverCrossPromo", TopRight, new Vec2(-30, -30), new Vec2(460, 150), Paper.WithAlpha(0.94f), 28, pivot: TopRight);
         ui.OverCrossPromo = card.GameObject;
         var button = card.GameObject.AddComponent<UiButton>();
         button.OnClick += () => ui._promoAction?.Invoke();
@@ -80,9 +82,9 @@ public sealed partial class Ko_UIManager
         r.PromoIcon = UiFactory.Image(s, back.Transform, "PromoIcon", Centre, Vec2.Zero, new Vec2(104, 104), Rgba.White);
         r.PromoIcon.RaycastTarget = false;
         r.PromoIcon.PreserveAspect = true;
-        r.PromoTitle = UiFactory.Text(s, card.Transform, "PromoTitle", "", 34, Ink, new Vec2(0f, 0.5f), new Vec2(150, 28), new Vec2(236, 50), pivot: new Vec2(0f, 0.5f));
+        r.PromoTitle = UiFactory.Text(s, card.Transform, "PromoTitle", "", 34, Ink, new Vec2(0f, 0.5f), new Vec2(150, 28), new Vec2(296, 50), pivot: new Vec2(0f, 0.5f));
         r.PromoTitle.Alignment = TextAnchor.MiddleLeft;
-        r.PromoText = UiFactory.Text(s, card.Transform, "PromoText", "", 26, Ink.WithAlpha(0.75f), new Vec2(0f, 0.5f), new Vec2(150, -26), new Vec2(236, 60), pivot: new Vec2(0f, 0.5f));
+        r.PromoText = UiFactory.Text(s, card.Transform, "PromoText", "", 24, Ink.WithAlpha(0.75f), new Vec2(0f, 0.5f), new Vec2(150, -26), new Vec2(296, 60), pivot: new Vec2(0f, 0.5f));
         r.PromoText.Alignment = TextAnchor.MiddleLeft;
         r.PromoText.Ellipsis = true;
         foreach (var t in new[] { r.PromoTitle, r.PromoText }) t.RaycastTarget = false;

@@ -273,8 +273,9 @@ public sealed class Ko_SkinStage : Component
         var pop = ui.UnlockPopUp;
         bool popUp = pop != null && pop.GameObject.ActiveInHierarchy && pop.ModelRect != null;
         bool menu = r.SkinMenu is { ActiveInHierarchy: true };
-        // The stand stays under the menu's dim but its model would float over it.
-        if (r.HomeCamera != null) r.HomeCamera.Enabled = !menu;
+        // The stand stays under the menus' dim but its model would float over them (the skin menu, the maps
+        // list and its unlock card, the gallery).
+        if (r.HomeCamera != null) r.HomeCamera.Enabled = !menu && !ui.LevelListShown && !ui.MapUnlockShown && !ui.PokedexShown;
         if (cam == null) return;
         cam.Enabled = popUp || menu;
         if (popUp)

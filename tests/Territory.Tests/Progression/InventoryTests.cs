@@ -128,6 +128,24 @@ public class InventoryTests
     }
 
     [Fact]
+    public void ThePopUpsSkinNameStandsClearOfItsOkButtonInsideTheCard()
+    {
+        using var w = new SkinWorld();
+        var pop = w.Ui.UnlockPopUp!;
+        w.Inventory.UnlockSkin("PYRAMID");
+        w.Ui.Home();
+        w.Step(Frames(1f)); // the card has grown to its size
+        Span<Vec2> c = stackalloc Vec2[4];
+        pop.PopUp!.GetCanvasCorners(c);
+        float cardBottom = c[0].Y;
+        pop.SkinName!.Rect!.GetCanvasCorners(c);
+        float nameBottom = c[0].Y;
+        pop.closeButton!.GetComponent<UiRect>()!.GetCanvasCorners(c);
+        Assert.True(c[2].Y <= nameBottom, $"the OK button's top {c[2].Y} is over the name's foot {nameBottom}");
+        Assert.True(c[0].Y >= cardBottom);
+    }
+
+    [Fact]
     public void AnUnlockOnTheHomeScreenWaitsBehindAnOpenPopUp()
     {
         using var w = new SkinWorld();

@@ -93,6 +93,24 @@ public class MapsTests
         Assert.Equal(0f, w.Ui.references.MapsBtnBar!.FillAmount);
     }
 
+    [Fact]
+    public void TheWornModelOnItsStandIsNotDrawnOverTheMapsListOrTheGallery()
+    {
+        using var w = ListWorld();
+        var cam = w.Ui.references.HomeCamera!;
+        w.Step(1);
+        Assert.False(cam.IsActiveAndEnabled); // the list opened by the fixture
+        w.Ui.HideLevelList();
+        w.Step(1);
+        Assert.True(cam.IsActiveAndEnabled);
+        w.Ui.ShowPokedex();
+        w.Step(1);
+        Assert.False(cam.IsActiveAndEnabled);
+        w.Ui.HidePokedex();
+        w.Step(1);
+        Assert.True(cam.IsActiveAndEnabled);
+    }
+
     [Theory]
     [InlineData(50.00f, true)]
     [InlineData(49.99f, false)]

@@ -225,6 +225,22 @@ public class DesktopPlayerTests
     }
 
     [Fact]
+    public void EscClosesTheMapsListAndTheGalleryInsteadOfAskingToQuit()
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Ui.ShowLevelList();
+        Frame(w, new InputState { Escape = true });
+        Assert.False(w.Ui.LevelListShown);
+        Assert.False(w.Ui.IsAskingQuit);
+        w.Ui.ShowPokedex();
+        Frame(w, new InputState { Escape = true });
+        Assert.False(w.Ui.PokedexShown);
+        Assert.False(w.Ui.IsAskingQuit);
+        Frame(w, new InputState { Escape = true }); // nothing left open: now the question
+        Assert.True(w.Ui.IsAskingQuit);
+    }
+
+    [Fact]
     public void EscOnTheHomeScreenAsksToQuit()
     {
         using var w = new MatchWorld(screens: true);

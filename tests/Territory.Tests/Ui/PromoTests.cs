@@ -41,6 +41,29 @@ public class PromoTests
         Assert.True(w.Ui.LevelListShown);
     }
 
+    [Theory]
+    [InlineData("english", 1)]
+    [InlineData("english", 25)]
+    [InlineData("chinese", 25)]
+    public void TheCardsHintIsWholeAndItsIconIsTheNextMapsPicture(string lang, int open)
+    {
+        using var w = World(30);
+        var was = Localization.CurrentLanguage;
+        Localization.CurrentLanguage = lang == "chinese" ? Localization.CHINESE : Localization.ENGLISH;
+        try
+        {
+            for (int k = 0; k < open - 1; k++) PlayerPrefs.SetFloat(Ko_MapsManager.PLAYER_PREFS_BEST_FOR_LEVEL + k, 49f + k + 1f);
+            w.Ui.Home();
+            w.Step(1);
+            Assert.Equal("map", w.Ui.PromoKind);
+            var text = w.Ui.references.PromoText!;
+            Assert.Equal(text.Text, text.FittedText); // "Cover 73% of map 25" is read whole, not cut short
+            Assert.NotNull(w.Maps.Maps[open].m_LevelIcon);
+            Assert.Same(w.Maps.Maps[open].m_LevelIcon, w.Ui.references.PromoIcon!.Sprite);
+        }
+        finally { Localization.CurrentLanguage = was; }
+    }
+
     [Fact]
     public void WithEveryMapOpenAndNoPictureTheCardStaysHidden()
     {

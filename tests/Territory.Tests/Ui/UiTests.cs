@@ -30,6 +30,28 @@ public class UiTests
     }
 
     [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(96f, 1f)]
+    [InlineData(96f, 2f)]
+    public void TheLiveCentreOfARectangleIsWhereTheLayoutDrawsItAboveTheBanner(float inset, float scale)
+    {
+        // The skin strip's models stand on their slots through this centre: with the banner's strip left free
+        // at the bottom they dropped by half of it under their cards.
+        var (s, canvas, input) = World();
+        canvas.BottomInset = inset;
+        var strip = Rect(s, canvas, "strip").Place(new Vec2(0.5f, 0.5f), new Vec2(0, 50), new Vec2(1000, 300));
+        var slot = Rect(s, strip, "slot").Place(new Vec2(0f, 0.5f), new Vec2(300, 0), new Vec2(200, 200));
+        slot.Transform.LocalScale = new Vec3(scale);
+        Frame(s, input, 1280, 720);
+        Span<Vec2> c = stackalloc Vec2[4];
+        slot.GetCanvasCorners(c);
+        var drawn = (c[0] + c[2]) / 2f;
+        var live = UiLayout.LiveCanvasCenter(slot);
+        Assert.Equal(drawn.X, live.X, 3);
+        Assert.Equal(drawn.Y, live.Y, 3);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
     public void AnchorsAndPivotsPlaceRectanglesInBothWindowShapes(int w, int h)

@@ -105,7 +105,10 @@ public static class UiLayout
         }
         var canvas = rect.GameObject.GetComponentInParent<UiCanvas>();
         Vec2 parentSize = canvas?.Size ?? Vec2.Zero;
-        var m = Matrix3x2.Identity;
+        // As the layout does: the canvas's children stand above the strip it leaves free at the bottom.
+        float inset = canvas == null ? 0f : Math.Clamp(canvas.BottomInset, 0f, canvas.Size.Y * 0.5f);
+        parentSize -= new Vec2(0f, inset);
+        var m = Matrix3x2.CreateTranslation(0f, inset);
         for (int i = chain.Count - 1; i >= 0; i--)
         {
             var r = chain[i];
