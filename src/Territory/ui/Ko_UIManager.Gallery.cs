@@ -128,25 +128,7 @@ public sealed partial class Ko_UIManager
     private static void BuildPokedex(Scene s, Ko_UIManager ui, Transform root)
     {
         var r = ui.references;
-        r.Pokedex = UiFactory.Panel(s, root, "Pokedex");
-        r.Pokedex.AddComponent<UiImage>().Color = Dim;
-        var window = UiFactory.Image(s, r.Pokedex.Transform, "Window", Centre, Vec2.Zero, new Vec2(940, 0), Paper.WithAlpha(0.97f), 44);
-        var wr = window.Rect!;
-        wr.AnchorMin = new Vec2(0.5f, 0f);
-        wr.AnchorMax = new Vec2(0.5f, 1f);
-        wr.SizeDelta = new Vec2(940, -110);
-        UiFactory.Text(s, window.Transform, "Title", Localization.GetTerm("GALLERY"), 76, Ink, Top, new Vec2(0, -28), new Vec2(700, 100), pivot: Top);
-        var close = UiFactory.Button(s, window.Transform, "CloseButton", "×", TopRight, new Vec2(-74, -74), new Vec2(104, 104), Ink.WithAlpha(0.85f), Paper, 52, out _);
-        close.OnClick += ui.HidePokedex;
-        var viewport = new GameObject(s, "Viewport", window.Transform);
-        var vr = viewport.AddComponent<UiRect>();
-        vr.AnchorMin = Vec2.Zero;
-        vr.AnchorMax = Vec2.One;
-        vr.Pivot = new Vec2(0.5f, 0f);
-        vr.AnchoredPosition = new Vec2(0, 24);
-        vr.SizeDelta = new Vec2(-30, -170);
-        viewport.AddComponent<UiImage>().Color = Rgba.Clear;
-        viewport.AddComponent<UiMask>();
+        (r.Pokedex, var window, var viewport) = BuildListWindow(s, root, "Pokedex", Localization.GetTerm("GALLERY"), ui.HidePokedex);
         var content = new GameObject(s, "PokedexContent", viewport.Transform);
         r.PokedexContent = content.AddComponent<UiRect>().Place(Top, Vec2.Zero, new Vec2(880, 0), Top);
         r.PokedexScroll = viewport.AddComponent<UiScrollView>();

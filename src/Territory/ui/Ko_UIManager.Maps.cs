@@ -175,16 +175,30 @@ public sealed partial class Ko_UIManager
     private static void BuildLevelList(Scene s, Ko_UIManager ui, Transform root)
     {
         var r = ui.references;
-        r.LevelList = UiFactory.Panel(s, root, "LevelList");
-        r.LevelList.AddComponent<UiImage>().Color = Dim;
-        var window = UiFactory.Image(s, r.LevelList.Transform, "Window", Centre, Vec2.Zero, new Vec2(940, 0), Paper.WithAlpha(0.97f), 44);
+        (r.LevelList, _, var viewport) = BuildListWindow(s, root, "LevelList", Localization.GetTerm("MAPS"), ui.HideLevelList);
+        var content = new GameObject(s, "LevelListContent", viewport.Transform);
+        r.LevelListContent = content.AddComponent<UiRect>().Place(Top, Vec2.Zero, new Vec2(880, 0), Top);
+        r.LevelListScroll = viewport.AddComponent<UiScrollView>();
+        r.LevelListScroll.Content = r.LevelListContent;
+        r.LevelSlot = new Template("LevelSlot", LevelRow);
+        r.LevelList.SetActive(false);
+    }
+
+    /// <summary>A home-screen overlay holding a tall window: a title, a close button and a masked viewport in
+    /// which a list scrolls (the maps list and the gallery).</summary>
+    private static (GameObject Panel, UiImage Window, GameObject Viewport) BuildListWindow(Scene s, Transform root, string name,
+        string title, Action close)
+    {
+        var panel = UiFactory.Panel(s, root, name);
+        panel.AddComponent<UiImage>().Color = Dim;
+        var window = UiFactory.Image(s, panel.Transform, "Window", Centre, Vec2.Zero, new Vec2(940, 0), Paper.WithAlpha(0.97f), 44);
         var wr = window.Rect!;
         wr.AnchorMin = new Vec2(0.5f, 0f);
         wr.AnchorMax = new Vec2(0.5f, 1f);
         wr.SizeDelta = new Vec2(940, -110);
-        UiFactory.Text(s, window.Transform, "Title", Localization.GetTerm("MAPS"), 76, Ink, Top, new Vec2(0, -28), new Vec2(700, 100), pivot: Top);
-        var close = UiFactory.Button(s, window.Transform, "CloseButton", "×", TopRight, new Vec2(-74, -74), new Vec2(104, 104), Ink.WithAlpha(0.85f), Paper, 52, out _);
-        close.OnClick += ui.HideLevelList;
+        UiFactory.Text(s, window.Transform, "Title", title, 76, Ink, Top, new Vec2(0, -28), new Vec2(700, 100), pivot: Top);
+        var closeButton = UiFactory.Button(s, window.Transform, "CloseButton", "×", TopRight, new Vec2(-74, -74), new Vec2(104, 104), Ink.WithAlpha(0.85f), Paper, 52, out _);
+        closeButton.OnClick += close;
         var viewport = new GameObject(s, "Viewport", window.Transform);
         var vr = viewport.AddComponent<UiRect>();
         vr.AnchorMin = Vec2.Zero;
@@ -192,15 +206,10 @@ public sealed partial class Ko_UIManager
         vr.Pivot = new Vec2(0.5f, 0f);
         vr.AnchoredPosition = new Vec2(0, 24);
         vr.SizeDelta = new Vec2(-30, -170);
-        var catcher = viewport.AddComponent<UiImage>();
-        catcher.Color = Rgba.Clear;
+        // A clear image catches the wheel and drags over the whole viewport, gaps between rows included.
+        viewport.AddComponent<UiImage>().Color = Rgba.Clear;
         viewport.AddComponent<UiMask>();
-        var content = new GameObject(s, "LevelListContent", viewport.Transform);
-        r.LevelListContent = content.AddComponent<UiRect>().Place(Top, Vec2.Zero, new Vec2(880, 0), Top);
-        r.LevelListScroll = viewport.AddComponent<UiScrollView>();
-        r.LevelListScroll.Content = r.LevelListContent;
-        r.LevelSlot = new Template("LevelSlot", LevelRow);
-        r.LevelList.SetActive(false);
+        return (panel, window, viewport);
     }
 
     /// <summary>One row of the maps list: picture, number, best bar with the marker, best text, hints, crowns.</summary>
