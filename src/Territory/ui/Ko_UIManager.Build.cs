@@ -11,6 +11,23 @@ public sealed partial class Ko_UIManager
     private static readonly Vec2 Top = new(0.5f, 1f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f);
     private static readonly Vec2 Centre = new(0.5f, 0.5f), Bottom = new(0.5f, 0f);
 
+    /// <summary>The game over's big score with its shadow copy and the score bar under it; the plain layout and
+    /// the coins layout each have one, named with their prefix.</summary>
+    private static (UiText Shadow, UiText Score, GameObject BarContent, UiImage BarShadow, UiImage Bar) BuildGameOverScore(Scene s,
+        Transform parent, string prefix)
+    {
+        var shadow = UiFactory.Text(s, parent, prefix + "ScoreShadowText", "", 150, Ink.WithAlpha(0.35f), Centre, new Vec2(0, 182), new Vec2(900, 200));
+        var score = UiFactory.Text(s, parent, prefix + "ScoreText", "", 150, Gold, Centre, new Vec2(0, 190), new Vec2(900, 200));
+        var content = UiFactory.Panel(s, parent, prefix + "ScoreBarContent", stretch: false);
+        content.GetComponent<UiRect>()!.Place(Centre, new Vec2(0, 50), new Vec2(620, 50));
+        UiFactory.Image(s, content.Transform, "Back", Centre, Vec2.Zero, new Vec2(620, 50), Paper.WithAlpha(0.3f), 25).RaycastTarget = false;
+        var barShadow = UiFactory.Image(s, content.Transform, prefix + "ScoreBarShadow", Centre, new Vec2(0, -6), new Vec2(620, 50), Ink, 25);
+        barShadow.FillMethod = FillMethod.Horizontal;
+        var bar = UiFactory.Image(s, content.Transform, prefix + "ScoreBar", Centre, Vec2.Zero, new Vec2(620, 50), Gold, 25);
+        bar.FillMethod = FillMethod.Horizontal;
+        return (shadow, score, content, barShadow, bar);
+    }
+
     /// <summary>Builds the screens on a new canvas and the screen controller that drives them.</summary>
     public static Ko_UIManager Build(Scene s)
     {
@@ -136,16 +153,8 @@ public sealed partial class Ko_UIManager
         var overDim = r.GameOver.AddComponent<UiImage>();
         overDim.Color = Dim.WithAlpha(0.35f);
         UiFactory.Text(s, over, "GameOverTitle", Localization.GetTerm("GAME_OVER"), 100, Paper, Centre, new Vec2(0, 350), new Vec2(1000, 130)).ShadowOffset = new Vec2(0, -8);
-        r.GameOverScoreShadowText = UiFactory.Text(s, over, "GameOverScoreShadowText", "", 150, Ink.WithAlpha(0.35f), Centre, new Vec2(0, 182), new Vec2(900, 200));
-        r.GameOverScoreText = UiFactory.Text(s, over, "GameOverScoreText", "", 150, Gold, Centre, new Vec2(0, 190), new Vec2(900, 200));
-        var overBar = UiFactory.Panel(s, over, "GameOverScoreBarContent", stretch: false);
-        overBar.GetComponent<UiRect>()!.Place(Centre, new Vec2(0, 50), new Vec2(620, 50));
-        r.GameOverScoreBarContent = overBar;
-        UiFactory.Image(s, overBar.Transform, "Back", Centre, Vec2.Zero, new Vec2(620, 50), Paper.WithAlpha(0.3f), 25).RaycastTarget = false;
-        r.GameOverScoreBarShadow = UiFactory.Image(s, overBar.Transform, "GameOverScoreBarShadow", Centre, new Vec2(0, -6), new Vec2(620, 50), Ink, 25);
-        r.GameOverScoreBarShadow.FillMethod = FillMethod.Horizontal;
-        r.GameOverScoreBar = UiFactory.Image(s, overBar.Transform, "GameOverScoreBar", Centre, Vec2.Zero, new Vec2(620, 50), Gold, 25);
-        r.GameOverScoreBar.FillMethod = FillMethod.Horizontal;
+        (r.GameOverScoreShadowText, r.GameOverScoreText, r.GameOverScoreBarContent, r.GameOverScoreBarShadow, r.GameOverScoreBar) =
+            BuildGameOverScore(s, over, "GameOver");
         r.GameOverBestScoreText = UiFactory.Text(s, over, "GameOverBestScoreText", "", 48, Paper, Centre, new Vec2(0, -30), new Vec2(900, 70));
         r.GameOverKillText = UiFactory.Text(s, over, "GameOverKillText", "☠ x0", 60, Paper, Centre, new Vec2(230, -115), new Vec2(320, 90));
         var homeButton = UiFactory.Button(s, over, "HomeButton", Localization.GetTerm("HOME"), Centre, new Vec2(-225, -270), new Vec2(400, 140), Paper, Ink, 64, out _);

@@ -71,16 +71,8 @@ public sealed partial class Ko_UIManager
 
         r.WithCoins = UiFactory.Panel(s, over, "WithCoins");
         var with = r.WithCoins.Transform;
-        r.CoinsGameOverScoreShadowText = UiFactory.Text(s, with, "CoinsGameOverScoreShadowText", "", 150, Ink.WithAlpha(0.35f), Centre, new Vec2(0, 182), new Vec2(900, 200));
-        r.CoinsGameOverScoreText = UiFactory.Text(s, with, "CoinsGameOverScoreText", "", 150, Gold, Centre, new Vec2(0, 190), new Vec2(900, 200));
-        var barContent = UiFactory.Panel(s, with, "CoinsGameOverScoreBarContent", stretch: false);
-        barContent.GetComponent<UiRect>()!.Place(Centre, new Vec2(0, 50), new Vec2(620, 50));
-        r.CoinsGameOverScoreBarContent = barContent;
-        UiFactory.Image(s, barContent.Transform, "Back", Centre, Vec2.Zero, new Vec2(620, 50), Paper.WithAlpha(0.3f), 25).RaycastTarget = false;
-        r.CoinsGameOverScoreBarShadow = UiFactory.Image(s, barContent.Transform, "CoinsGameOverScoreBarShadow", Centre, new Vec2(0, -6), new Vec2(620, 50), Ink, 25);
-        r.CoinsGameOverScoreBarShadow.FillMethod = FillMethod.Horizontal;
-        r.CoinsGameOverScoreBar = UiFactory.Image(s, barContent.Transform, "CoinsGameOverScoreBar", Centre, Vec2.Zero, new Vec2(620, 50), Gold, 25);
-        r.CoinsGameOverScoreBar.FillMethod = FillMethod.Horizontal;
+        (r.CoinsGameOverScoreShadowText, r.CoinsGameOverScoreText, r.CoinsGameOverScoreBarContent, r.CoinsGameOverScoreBarShadow,
+            r.CoinsGameOverScoreBar) = BuildGameOverScore(s, with, "CoinsGameOver");
 
         // Three rows: the share and its coins, the kills and theirs, the total.
         var card = UiFactory.Image(s, with, "Rewards", Centre, new Vec2(0, -90), new Vec2(660, 176), Ink.WithAlpha(0.3f), 30);
