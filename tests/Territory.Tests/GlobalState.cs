@@ -48,3 +48,16 @@ public static class HeadlessRuns
         finally { PlayerPrefs.Store = previous; }
     }
 }
+
+/// <summary>Loads a scene settings file written from the given text, collecting the problems it reports.</summary>
+public static class SettingsFiles
+{
+    public static Territory.GameFlow.GameSettings Load(string json, out List<string> problems)
+    {
+        using var dir = new TempDir();
+        string path = System.IO.Path.Combine(dir.Path, "settings.json");
+        File.WriteAllText(path, json);
+        problems = new List<string>();
+        using (new LogCapture()) return Territory.GameFlow.GameSettings.Load(path, problems);
+    }
+}

@@ -163,11 +163,7 @@ public class FeatureTests
     [Fact]
     public void TheOldListOfFlagNamesIsReadAsValidatedSwitches()
     {
-        using var dir = new TempDir();
-        string path = Path.Combine(dir.Path, "settings.json");
-        File.WriteAllText(path, """{"FeatureSwitches": ["EnableMaps", "EnableCoins"]}""");
-        var problems = new List<string>();
-        var s = GameSettings.Load(path, problems);
+        var s = SettingsFiles.Load("""{"FeatureSwitches": ["EnableMaps", "EnableCoins"]}""", out var problems);
         Assert.Empty(problems);
         var all = s.AllSwitches().ToList();
         Assert.All(all, e => Assert.Equal(State.Validated, e.State));
@@ -179,16 +175,12 @@ public class FeatureTests
     [Fact]
     public void TheNewFormKeepsOrderStateGroupAndActiveMark()
     {
-        using var dir = new TempDir();
-        string path = Path.Combine(dir.Path, "settings.json");
-        File.WriteAllText(path, """
+        var s = SettingsFiles.Load("""
             {"FeatureSwitches": [], "Features": [
               {"switch": "Ko_FeatureZoom", "state": "Testing", "ABGroup": "Zoom"},
               {"switch": "Ko_FeatureMaps", "state": "Validated", "active": false},
               {"switch": "Ko_FeatureSkin", "state": "Validated"}]}
-            """);
-        var problems = new List<string>();
-        var s = GameSettings.Load(path, problems);
+            """, out var problems);
         Assert.Empty(problems);
         Assert.Equal(new[]
         {
@@ -208,12 +200,7 @@ public class FeatureTests
     [InlineData("\"Ko_FeatureMaps\"", "Features[0] must be an object")]
     public void ABadSwitchEntryIsLeftOutNamingTheFileAndTheField(string entry, string named)
     {
-        using var dir = new TempDir();
-        string path = Path.Combine(dir.Path, "settings.json");
-        File.WriteAllText(path, $$"""{"Features": [{{entry}}, {"switch": "Ko_FeatureSkin", "state": "Validated"}]}""");
-        var problems = new List<string>();
-        GameSettings s;
-        using (new LogCapture()) s = GameSettings.Load(path, problems);
+        var s = SettingsFiles.Load($$"""{"Features": [{{entry}}, {"switch": "Ko_FeatureSkin", "state": "Validated"}]}""", out var problems);
         var p = Assert.Single(problems);
         Assert.Contains("settings.json", p);
         Assert.Contains(named, p);

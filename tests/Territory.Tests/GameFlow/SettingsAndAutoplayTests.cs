@@ -30,12 +30,7 @@ public class SettingsAndAutoplayTests
     [InlineData("""{ "NbPlayers": 3, """, "cannot be read")]
     public void ABrokenSettingsFileNamesTheFileAndTheValueAndKeepsTheBuiltIns(string json, string named)
     {
-        using var dir = new TempDir();
-        string path = Path.Combine(dir.Path, "settings.json");
-        File.WriteAllText(path, json);
-        var problems = new List<string>();
-        GameSettings s;
-        using (new LogCapture()) s = GameSettings.Load(path, problems);
+        var s = SettingsFiles.Load(json, out var problems);
         var p = Assert.Single(problems);
         Assert.Contains("settings.json", p);
         Assert.Contains(named, p);

@@ -112,12 +112,7 @@ public class MapAndSettingsFileTests
     [InlineData("""{"NbPlayers": 20, "PlayerSpeed": 1e999}""")]
     public void SettingsThatCannotBeReadLeaveTheBuiltInValues(string json)
     {
-        using var dir = new TempDir();
-        string path = Path.Combine(dir.Path, "settings.json");
-        File.WriteAllText(path, json);
-        var problems = new List<string>();
-        GameSettings s;
-        using (new LogCapture()) s = GameSettings.Load(path, problems);
+        var s = SettingsFiles.Load(json, out var problems);
         Assert.Equal(20, s.NbPlayers); // the readable values still count
         Assert.Contains("settings.json", Assert.Single(problems));
     }
