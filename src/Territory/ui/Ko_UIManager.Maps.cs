@@ -287,11 +287,14 @@ public sealed class Ko_HomeButtonPlace : Component
     public float NarrowX, WideX;
     public float WideFrom = 1500f;
 
+    private UiRect? _rect;
+    private UiCanvas? _canvas;
+
     protected internal override void Update()
     {
-        var rect = GetComponent<UiRect>();
-        var canvas = GameObject.GetComponentInParent<UiCanvas>();
-        if (rect == null || canvas == null) return;
-        rect.AnchoredX = canvas.Size.X > WideFrom ? WideX : NarrowX;
+        _rect ??= GetComponent<UiRect>();
+        _canvas ??= GameObject.GetComponentInParent<UiCanvas>();
+        if (_rect == null || _canvas == null) return;
+        _rect.AnchoredX = _canvas.Size.X > WideFrom ? WideX : NarrowX;
     }
 }
