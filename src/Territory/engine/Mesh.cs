@@ -1,13 +1,18 @@
 namespace Territory.Engine;
 
 /// <summary>A triangle mesh: vertices, triangle indices (three per triangle), normals, texture coordinates and
-/// bounds. The renderer reads it; <see cref="Version"/> changes whenever the geometry does.</summary>
+/// bounds. The renderer reads it; <see cref="Version"/> changes whenever the geometry does.
+///
+/// Geometry comes either as arrays handed over whole (the array properties), or copied from spans into storage
+/// the mesh keeps and grows only when larger (<see cref="SetVertices"/>, <see cref="SetTriangles"/>,
+/// <see cref="SetUv"/>), so that a mesh rebuilt again and again allocates nothing once it has grown. The spans
+/// (<see cref="VertexSpan"/> …) read either kind without a copy; the array properties always give arrays of the
+/// exact length, copied out of kept storage when it is longer (and kept until the next change).</summary>
 public sealed class Mesh
 {
-    private Vec3[] _vertices = Array.Empty<Vec3>();
-    private int[] _triangles = Array.Empty<int>();
-    private Vec3[] _normals = Array.Empty<Vec3>();
-    private Vec2[] _uv = Array.Empty<Vec2>();
+    private Channel<Vec3> _vertices, _normals;
+    private Channel<int> _triangles;
+    private Channel<Vec2> _uv;
 
     public string Name { get; set; } = "Mesh";
 
@@ -18,48 +23,64 @@ public sealed class Mesh
 
     public Vec3[] Vertices
     {
-        get => _vertices;
-        set { _vertices = value ?? Array.Empty<Vec3>(); Version++; }
+        get => _vertices.Exact();
+        set { _vertices.Hand(value); Version++; }
     }
 
     public int[] Triangles
     {
-        get => _triangles;
-        set { _triangles = value ?? Array.Empty<int>(); Version++; }
+        get => _triangles.Exact();
+        set { _triangles.Hand(value); Version++; }
     }
 
     public Vec3[] Normals
     {
-        get => _normals;
-        set { _normals = value ?? Array.Empty<Vec3>(); Version++; }
+        get => _normals.Exact();
+        set { _normals.Hand(value); Version++; }
     }
 
     public Vec2[] Uv
     {
-        get => _uv;
-        set { _uv = value ?? Array.Empty<Vec2>(); Version++; }
+        get => _uv.Exact();
+        set { _uv.Hand(value); Version++; }
     }
+
+    public ReadOnlySpan<Vec3> VertexSpan => _vertices.Span;
+    public ReadOnlySpan<int> TriangleSpan => _triangles.Span;
+    public ReadOnlySpan<Vec3> NormalSpan => _normals.Span;
+    public ReadOnlySpan<Vec2> UvSpan => _uv.Span;
+
+    /// <summary>Copies the vertices into the mesh's own storage.</summary>
+    public void SetVertices(ReadOnlySpan<Vec3> v) { _vertices.Copy(v); Version++; }
+
+    /// <summary>Copies the triangle indices into the mesh's own storage.</summary>
+    public void SetTriangles(ReadOnlySpan<int> t) { _triangles.Copy(t); Version++; }
+
+    /// <summary>Copies the texture coordinates into the mesh's own storage.</summary>
+    public void SetUv(ReadOnlySpan<Vec2> uv) { _uv.Copy(uv); Version++; }
 
     public Vec3 BoundsMin { get; private set; }
     public Vec3 BoundsMax { get; private set; }
 
-    public int VertexCount => _vertices.Length;
+    public int VertexCount => _vertices.Count;
 
+    /// <summary>Empties the mesh; storage it owns is kept for the next geometry.</summary>
     public void Clear()
     {
-        _vertices = Array.Empty<Vec3>();
-        _triangles = Array.Empty<int>();
-        _normals = Array.Empty<Vec3>();
-        _uv = Array.Empty<Vec2>();
+        _vertices.Empty();
+        _triangles.Empty();
+        _normals.Empty();
+        _uv.Empty();
         BoundsMin = BoundsMax = Vec3.Zero;
         Version++;
     }
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0) { BoundsMin = BoundsMax = Vec3.Zero; return; }
+        var vertices = _vertices.Span;
+        if (vertices.Length == 0) { BoundsMin = BoundsMax = Vec3.Zero; return; }
         Vec3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var v in _vertices)
+        foreach (var v in vertices)
         {
             min = Vec3.Min(min, v);
             max = Vec3.Max(max, v);
@@ -68,15 +89,18 @@ public sealed class Mesh
         BoundsMax = max;
     }
 
-    /// <summary>Per-vertex normals from the area-weighted face normals.</summary>
+    /// <summary>Per-vertex normals from the area-weighted face normals (into storage the mesh owns).</summary>
     public void RecalculateNormals()
     {
-        var n = new Vec3[_vertices.Length];
-        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        var vertices = _vertices.Span;
+        var triangles = _triangles.Span;
+        var n = _normals.Own(vertices.Length);
+        n.Clear();
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
-            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
             if ((uint)a >= n.Length || (uint)b >= n.Length || (uint)c >= n.Length) continue;
-            var f = Vec3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
+            var f = Vec3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
             n[a] += f; n[b] += f; n[c] += f;
         }
         for (int i = 0; i < n.Length; i++)
@@ -84,7 +108,6 @@ public sealed class Mesh
             float len = n[i].Length();
             n[i] = len > 1e-12f ? n[i] / len : Vec3.Zero; // a vertex of no triangle has no normal
         }
-        _normals = n;
         Version++;
     }
 
@@ -92,6 +115,61 @@ public sealed class Mesh
     public void Release()
     {
         Clear();
+        _vertices = default;
+        _triangles = default;
+        _normals = default;
+        _uv = default;
         IsReleased = true;
+    }
+
+    /// <summary>One kind of per-vertex or per-index data: an array handed over (used whole), or storage the mesh
+    /// owns of which the first <see cref="Count"/> elements are in use.</summary>
+    private struct Channel<T>
+    {
+        private T[]? _data;
+        private int _count;
+        private bool _owned;
+        private T[]? _exact; // the exact-length copy given out of owned storage, until the next change
+
+        public readonly int Count => _count;
+        public readonly ReadOnlySpan<T> Span => _data == null ? default : new(_data, 0, _count);
+
+        public void Hand(T[]? array)
+        {
+            _data = array ?? Array.Empty<T>();
+            _count = _data.Length;
+            _owned = false;
+            _exact = null;
+        }
+
+        /// <summary>Owned storage of exactly <paramref name="count"/> elements in use, grown when too small.</summary>
+        public Span<T> Own(int count)
+        {
+            if (!_owned || _data == null || _data.Length < count)
+            {
+                int keep = _owned && _data != null ? _data.Length * 2 : 0;
+                _data = new T[Math.Max(count, keep)];
+                _owned = true;
+            }
+            _count = count;
+            _exact = null;
+            return new Span<T>(_data, 0, count);
+        }
+
+        public void Copy(ReadOnlySpan<T> source) => source.CopyTo(Own(source.Length));
+
+        public void Empty()
+        {
+            if (!_owned) _data = null;
+            _count = 0;
+            _exact = null;
+        }
+
+        public T[] Exact()
+        {
+            if (_data == null || _count == 0) return Array.Empty<T>();
+            if (!_owned || _data.Length == _count) return _data;
+            return _exact ??= new Span<T>(_data, 0, _count).ToArray();
+        }
     }
 }

@@ -50,8 +50,18 @@ public sealed class Ko_Triangulator
     internal TriangulationJob currentJob;
     private int _frameCounter;
 
-    /// <summary>The latest collected result of the job mode, or null before the first.</summary>
-    public int[]? indexes;
+    // The latest collected result of the job mode, in storage kept from job to job (grown when larger).
+    private int[] _result = Array.Empty<int>();
+    private int _resultCount = -1;
+    private int[]? _resultArray;
+
+    /// <summary>The latest collected result of the job mode, or null before the first (a copy of
+    /// <see cref="IndexSpan"/>, made when asked for and kept until the next result).</summary>
+    public int[]? indexes => _resultCount < 0 ? null : _resultArray ??= IndexSpan.ToArray();
+
+    /// <summary>The latest collected result of the job mode without a copy (empty before the first); valid
+    /// until the next result is collected.</summary>
+    public ReadOnlySpan<int> IndexSpan => _resultCount <= 0 ? default : new(_result, 0, _resultCount);
 
     /// <summary>A job is scheduled and its result not yet collected.</summary>
     public bool isTriangulating;
@@ -105,10 +115,11 @@ public sealed class Ko_Triangulator
         }
         _frameCounter = 0;
         int n = pPoints.Length;
-        m_points = ArrayPool<Vec2>.Shared.Rent(Math.Max(1, n));
-        indices = ArrayPool<int>.Shared.Rent(Math.Max(1, 3 * n));
-        points = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
-        nbIndicesArray = ArrayPool<int>.Shared.Rent(1);
+        // The job's buffers are kept from job to job (only one job runs at a time), grown when too small.
+        m_points = Grown(_jobPoints, Math.Max(1, n), ref _jobPoints);
+        indices = Grown(_jobIndices, Math.Max(1, 3 * n), ref _jobIndices);
+        points = Grown(_jobRing, Math.Max(1, n), ref _jobRing);
+        nbIndicesArray = _jobCount;
         pPoints.CopyTo(m_points);
         Array.Clear(indices, 0, 3 * n);
         Array.Clear(points, 0, n);
@@ -130,16 +141,26 @@ public sealed class Ko_Triangulator
         if (!triangulateHandle.IsCompleted && _frameCounter <= 3 && !forceComplete) return false;
         triangulateHandle.Complete();
         isTriangulating = false;
-        indexes = Reversed(indices!, nbIndicesArray![0]);
-        ArrayPool<Vec2>.Shared.Return(m_points!);
-        ArrayPool<int>.Shared.Return(indices!);
-        ArrayPool<int>.Shared.Return(points!);
-        ArrayPool<int>.Shared.Return(nbIndicesArray);
+        int count = Math.Max(0, nbIndicesArray![0]);
+        if (_result.Length < count) _result = new int[Math.Max(count, 2 * _result.Length)];
+        for (int i = 0; i < count; i++) _result[i] = indices![count - 1 - i];
+        _resultCount = count;
+        _resultArray = null;
         m_points = null;
         indices = points = nbIndicesArray = null;
         currentJob = default;
         _frameCounter = 0;
         return true;
+    }
+
+    private Vec2[] _jobPoints = Array.Empty<Vec2>();
+    private int[] _jobIndices = Array.Empty<int>(), _jobRing = Array.Empty<int>();
+    private readonly int[] _jobCount = new int[1];
+
+    private static T[] Grown<T>(T[] buffer, int size, ref T[] field)
+    {
+        if (buffer.Length < size) field = buffer = new T[Math.Max(size, 2 * buffer.Length)];
+        return buffer;
     }
 
     private static int[] Reversed(int[] source, int count)

@@ -126,12 +126,17 @@ public sealed partial class Ko_Player
         var registry = Ko_ZoneManager.instance;
         if (registry != null) registry.Captures++;
         _zone?.DrawZone(_points);
-        foreach (var zone in zoneList.ToArray())
+        // The zones to cut, copied first: cutting can change the list.
+        var zones = _zonesToCut;
+        zones.Clear();
+        zones.AddRange(zoneList);
+        foreach (var zone in zones)
         {
             if (!Alive.Is(zone) || zone.IsDestroyed) continue;
             zone.CutZone(_zone!, _cuttingPoints);
             if (registry != null) registry.Cuts++;
         }
+        zones.Clear();
         if (!Ko_GameManager.NewCutAlgo && _zone != null) registry?.CheckEncompass(_zone);
         zoneList.Clear();
         _points.Clear();
@@ -153,7 +158,7 @@ public sealed partial class Ko_Player
         }
         foreach (var m in _trailMasks)
             if (Alive.Is(m)) m.SetActive(false);
-        _trailMasks = new List<GameObject>();
+        _trailMasks.Clear();
         _maskZones.Clear();
         _lineRenderer?.Clear();
         LineRendererForBurning?.Clear();

@@ -43,7 +43,7 @@ public sealed partial class Ko_Player : Component
     private EdgeCollider2D? _trailCollider;
     private Ko_TrailCollider? _trail;
     private Vec2[] _colliderPoints = Array.Empty<Vec2>();
-    private List<GameObject> _trailMasks = new();
+    private readonly List<GameObject> _trailMasks = new();
     private readonly Dictionary<GameObject, Ko_Zone> _maskZones = new();
     private Rigidbody2D? _rigidBody;
     private Rgba _color = Rgba.Clear;
@@ -58,6 +58,7 @@ public sealed partial class Ko_Player : Component
     // ----- capture, hit and death -----
     private Ko_Zone? _zone;
     private readonly List<Ko_Zone> zoneList = new(20);
+    private readonly List<Ko_Zone> _zonesToCut = new(20);
     private Ko_Zone? _curentZone;
     private float _exitZoneTime;
     private bool _drawing;
