@@ -7,7 +7,7 @@ namespace Territory.Engine;
 /// the mesh keeps and grows only when larger (<see cref="SetVertices"/>, <see cref="SetTriangles"/>,
 /// <see cref="SetUv"/>), so that a mesh rebuilt again and again allocates nothing once it has grown. The spans
 /// (<see cref="VertexSpan"/> …) read either kind without a copy; the array properties always give arrays of the
-/// exact length, copied out of kept storage when it is longer (and kept until the next change).</summary>
+/// exact length: a handed-over array itself, or a copy out of kept storage (kept until the next change).</summary>
 public sealed class Mesh
 {
     private Channel<Vec3> _vertices, _normals;
@@ -111,14 +111,15 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>Frees the mesh: the renderer drops what it uploaded and the mesh is empty from now on.</summary>
+    /// <summary>Frees the mesh: the renderer drops what it uploaded and the mesh is empty from now on. Storage
+    /// the mesh owned goes to <see cref="SpareArrays{T}"/> for other meshes to grow into.</summary>
     public void Release()
     {
         Clear();
-        _vertices = default;
-        _triangles = default;
-        _normals = default;
-        _uv = default;
+        _vertices.GiveBack();
+        _triangles.GiveBack();
+        _normals.GiveBack();
+        _uv.GiveBack();
         IsReleased = true;
     }
 
@@ -147,8 +148,8 @@ public sealed class Mesh
         {
             if (!_owned || _data == null || _data.Length < count)
             {
-                int keep = _owned && _data != null ? _data.Length * 2 : 0;
-                _data = new T[Math.Max(count, keep)];
+                if (_owned && _data != null) SpareArrays<T>.Grow(ref _data, count);
+                else _data = SpareArrays<T>.Take(count);
                 _owned = true;
             }
             _count = count;
@@ -157,6 +158,12 @@ public sealed class Mesh
         }
 
         public void Copy(ReadOnlySpan<T> source) => source.CopyTo(Own(source.Length));
+
+        public void GiveBack()
+        {
+            if (_owned) SpareArrays<T>.Give(_data);
+            this = default;
+        }
 
         public void Empty()
         {
@@ -168,7 +175,9 @@ public sealed class Mesh
         public T[] Exact()
         {
             if (_data == null || _count == 0) return Array.Empty<T>();
-            if (!_owned || _data.Length == _count) return _data;
+            // Owned storage is never given out: it is reused by the next change, and by other meshes once
+            // this one is released.
+            if (!_owned) return _data;
             return _exact ??= new Span<T>(_data, 0, _count).ToArray();
         }
     }

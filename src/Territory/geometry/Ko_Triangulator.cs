@@ -116,9 +116,12 @@ public sealed class Ko_Triangulator
         _frameCounter = 0;
         int n = pPoints.Length;
         // The job's buffers are kept from job to job (only one job runs at a time), grown when too small.
-        m_points = Grown(_jobPoints, Math.Max(1, n), ref _jobPoints);
-        indices = Grown(_jobIndices, Math.Max(1, 3 * n), ref _jobIndices);
-        points = Grown(_jobRing, Math.Max(1, n), ref _jobRing);
+        SpareArrays<Vec2>.Grow(ref _jobPoints, Math.Max(1, n));
+        SpareArrays<int>.Grow(ref _jobIndices, Math.Max(1, 3 * n));
+        SpareArrays<int>.Grow(ref _jobRing, Math.Max(1, n));
+        m_points = _jobPoints;
+        indices = _jobIndices;
+        points = _jobRing;
         nbIndicesArray = _jobCount;
         pPoints.CopyTo(m_points);
         Array.Clear(indices, 0, 3 * n);
@@ -142,7 +145,7 @@ public sealed class Ko_Triangulator
         triangulateHandle.Complete();
         isTriangulating = false;
         int count = Math.Max(0, nbIndicesArray![0]);
-        if (_result.Length < count) _result = new int[Math.Max(count, 2 * _result.Length)];
+        SpareArrays<int>.Grow(ref _result, count);
         for (int i = 0; i < count; i++) _result[i] = indices![count - 1 - i];
         _resultCount = count;
         _resultArray = null;
@@ -157,10 +160,19 @@ public sealed class Ko_Triangulator
     private int[] _jobIndices = Array.Empty<int>(), _jobRing = Array.Empty<int>();
     private readonly int[] _jobCount = new int[1];
 
-    private static T[] Grown<T>(T[] buffer, int size, ref T[] field)
+    /// <summary>Gives the kept storage to <see cref="SpareArrays{T}"/> (the owner is gone); a pending job is
+    /// collected first. The last result is dropped.</summary>
+    public void ReleaseBuffers()
     {
-        if (buffer.Length < size) field = buffer = new T[Math.Max(size, 2 * buffer.Length)];
-        return buffer;
+        if (isTriangulating) UpdateJobStatus(true);
+        SpareArrays<Vec2>.Give(_jobPoints);
+        SpareArrays<int>.Give(_jobIndices);
+        SpareArrays<int>.Give(_jobRing);
+        SpareArrays<int>.Give(_result);
+        _jobPoints = Array.Empty<Vec2>();
+        _jobIndices = _jobRing = _result = Array.Empty<int>();
+        _resultCount = -1;
+        _resultArray = null;
     }
 
     private static int[] Reversed(int[] source, int count)

@@ -127,7 +127,7 @@ public sealed partial class Ko_Player
         if (registry != null) registry.Captures++;
         _zone?.DrawZone(_points);
         // The zones to cut, copied first: cutting can change the list.
-        var zones = _zonesToCut;
+        var zones = Ko_CaptureScratch.Current.Zones;
         zones.Clear();
         zones.AddRange(zoneList);
         foreach (var zone in zones)
@@ -415,5 +415,13 @@ public sealed partial class Ko_Player
         }
         if (_trailColliderObject != null) Scene.Destroy(_trailColliderObject);
         DestroyAttachments();
+        // The storage this competitor grew goes to the ones that come next.
+        var scratch = Ko_CaptureScratch.Current;
+        scratch.GiveList(_points);
+        scratch.GiveList(_cuttingPoints);
+        _points = new List<Vec2>();
+        _cuttingPoints = new List<Vec2>();
+        SpareArrays<Vec2>.Give(_colliderPoints);
+        _colliderPoints = Array.Empty<Vec2>();
     }
 }

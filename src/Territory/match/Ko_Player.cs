@@ -58,7 +58,6 @@ public sealed partial class Ko_Player : Component
     // ----- capture, hit and death -----
     private Ko_Zone? _zone;
     private readonly List<Ko_Zone> zoneList = new(20);
-    private readonly List<Ko_Zone> _zonesToCut = new(20);
     private Ko_Zone? _curentZone;
     private float _exitZoneTime;
     private bool _drawing;
@@ -118,6 +117,10 @@ public sealed partial class Ko_Player : Component
     {
         var gm = Game;
         UpdateSpeed();
+        // The trail's point lists start with the storage of competitors that are gone (given back in OnDestroy).
+        var scratch = Ko_CaptureScratch.Current;
+        if (_points.Capacity == 0) _points = scratch.TakeList();
+        if (_cuttingPoints.Capacity == 0) _cuttingPoints = scratch.TakeList();
         _nameLabel = Ko_Templates.NameLabel.Instantiate(Scene);
         _nameLabel.Name = "NameLabel_" + OwnerID;
         _nameLabel.Transform.Position = Transform.Position + _playerNameOrigOffset;
@@ -346,7 +349,7 @@ public sealed partial class Ko_Player : Component
         int count = n - FreshTrailPoints();
         if (n > 3 && count >= 2 && !_isBurning && _trailCollider != null)
         {
-            if (_colliderPoints.Length < n) Array.Resize(ref _colliderPoints, Math.Max(n, _colliderPoints.Length * 2));
+            SpareArrays<Vec2>.Grow(ref _colliderPoints, n); // every point in use is written below
             for (int k = 0; k < count; k++)
             {
                 var p = _lineRenderer.GetPosition(k);

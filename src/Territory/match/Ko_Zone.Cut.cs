@@ -26,9 +26,10 @@ public partial class Ko_Zone
     public void CutZone(Ko_Zone concurrentZone, List<Vec2> cuttingPoints)
     {
         if (IsDestroyed) return;
-        var runs = _cutRuns;
+        var scratch = Ko_CaptureScratch.Current;
+        var runs = scratch.CutRuns;
         int runCount = FillIntersections(cuttingPoints, runs);
-        var P = _cutOutline;
+        var P = scratch.CutOutline;
         P.Clear();
         P.AddRange(zonePoints);
         for (int r = 0; r < runCount; r++)
@@ -40,8 +41,8 @@ public partial class Ko_Zone
             if (Vec2.Distance(P[GetNearestIndex(P, s)], s) > CUT_REACH || Vec2.Distance(P[GetNearestIndex(P, t)], t) > CUT_REACH)
                 continue;
             if (r >= 1 && !CuttingSegmentIsInCurrentZone(run, P, concurrentZone.zonePoints)) continue;
-            FillSegmentCutted(P, s, t, _cutInner, _cutOuter);
-            var keep = ZoneToKeep(_cutInner, _cutOuter, run, _cutKeep1, _cutKeep2);
+            FillSegmentCutted(P, s, t, scratch.CutInner, scratch.CutOuter);
+            var keep = ZoneToKeep(scratch.CutInner, scratch.CutOuter, run, scratch.CutKeep1, scratch.CutKeep2);
             if (keep == null) P.Clear();
             else
             {
@@ -56,11 +57,6 @@ public partial class Ko_Zone
         if (!MathX.ApproxEquals(_playerExitPosition, Vec3.Zero)) SetIndexExit(_playerExitPosition);
         Ko_ZoneManager.instance?.GetPlayerByID(OwnerID)?.SetPercent();
     }
-
-    // Lists a cut fills again each time (kept with the zone, so a cut allocates nothing once they have grown):
-    // the runs through the zone, the outline being cut, its two pieces and the two closed candidates.
-    private readonly List<List<Vec2>> _cutRuns = new();
-    private readonly List<Vec2> _cutOutline = new(), _cutInner = new(), _cutOuter = new(), _cutKeep1 = new(), _cutKeep2 = new();
 
     /// <summary>For k = 1, 2, … : a vertex k+1 farther than 5 or nearer than 0.1 from vertex k is removed; k
     /// advances after every comparison. The pair (0, 1) and the closing pair are not examined.</summary>

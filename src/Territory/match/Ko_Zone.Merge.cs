@@ -25,13 +25,14 @@ public partial class Ko_Zone
         _indexEnter = i;
         int b = Math.Abs(e - i), lo = Math.Min(e, i), hi = Math.Max(e, i);
 
+        var scratch = Ko_CaptureScratch.Current;
         var forward = _points;
-        var reversed = _reversedTrail;
+        var reversed = scratch.ReversedTrail;
         reversed.Clear();
         reversed.AddRange(_points);
         reversed.Reverse();
 
-        List<Vec2> s = _candidateS, sRemoved = _removedS, l = _candidateL, lRemoved = _removedL;
+        List<Vec2> s = scratch.CandidateS, sRemoved = scratch.RemovedS, l = scratch.CandidateL, lRemoved = scratch.RemovedL;
         if (n * 0.5f < b)
         {
             ReplaceOuter(outline, lo, hi, e < i ? reversed : forward, s, sRemoved);
@@ -85,7 +86,7 @@ public partial class Ko_Zone
         {
             var registry = Ko_ZoneManager.instance;
             if (registry == null) return;
-            var players = _playersScratch;
+            var players = scratch.Players;
             players.Clear();
             players.AddRange(registry.Players);
             foreach (var p in players)
@@ -98,10 +99,8 @@ public partial class Ko_Zone
     /// list at every merge.</summary>
     public List<Vec2> LastCapturedRegion => _region;
 
-    // Lists a merge fills again each time (kept with the zone, so a merge allocates nothing once they have grown).
-    private readonly List<Vec2> _region = new(), _reversedTrail = new();
-    private readonly List<Vec2> _candidateS = new(), _removedS = new(), _candidateL = new(), _removedL = new();
-    private readonly List<Ko_Player> _playersScratch = new();
+    // The zone refills this list at every merge (the merge's other lists are shared: Ko_CaptureScratch).
+    private readonly List<Vec2> _region = new();
 
     /// <summary>Vertices lo … hi−1, then the trail: the outer arc hi … n−1, 0 … lo−1 is removed.</summary>
     private static void ReplaceOuter(List<Vec2> v, int lo, int hi, List<Vec2> trail, List<Vec2> c, List<Vec2> removed)

@@ -46,8 +46,6 @@ public partial class Ko_Zone : Component
     private int _meshVertexCount;
     private Vec3[] _animMeshVertices = Array.Empty<Vec3>();
     private int _animMeshVertexCount;
-    private int[] _flippedScratch = Array.Empty<int>();
-    private Vec2[] _uvScratch = Array.Empty<Vec2>();
     // The outline before the last change: the next change refills it and makes it the outline, so that the
     // outline is always a fresh list while the previous one stays as it was.
     private List<Vec2>? _spareOutline;
@@ -152,8 +150,9 @@ public partial class Ko_Zone : Component
         if (s1 >= s2) { result = 1; chosen = vertices2DShort; }
         else { result = 2; chosen = vertices2DLong; }
         if (chosen.Length == 0) return result;
-        var outline = _spareOutline ?? new List<Vec2>(chosen.Length);
-        _spareOutline = zonePoints;
+        var outline = _spareOutline ?? Ko_CaptureScratch.Current.TakeList();
+        // A list that never held anything (the zone's first) is not worth keeping: a spare one is taken instead.
+        _spareOutline = zonePoints.Capacity > 0 ? zonePoints : null;
         outline.Clear();
         outline.AddRange(chosen);
         zonePoints = outline;
@@ -167,7 +166,7 @@ public partial class Ko_Zone : Component
     /// <summary>The points at z = 0 into <paramref name="into"/>, grown when too small.</summary>
     private static void ToVec3(ReadOnlySpan<Vec2> v, ref Vec3[] into)
     {
-        if (into.Length < v.Length) into = new Vec3[Math.Max(v.Length, 2 * into.Length)];
+        SpareArrays<Vec3>.Grow(ref into, v.Length);
         for (int i = 0; i < v.Length; i++) into[i] = new Vec3(v[i], 0f);
     }
 
@@ -181,7 +180,7 @@ public partial class Ko_Zone : Component
     /// <summary>Scratch of at least <paramref name="size"/> elements, grown when too small.</summary>
     private static Span<T> Scratch<T>(ref T[] buffer, int size)
     {
-        if (buffer.Length < size) buffer = new T[Math.Max(size, 2 * buffer.Length)];
+        SpareArrays<T>.Grow(ref buffer, size);
         return new Span<T>(buffer, 0, size);
     }
 
@@ -218,7 +217,7 @@ public partial class Ko_Zone : Component
         if (nz > -1f)
         {
             // The mesh does not face the viewer: flip every triangle.
-            var flipped = Scratch(ref _flippedScratch, indices.Length);
+            var flipped = Scratch(ref Ko_CaptureScratch.Current.Flipped, indices.Length);
             indices.CopyTo(flipped);
             flipped.Reverse();
             mesh.SetTriangles(flipped);
@@ -234,7 +233,7 @@ public partial class Ko_Zone : Component
     /// <summary>The zone's texture coordinates of vertices (the texture spans 75 units), into scratch.</summary>
     private Span<Vec2> TextureCoordinates(ReadOnlySpan<Vec3> vertices)
     {
-        var uv = Scratch(ref _uvScratch, vertices.Length);
+        var uv = Scratch(ref Ko_CaptureScratch.Current.Uv, vertices.Length);
         for (int i = 0; i < uv.Length; i++) uv[i] = new Vec2(vertices[i].X / 75f, vertices[i].Y / 75f);
         return uv;
     }
@@ -437,6 +436,18 @@ public partial class Ko_Zone : Component
         foreach (var r in new[] { Renderer, CreatedMesh, MaskMesh, ShadowMesh }) r?.Material.Release();
         if (_meshTriangulator.isTriangulating) _meshTriangulator.UpdateJobStatus(true);
         if (_animMeshTriangulator.isTriangulating) _animMeshTriangulator.UpdateJobStatus(true);
+        // The storage this zone grew goes to the zones that come next.
+        _meshTriangulator.ReleaseBuffers();
+        _animMeshTriangulator.ReleaseBuffers();
+        SpareArrays<Vec3>.Give(_meshVertices);
+        SpareArrays<Vec3>.Give(_animMeshVertices);
+        _meshVertices = _animMeshVertices = Array.Empty<Vec3>();
+        _meshVertexCount = _animMeshVertexCount = 0;
+        var scratch = Ko_CaptureScratch.Current;
+        scratch.GiveList(_spareOutline);
+        scratch.GiveList(zonePoints);
+        _spareOutline = null;
+        zonePoints = new List<Vec2>();
     }
 
     /// <summary>Triangulates an outline now into a mesh renderer's mesh (vertices at z = 0).</summary>
