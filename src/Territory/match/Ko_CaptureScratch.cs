@@ -26,23 +26,37 @@ internal sealed class Ko_CaptureScratch
     public int[] Flipped = Array.Empty<int>();
     public Vec2[] Uv = Array.Empty<Vec2>();
 
-    private const int MAX_SPARE_LISTS = 256;
-    private readonly List<List<Vec2>> _spareLists = new();
+    // Storage handed from zones and competitors that are gone to new ones.
+    public readonly Shelf<List<Vec2>> Outlines = new(static l => l.Clear(), static l => l.Capacity > 0);
+    public readonly Shelf<List<Vec3>> Lines = new(static l => l.Clear(), static l => l.Capacity > 0);
+    public readonly Shelf<List<GameObject>> Masks = new(static l => l.Clear(), static l => l.Capacity > 0);
+    public readonly Shelf<Dictionary<GameObject, Ko_Zone>> MaskZones = new(static d => d.Clear(), static d => d.EnsureCapacity(0) > 0);
 
-    /// <summary>An empty list, with the storage a gone zone had grown when there is one.</summary>
-    public List<Vec2> TakeList()
-    {
-        if (_spareLists.Count == 0) return new List<Vec2>();
-        var l = _spareLists[^1];
-        _spareLists.RemoveAt(_spareLists.Count - 1);
-        return l;
-    }
+    /// <summary>An empty outline list, with the storage a gone zone had grown when there is one.</summary>
+    public List<Vec2> TakeList() => Outlines.Take();
 
-    /// <summary>Keeps a list nobody reads any more (emptied).</summary>
-    public void GiveList(List<Vec2>? list)
+    /// <summary>Keeps an outline list nobody reads any more (emptied).</summary>
+    public void GiveList(List<Vec2>? list) => Outlines.Give(list);
+
+    /// <summary>Spare containers of one kind (at most 256, emptied when given).</summary>
+    public sealed class Shelf<T>(Action<T> empty, Func<T, bool> worthKeeping) where T : class, new()
     {
-        if (list == null || list.Capacity == 0 || _spareLists.Count >= MAX_SPARE_LISTS) return;
-        list.Clear();
-        _spareLists.Add(list);
+        private const int MAX_KEPT = 256;
+        private readonly List<T> _kept = new();
+
+        public T Take()
+        {
+            if (_kept.Count == 0) return new T();
+            var t = _kept[^1];
+            _kept.RemoveAt(_kept.Count - 1);
+            return t;
+        }
+
+        public void Give(T? t)
+        {
+            if (t == null || _kept.Count >= MAX_KEPT || !worthKeeping(t)) return;
+            empty(t);
+            _kept.Add(t);
+        }
     }
 }

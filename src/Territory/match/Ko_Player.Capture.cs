@@ -423,5 +423,11 @@ public sealed partial class Ko_Player
         _cuttingPoints = new List<Vec2>();
         SpareArrays<Vec2>.Give(_colliderPoints);
         _colliderPoints = Array.Empty<Vec2>();
+        if (_lineRenderer != null) scratch.Lines.Give(_lineRenderer.SwapStorage(new List<Vec3>()));
+        if (LineRendererForBurning != null) scratch.Lines.Give(LineRendererForBurning.SwapStorage(new List<Vec3>()));
+        scratch.Masks.Give(_trailMasks);
+        scratch.MaskZones.Give(_maskZones);
+        _trailMasks = new List<GameObject>();
+        _maskZones = new Dictionary<GameObject, Ko_Zone>();
     }
 }

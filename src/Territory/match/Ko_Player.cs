@@ -43,8 +43,8 @@ public sealed partial class Ko_Player : Component
     private EdgeCollider2D? _trailCollider;
     private Ko_TrailCollider? _trail;
     private Vec2[] _colliderPoints = Array.Empty<Vec2>();
-    private readonly List<GameObject> _trailMasks = new();
-    private readonly Dictionary<GameObject, Ko_Zone> _maskZones = new();
+    private List<GameObject> _trailMasks = new();
+    private Dictionary<GameObject, Ko_Zone> _maskZones = new();
     private Rigidbody2D? _rigidBody;
     private Rgba _color = Rgba.Clear;
     private Camera? _cam;
@@ -121,6 +121,8 @@ public sealed partial class Ko_Player : Component
         var scratch = Ko_CaptureScratch.Current;
         if (_points.Capacity == 0) _points = scratch.TakeList();
         if (_cuttingPoints.Capacity == 0) _cuttingPoints = scratch.TakeList();
+        if (_trailMasks.Count == 0) _trailMasks = scratch.Masks.Take();
+        if (_maskZones.Count == 0) _maskZones = scratch.MaskZones.Take();
         _nameLabel = Ko_Templates.NameLabel.Instantiate(Scene);
         _nameLabel.Name = "NameLabel_" + OwnerID;
         _nameLabel.Transform.Position = Transform.Position + _playerNameOrigOffset;
@@ -135,6 +137,9 @@ public sealed partial class Ko_Player : Component
         _ia = GetComponent<Ko_IA>();
         if (_ia != null && !IsIA) _ia.Enabled = _ia.Autopilot;
         _lineRenderer = GetComponent<LineRenderer>();
+        // Both trail lines grow into the storage of competitors that are gone (given back in OnDestroy).
+        _lineRenderer?.SwapStorage(scratch.Lines.Take());
+        LineRendererForBurning?.SwapStorage(scratch.Lines.Take());
         _rigidBody = GetComponent<Rigidbody2D>();
         _crown = Ko_Templates.Crown.Instantiate(Scene);
         _crown.Name = "Crown_" + OwnerID;

@@ -64,6 +64,7 @@ public partial class Ko_Zone
         _playerExitPosition = Vec3.Zero;
 
         var arc = r == 1 ? sRemoved : lRemoved;
+        if (_region.Capacity == 0) _region = scratch.TakeList();
         var region = _region;
         region.Clear();
         if (arc.Count > 0)
@@ -100,7 +101,7 @@ public partial class Ko_Zone
     public List<Vec2> LastCapturedRegion => _region;
 
     // The zone refills this list at every merge (the merge's other lists are shared: Ko_CaptureScratch).
-    private readonly List<Vec2> _region = new();
+    private List<Vec2> _region = new();
 
     /// <summary>Vertices lo … hi−1, then the trail: the outer arc hi … n−1, 0 … lo−1 is removed.</summary>
     private static void ReplaceOuter(List<Vec2> v, int lo, int hi, List<Vec2> trail, List<Vec2> c, List<Vec2> removed)

@@ -446,8 +446,10 @@ public partial class Ko_Zone : Component
         var scratch = Ko_CaptureScratch.Current;
         scratch.GiveList(_spareOutline);
         scratch.GiveList(zonePoints);
+        scratch.GiveList(_region);
         _spareOutline = null;
         zonePoints = new List<Vec2>();
+        _region = new List<Vec2>();
     }
 
     /// <summary>Triangulates an outline now into a mesh renderer's mesh (vertices at z = 0).</summary>
