@@ -27,10 +27,10 @@ internal sealed class Ko_CaptureScratch
     public Vec2[] Uv = Array.Empty<Vec2>();
 
     // Storage handed from zones and competitors that are gone to new ones.
-    public readonly Shelf<List<Vec2>> Outlines = new(static l => l.Clear(), static l => l.Capacity > 0);
-    public readonly Shelf<List<Vec3>> Lines = new(static l => l.Clear(), static l => l.Capacity > 0);
-    public readonly Shelf<List<GameObject>> Masks = new(static l => l.Clear(), static l => l.Capacity > 0);
-    public readonly Shelf<Dictionary<GameObject, Ko_Zone>> MaskZones = new(static d => d.Clear(), static d => d.EnsureCapacity(0) > 0);
+    public readonly Shelf<List<Vec2>> Outlines = new(static l => l.Clear(), static l => l.Capacity);
+    public readonly Shelf<List<Vec3>> Lines = new(static l => l.Clear(), static l => l.Capacity);
+    public readonly Shelf<List<GameObject>> Masks = new(static l => l.Clear(), static l => l.Capacity);
+    public readonly Shelf<Dictionary<GameObject, Ko_Zone>> MaskZones = new(static d => d.Clear(), static d => d.EnsureCapacity(0));
 
     /// <summary>An empty outline list, with the storage a gone zone had grown when there is one.</summary>
     public List<Vec2> TakeList() => Outlines.Take();
@@ -38,8 +38,9 @@ internal sealed class Ko_CaptureScratch
     /// <summary>Keeps an outline list nobody reads any more (emptied).</summary>
     public void GiveList(List<Vec2>? list) => Outlines.Give(list);
 
-    /// <summary>Spare containers of one kind (at most 256, emptied when given).</summary>
-    public sealed class Shelf<T>(Action<T> empty, Func<T, bool> worthKeeping) where T : class, new()
+    /// <summary>Spare containers of one kind, emptied when given: at most 256, the largest (by
+    /// <paramref name="capacity"/>) handed out first, so that they seldom have to grow again.</summary>
+    public sealed class Shelf<T>(Action<T> empty, Func<T, int> capacity) where T : class, new()
     {
         private const int MAX_KEPT = 256;
         private readonly List<T> _kept = new();
@@ -47,14 +48,18 @@ internal sealed class Ko_CaptureScratch
         public T Take()
         {
             if (_kept.Count == 0) return new T();
-            var t = _kept[^1];
+            int best = 0;
+            for (int i = 1; i < _kept.Count; i++)
+                if (capacity(_kept[i]) > capacity(_kept[best])) best = i;
+            var t = _kept[best];
+            _kept[best] = _kept[^1];
             _kept.RemoveAt(_kept.Count - 1);
             return t;
         }
 
         public void Give(T? t)
         {
-            if (t == null || _kept.Count >= MAX_KEPT || !worthKeeping(t)) return;
+            if (t == null || _kept.Count >= MAX_KEPT || capacity(t) == 0) return;
             empty(t);
             _kept.Add(t);
         }

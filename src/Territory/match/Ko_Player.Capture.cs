@@ -202,9 +202,10 @@ public sealed partial class Ko_Player
 
     private IEnumerator BurnTail(float delay)
     {
+        var wait = new WaitForSeconds(delay); // the same pause every step: made once per burn
         while (true)
         {
-            yield return new WaitForSeconds(delay);
+            yield return wait;
             float k = Game is { EnableSlowTailBurn: true } ? 2f : 4f;
             int n = (int)MathF.Ceiling(k * 60f * Time.DeltaTime);
             var burning = LineRendererForBurning;
