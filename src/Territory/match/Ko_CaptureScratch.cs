@@ -38,11 +38,11 @@ internal sealed class Ko_CaptureScratch
     /// <summary>Keeps an outline list nobody reads any more (emptied).</summary>
     public void GiveList(List<Vec2>? list) => Outlines.Give(list);
 
-    /// <summary>Spare containers of one kind, emptied when given: at most 256, the largest (by
+    /// <summary>Spare containers of one kind, emptied when given: at most 2048, the largest (by
     /// <paramref name="capacity"/>) handed out first, so that they seldom have to grow again.</summary>
     public sealed class Shelf<T>(Action<T> empty, Func<T, int> capacity) where T : class, new()
     {
-        private const int MAX_KEPT = 256;
+        private const int MAX_KEPT = 2048;
         private readonly List<T> _kept = new();
 
         public T Take()
