@@ -21,6 +21,11 @@ public sealed class Mesh
 
     public bool IsReleased { get; private set; }
 
+    /// <summary>Kept storage comes from <see cref="SpareArrays{T}"/> and goes back there at
+    /// <see cref="Release"/>: for meshes rebuilt again and again and always released at their end (a zone's).
+    /// Otherwise kept storage is the mesh's own, grown by doubling.</summary>
+    public bool RecyclesStorage { get; set; }
+
     public Vec3[] Vertices
     {
         get => _vertices.Exact();
@@ -51,13 +56,13 @@ public sealed class Mesh
     public ReadOnlySpan<Vec2> UvSpan => _uv.Span;
 
     /// <summary>Copies the vertices into the mesh's own storage.</summary>
-    public void SetVertices(ReadOnlySpan<Vec3> v) { _vertices.Copy(v); Version++; }
+    public void SetVertices(ReadOnlySpan<Vec3> v) { _vertices.Copy(v, RecyclesStorage); Version++; }
 
     /// <summary>Copies the triangle indices into the mesh's own storage.</summary>
-    public void SetTriangles(ReadOnlySpan<int> t) { _triangles.Copy(t); Version++; }
+    public void SetTriangles(ReadOnlySpan<int> t) { _triangles.Copy(t, RecyclesStorage); Version++; }
 
     /// <summary>Copies the texture coordinates into the mesh's own storage.</summary>
-    public void SetUv(ReadOnlySpan<Vec2> uv) { _uv.Copy(uv); Version++; }
+    public void SetUv(ReadOnlySpan<Vec2> uv) { _uv.Copy(uv, RecyclesStorage); Version++; }
 
     public Vec3 BoundsMin { get; private set; }
     public Vec3 BoundsMax { get; private set; }
@@ -94,7 +99,7 @@ public sealed class Mesh
     {
         var vertices = _vertices.Span;
         var triangles = _triangles.Span;
-        var n = _normals.Own(vertices.Length);
+        var n = _normals.Own(vertices.Length, RecyclesStorage);
         n.Clear();
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
@@ -111,15 +116,15 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>Frees the mesh: the renderer drops what it uploaded and the mesh is empty from now on. Storage
-    /// the mesh owned goes to <see cref="SpareArrays{T}"/> for other meshes to grow into.</summary>
+    /// <summary>Frees the mesh: the renderer drops what it uploaded and the mesh is empty from now on. With
+    /// <see cref="RecyclesStorage"/>, the storage it kept goes to <see cref="SpareArrays{T}"/>.</summary>
     public void Release()
     {
         Clear();
-        _vertices.GiveBack();
-        _triangles.GiveBack();
-        _normals.GiveBack();
-        _uv.GiveBack();
+        _vertices.GiveBack(RecyclesStorage);
+        _triangles.GiveBack(RecyclesStorage);
+        _normals.GiveBack(RecyclesStorage);
+        _uv.GiveBack(RecyclesStorage);
         IsReleased = true;
     }
 
@@ -144,12 +149,17 @@ public sealed class Mesh
         }
 
         /// <summary>Owned storage of exactly <paramref name="count"/> elements in use, grown when too small.</summary>
-        public Span<T> Own(int count)
+        public Span<T> Own(int count, bool recycle)
         {
             if (!_owned || _data == null || _data.Length < count)
             {
-                if (_owned && _data != null) SpareArrays<T>.Grow(ref _data, count);
-                else _data = SpareArrays<T>.Take(count);
+                bool grow = _owned && _data != null;
+                if (recycle)
+                {
+                    if (grow) SpareArrays<T>.Grow(ref _data!, count);
+                    else _data = SpareArrays<T>.Take(count);
+                }
+                else _data = new T[grow ? Math.Max(count, 2 * _data!.Length) : count];
                 _owned = true;
             }
             _count = count;
@@ -157,11 +167,11 @@ public sealed class Mesh
             return new Span<T>(_data, 0, count);
         }
 
-        public void Copy(ReadOnlySpan<T> source) => source.CopyTo(Own(source.Length));
+        public void Copy(ReadOnlySpan<T> source, bool recycle) => source.CopyTo(Own(source.Length, recycle));
 
-        public void GiveBack()
+        public void GiveBack(bool recycle)
         {
-            if (_owned) SpareArrays<T>.Give(_data);
+            if (_owned && recycle) SpareArrays<T>.Give(_data);
             this = default;
         }
 

@@ -164,11 +164,9 @@ public sealed class Ko_ProgressCanvas : Component
         if (f?.references.target == null || f.references.target.GameObject.IsDestroyed) Destroy(GameObject);
     }
 
-    private static Mesh Bar()
-    {
-        var m = new Mesh { Name = "bar" };
-        m.Vertices = new Vec3[] { new(-50, -6, 0), new(50, -6, 0), new(50, 6, 0), new(-50, 6, 0) };
-        m.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
-        return m;
-    }
+    // Every bar has the same two triangles: the arrays are made once and shared (never written to).
+    private static readonly Vec3[] BarVertices = { new(-50, -6, 0), new(50, -6, 0), new(50, 6, 0), new(-50, 6, 0) };
+    private static readonly int[] BarTriangles = { 0, 2, 1, 0, 3, 2 };
+
+    private static Mesh Bar() => new() { Name = "bar", Vertices = BarVertices, Triangles = BarTriangles };
 }

@@ -86,6 +86,9 @@ public partial class Ko_Zone : Component
         }
         foreach (var c in GameObject.Components)
             if (c is Renderer r) r.Material.RenderQueue = 3002;
+        // The zone's meshes are rebuilt at every capture and released in OnDestroy: their storage is handed on.
+        foreach (var r in new[] { _mesh, ShadowMesh, MaskMesh, CreatedMesh })
+            if (r?.Mesh != null) r.Mesh.RecyclesStorage = true;
 
         GenerateZoneMesh(StartingDisc(Offset, Radius));
 
