@@ -39,9 +39,9 @@ public partial class Ko_Zone : Component
     private readonly Ko_Triangulator _meshTriangulator;
     private readonly Ko_Triangulator _animMeshTriangulator;
 
-    // Storage the zone keeps from capture to capture, grown only when larger, so that a merge or a cut
-    // allocates nothing once the zone has grown: the vertices of the outline and of the captured region being
-    // triangulated, and scratch for flipped triangles and texture coordinates.
+    // Storage the zone keeps from capture to capture, grown only when larger (and handed on in OnDestroy), so
+    // that a merge or a cut allocates nothing once the zone has grown: the vertices of the outline and of the
+    // captured region being triangulated (their working lists are shared: Ko_CaptureScratch).
     private Vec3[] _meshVertices = Array.Empty<Vec3>();
     private int _meshVertexCount;
     private Vec3[] _animMeshVertices = Array.Empty<Vec3>();
