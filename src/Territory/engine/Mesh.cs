@@ -8,6 +8,9 @@ public sealed class Mesh
     private int[] _triangles = Array.Empty<int>();
     private Vec3[] _normals = Array.Empty<Vec3>();
     private Vec2[] _uv = Array.Empty<Vec2>();
+    // The normals array was made here (by RecalculateNormals), so a recalculation may write over it; one
+    // handed in through Normals belongs to its caller and is never written to.
+    private bool _ownNormals;
 
     public string Name { get; set; } = "Mesh";
 
@@ -31,7 +34,7 @@ public sealed class Mesh
     public Vec3[] Normals
     {
         get => _normals;
-        set { _normals = value ?? Array.Empty<Vec3>(); Version++; }
+        set { _normals = value ?? Array.Empty<Vec3>(); _ownNormals = false; Version++; }
     }
 
     public Vec2[] Uv
@@ -50,6 +53,7 @@ public sealed class Mesh
         _vertices = Array.Empty<Vec3>();
         _triangles = Array.Empty<int>();
         _normals = Array.Empty<Vec3>();
+        _ownNormals = false;
         _uv = Array.Empty<Vec2>();
         BoundsMin = BoundsMax = Vec3.Zero;
         Version++;
@@ -68,10 +72,12 @@ public sealed class Mesh
         BoundsMax = max;
     }
 
-    /// <summary>Per-vertex normals from the area-weighted face normals.</summary>
+    /// <summary>Per-vertex normals from the area-weighted face normals. The mesh's own array is written over
+    /// when the vertex count is unchanged.</summary>
     public void RecalculateNormals()
     {
-        var n = new Vec3[_vertices.Length];
+        var n = _ownNormals && _normals.Length == _vertices.Length ? _normals : new Vec3[_vertices.Length];
+        Array.Clear(n);
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {
             int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
@@ -85,6 +91,7 @@ public sealed class Mesh
             n[i] = len > 1e-12f ? n[i] / len : Vec3.Zero; // a vertex of no triangle has no normal
         }
         _normals = n;
+        _ownNormals = true;
         Version++;
     }
 

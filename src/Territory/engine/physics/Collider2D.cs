@@ -129,6 +129,9 @@ public abstract class SegmentCollider2D : Collider2D
         Shape.Raycast(origin, dir, maxDistance, out t);
 
     private protected void FinishShape() => WorldBounds = Shape.InflatedBounds;
+
+    // Out of the world by now (disabled first): the shape's arrays go back to the pool for the next collider.
+    protected internal override void OnDestroy() => Shape.Release();
 }
 
 /// <summary>An open polyline thickened by <see cref="EdgeRadius"/> (the trails).</summary>
@@ -151,7 +154,12 @@ public sealed class EdgeCollider2D : SegmentCollider2D
     /// <summary>Sets the polyline as a whole (copied).</summary>
     public void SetPoints(ReadOnlySpan<Vec2> points)
     {
-        if (_points.Length < points.Length) _points = new Vec2[Math.Max(points.Length, _points.Length * 2)];
+        if (_points.Length < points.Length)
+        {
+            // Rented like the shape's arrays, and handed back with them.
+            if (_points.Length > 0) System.Buffers.ArrayPool<Vec2>.Shared.Return(_points);
+            _points = System.Buffers.ArrayPool<Vec2>.Shared.Rent(Math.Max(points.Length, _points.Length * 2));
+        }
         points.CopyTo(_points);
         _count = points.Length;
         ShapeDirty = true;
@@ -159,6 +167,14 @@ public sealed class EdgeCollider2D : SegmentCollider2D
 
     public void SetPoints(List<Vec2> points) =>
         SetPoints(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_points.Length > 0) System.Buffers.ArrayPool<Vec2>.Shared.Return(_points);
+        _points = Array.Empty<Vec2>();
+        _count = 0;
+    }
 
     internal override void RebuildWorldShape(in Matrix4x4 m, bool identity)
     {
@@ -195,11 +211,13 @@ public sealed class PolygonCollider2D : SegmentCollider2D
 
     public Vec2[] GetPath(int index) => _paths[index];
 
-    /// <summary>Sets one path (copied); the path count grows to fit.</summary>
+    /// <summary>Sets one path (copied, into the path's array when the point count is unchanged); the path
+    /// count grows to fit.</summary>
     public void SetPath(int index, ReadOnlySpan<Vec2> points)
     {
         if (index >= _paths.Count) PathCount = index + 1;
-        _paths[index] = points.ToArray();
+        if (_paths[index].Length == points.Length) points.CopyTo(_paths[index]);
+        else _paths[index] = points.ToArray();
         ShapeDirty = true;
     }
 
