@@ -196,28 +196,31 @@ public sealed class EdgeCollider2D : SegmentCollider2D
 /// inside an odd number of paths. Containment follows the game's point-in-polygon rule exactly.</summary>
 public sealed class PolygonCollider2D : SegmentCollider2D
 {
-    private readonly List<Vec2[]> _paths = new();
+    // Each path's points are the first Count of its array; the array is kept and grown as the outline changes.
+    private readonly List<(Vec2[] Points, int Count)> _paths = new();
 
     public int PathCount
     {
         get => _paths.Count;
         set
         {
-            while (_paths.Count < value) _paths.Add(Array.Empty<Vec2>());
+            while (_paths.Count < value) _paths.Add((Array.Empty<Vec2>(), 0));
             if (_paths.Count > value) _paths.RemoveRange(value, _paths.Count - value);
             ShapeDirty = true;
         }
     }
 
-    public Vec2[] GetPath(int index) => _paths[index];
+    /// <summary>A copy of one path's points.</summary>
+    public Vec2[] GetPath(int index) => _paths[index].Points.AsSpan(0, _paths[index].Count).ToArray();
 
-    /// <summary>Sets one path (copied, into the path's array when the point count is unchanged); the path
-    /// count grows to fit.</summary>
+    /// <summary>Sets one path (copied); the path count grows to fit.</summary>
     public void SetPath(int index, ReadOnlySpan<Vec2> points)
     {
         if (index >= _paths.Count) PathCount = index + 1;
-        if (_paths[index].Length == points.Length) points.CopyTo(_paths[index]);
-        else _paths[index] = points.ToArray();
+        var array = _paths[index].Points;
+        if (array.Length < points.Length) array = new Vec2[Math.Max(points.Length, array.Length + array.Length / 2)];
+        points.CopyTo(array);
+        _paths[index] = (array, points.Length);
         ShapeDirty = true;
     }
 
@@ -229,9 +232,8 @@ public sealed class PolygonCollider2D : SegmentCollider2D
         Shape.Clear();
         Shape.Solid = true;
         Shape.Radius = 0f;
-        foreach (var path in _paths)
+        foreach (var (path, n) in _paths)
         {
-            int n = path.Length;
             for (int i = 0, j = n - 1; i < n; j = i++)
                 Shape.AddSegment(Apply(m, path[i] + Offset, identity), Apply(m, path[j] + Offset, identity));
         }
