@@ -51,6 +51,19 @@ public sealed partial class Ko_UIManager
         references.HomeCamera?.GameObject.SetActive(true);
         references.HomeLight?.GameObject.SetActive(true);
         DisplayHomeSelectedSkin();
+        MediationService.Instance?.RefreshBanner(); // its skins promotion names only skins still to earn
+    }
+
+    /// <summary>The names of the skins the player does not own yet, in the catalogue's order (null without an
+    /// inventory): what the banner's skins promotion names.</summary>
+    public static IReadOnlyList<string>? SkinsToEarn()
+    {
+        var inv = Ko_InventoryManager.instance;
+        if (inv == null || inv.skinList.Count == 0) return null;
+        var names = new List<string>();
+        foreach (var skin in inv.skinList)
+            if (!inv.HasSkin(skin.id)) names.Add(Ko_SkinNames.Of(skin.id));
+        return names;
     }
 
     /// <summary>The stand's spot light: the player's colour on the cube, a skin's own colour on the others.</summary>
@@ -139,6 +152,7 @@ public sealed partial class Ko_UIManager
     {
         Ko_SkinTexts.Register();
         Ko_SkinHelp.Register();
+        Promotion.SkinsToEarn = SkinsToEarn;
         var r = ui.references;
         var home = r.Home!.Transform;
         if (s.MainCamera != null) s.MainCamera.CullingMask &= ~((1 << HOME_SKIN_LAYER) | (1 << SKIN_MENU_LAYER) | (1 << ICON_LAYER));
@@ -167,7 +181,7 @@ public sealed partial class Ko_UIManager
 
         // The skin button and its badge.
         var right = r.RightElements!.Transform;
-        var button = UiFactory.Button(s, right, "SkinButton", "", new Vec2(1f, 0.5f), new Vec2(-110, 60), new Vec2(170, 170), Paper, Ink, 40, out var label);
+        var button = UiFactory.Button(s, right, "SkinButton", "", new Vec2(1f, 0.5f), new Vec2(-110, Ko_SkinStage.SKIN_BUTTON_Y), new Vec2(170, 170), Paper, Ink, 40, out var label);
         label.Text = Localization.GetTerm("SKINS");
         button.OnClick += ui.ShowSkins;
         r.SkinButton = button.GameObject;
@@ -248,6 +262,8 @@ public sealed partial class Ko_UIManager
 /// </summary>
 public sealed class Ko_SkinStage : Component
 {
+    public const float SKIN_BUTTON_Y = 60f, SKIN_BUTTON_TALL_Y = -20f;
+
     public Ko_UIManager? Ui;
 
     protected internal override void LateUpdate()
@@ -263,6 +279,8 @@ public sealed class Ko_SkinStage : Component
             ui.HomeStand.SizeDelta = tall ? new Vec2(760, 760) : new Vec2(560, 560);
             ui.HomeStand.AnchoredPosition = tall ? new Vec2(0, -100) : new Vec2(-560, -60);
         }
+        // In tall windows the skin button stands lower, clear of the title card's corner.
+        if (r.SkinButton?.GetComponent<UiRect>() is { } skinButton) skinButton.AnchoredY = tall ? SKIN_BUTTON_TALL_Y : SKIN_BUTTON_Y;
         if (r.HomeCamera != null)
         {
             // The model and its stand fit the rectangle's shorter side.
