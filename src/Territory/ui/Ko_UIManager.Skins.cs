@@ -262,7 +262,10 @@ public sealed partial class Ko_UIManager
 /// </summary>
 public sealed class Ko_SkinStage : Component
 {
-    public const float SKIN_BUTTON_Y = 60f, SKIN_BUTTON_TALL_Y = -20f;
+    /// <summary>The skin button's height beside the home's middle, and its least gap under the title card.</summary>
+    public const float SKIN_BUTTON_Y = 60f, SKIN_BUTTON_GAP = 24f;
+
+    private UiRect? _titleCard;
 
     public Ko_UIManager? Ui;
 
@@ -279,8 +282,15 @@ public sealed class Ko_SkinStage : Component
             ui.HomeStand.SizeDelta = tall ? new Vec2(760, 760) : new Vec2(560, 560);
             ui.HomeStand.AnchoredPosition = tall ? new Vec2(0, -100) : new Vec2(-560, -60);
         }
-        // In tall windows the skin button stands lower, clear of the title card's corner.
-        if (r.SkinButton?.GetComponent<UiRect>() is { } skinButton) skinButton.AnchoredY = tall ? SKIN_BUTTON_TALL_Y : SKIN_BUTTON_Y;
+        // In tall windows the title card comes down with the top of the home screen: the skin button stands
+        // under the card's foot, clear of its corner.
+        _titleCard ??= r.Home?.Transform.Find("HomeBackdrop")?.GameObject.GetComponent<UiRect>();
+        if (r.SkinButton?.GetComponent<UiRect>() is { } skinButton && canvas != null && _titleCard != null)
+        {
+            float area = canvas.Size.Y - Math.Clamp(canvas.BottomInset, 0f, canvas.Size.Y * 0.5f);
+            float cardFoot = area / 2f + _titleCard.AnchoredY - _titleCard.SizeDelta.Y; // from the middle of the home
+            skinButton.AnchoredY = tall ? MathF.Min(SKIN_BUTTON_Y, cardFoot - SKIN_BUTTON_GAP - skinButton.SizeDelta.Y / 2f) : SKIN_BUTTON_Y;
+        }
         if (r.HomeCamera != null)
         {
             // The model and its stand fit the rectangle's shorter side.
