@@ -265,7 +265,7 @@ public sealed class Ko_SkinStage : Component
     /// <summary>The skin button's height beside the home's middle, and its least gap under the title card.</summary>
     public const float SKIN_BUTTON_Y = 60f, SKIN_BUTTON_GAP = 24f;
 
-    private UiRect? _titleCard;
+    private UiRect? _titleCard, _skinButton;
 
     public Ko_UIManager? Ui;
 
@@ -285,7 +285,8 @@ public sealed class Ko_SkinStage : Component
         // In tall windows the title card comes down with the top of the home screen: the skin button stands
         // under the card's foot, clear of its corner.
         _titleCard ??= r.Home?.Transform.Find("HomeBackdrop")?.GameObject.GetComponent<UiRect>();
-        if (r.SkinButton?.GetComponent<UiRect>() is { } skinButton && canvas != null && _titleCard != null)
+        _skinButton ??= r.SkinButton?.GetComponent<UiRect>();
+        if (_skinButton is { } skinButton && canvas != null && _titleCard != null)
         {
             float area = canvas.Size.Y - Math.Clamp(canvas.BottomInset, 0f, canvas.Size.Y * 0.5f);
             float cardFoot = area / 2f + _titleCard.AnchoredY - _titleCard.SizeDelta.Y; // from the middle of the home

@@ -102,35 +102,55 @@ public class ClearanceTests
         return true;
     }
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(720, 1280)]
-    public void TheWornTickIsNeverUnderTheCentredModelWhileItSpins(int width, int height)
+    /// <summary>The window points a model covers now: the convex hull of its meshes' corners as its camera sees them.</summary>
+    private static List<Vec2> Footprint(GameObject model, Camera cam, UiCanvas canvas)
     {
-        using var w = new SkinWorld(width: width, height: height);
-        w.OpenMenu();
-        w.Step(30); // the centred slot has grown to twice its size
-        var slot = w.Carousel.GetClosestFromCenter()!;
-        var tick = slot.GetComponent<Ko_SkinSlot>()!.Tick!;
-        Assert.True(tick.ActiveSelf); // the cube is worn and centred
-        Assert.Equal(Ko_SkinCarousel.CENTRE_SCALE, slot.Transform.LocalScale.X, 3);
-        var model = w.Carousel.ModelOf(slot)!;
-        var cam = w.Ui.references.CameraSkin!;
-        var canvas = w.Ui.GetComponent<UiCanvas>()!;
         var renderers = new List<ModelRenderer>();
         model.GetComponentsInChildren(renderers);
         Assert.NotEmpty(renderers);
-        // A full turn of the spin (50° a second), looked at every few frames.
+        var seen = new List<Vec2>();
+        foreach (var r in renderers)
+            foreach (var v in r.Mesh!.Vertices)
+                seen.Add(canvas.ScreenToCanvas(cam.ViewportToScreen(cam.WorldToViewport(r.Transform.TransformPoint(v)))));
+        return Hull(seen);
+    }
+
+    /// <summary>The worn cube centred, then one slot aside (the ball centred): over a full turn of the centred
+    /// model's spin (50° a second) the tick's mark is under no model and on no other card, and clear of the count
+    /// bar above the strip.</summary>
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(720, 1280, 0)]
+    [InlineData(1280, 720, 1)]
+    [InlineData(720, 1280, 1)]
+    [InlineData(720, 1280, 2)]
+    public void TheWornTickIsUnderNoModelAndOnNoOtherCard(int width, int height, int stepsAside)
+    {
+        using var w = new SkinWorld(width: width, height: height);
+        w.OpenMenu();
+        for (int k = 0; k < stepsAside; k++) w.Ui.Carousel!.Step(1);
+        w.Step(30); // snapped, and the centred slot has grown to twice its size
+        var worn = w.Carousel.GetItemBySkin(Ko_InventoryManager.CUBE)!;
+        var tick = worn.GetComponent<Ko_SkinSlot>()!.Tick!;
+        Assert.True(tick.ActiveSelf);
+        Assert.Equal(stepsAside == 0, w.Carousel.GetClosestFromCenter() == worn);
+        var cam = w.Ui.references.CameraSkin!;
+        var canvas = w.Ui.GetComponent<UiCanvas>()!;
+        var count = Box(w.Ui.references.SkinMenu!.Transform.Find("SkinUI")!.GameObject.GetComponent<UiRect>()!);
         for (int f = 0; f < 7.4f * 60; f += 6)
         {
             w.Step(6);
             w.W.Input.Layout();
-            var seen = new List<Vec2>();
-            foreach (var r in renderers)
-                foreach (var v in r.Mesh!.Vertices)
-                    seen.Add(canvas.ScreenToCanvas(cam.ViewportToScreen(cam.WorldToViewport(r.Transform.TransformPoint(v)))));
             var mark = tick.GetComponent<UiRect>()!.CanvasCenter;
-            Assert.False(Inside(Hull(seen), mark), $"the tick's mark at {mark} is under the model after {f} frames");
+            var tickBox = Box(tick.GetComponent<UiRect>()!);
+            Assert.False(Overlap(tickBox, count), $"the tick {Show(tickBox)} on the count bar {Show(count)}");
+            foreach (var slot in w.Carousel.Items)
+            {
+                if (w.Carousel.ModelOf(slot) is { ActiveSelf: true } model)
+                    Assert.False(Inside(Footprint(model, cam, canvas), mark), $"the tick's mark at {mark} is under {model.Name} after {f} frames");
+                if (slot != worn)
+                    Assert.False(Overlap(tickBox, Box(slot.GetComponent<UiRect>()!)), $"the tick {Show(tickBox)} lies on the card of {slot.GetComponent<Ko_SkinSlot>()!.skin!.id}");
+            }
         }
     }
 
