@@ -40,12 +40,17 @@ public class PromotionTests
     }
 
     [Fact]
-    public void WithEverySkinOwnedTheBannerMovesOnAndLoadsPassTheSkinsPromotionOver()
+    public void WithEverySkinOwnedTheBannerAndTheCardsMoveOnAndLoadsPassTheSkinsPromotionOver()
     {
         using var a = new AdWorld();
         var inv = Inventory(a);
         var shown = a.Ads.BannerOnScreen!;
         shown.Creative = Skins;
+        // A full-window card loaded while skins were left, shown once none is.
+        var early = a.Ads.CreateInterstitial();
+        early.Load();
+        for (int f = 0; f < 600 && early.Status != AdUnit.State.Ready; f++) a.W.Step();
+        early.Creative = Skins;
         inv.UnlockSkin("GEM");
         // The last skins but one: the promotion names the one left, without "…".
         foreach (var skin in inv.skinList.Where(s => s.id != "TROPHY")) inv.UnlockSkin(skin.id);
@@ -55,6 +60,13 @@ public class PromotionTests
         a.W.Ui.Home();
         Assert.NotEqual("SKINS", shown.Creative!.Key);
         Assert.Equal(shown.Creative.Short, a.Ads.views.BannerText!.Text);
+        early.Show();
+        Assert.Same(early, a.Ads.Showing);
+        Assert.NotEqual("SKINS", early.Creative!.Key);
+        Assert.Equal(early.Creative.Title, a.Ads.views.CardTitle!.Text);
+        for (int f = 0; f < 600 && !a.Ads.CanCloseFreely; f++) a.W.Step();
+        a.Ads.PressClose();
+        a.W.Step();
         // Every later load gets another promotion.
         var interstitial = a.Ads.CreateInterstitial();
         for (int k = 0; k < 2 * Promotion.All.Count; k++)

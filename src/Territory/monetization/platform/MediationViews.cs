@@ -173,6 +173,8 @@ public sealed partial class MediationService
     private void OpenCard(AdUnit unit)
     {
         var v = views;
+        // Loaded before its promotion ran out of things to promote (the last skin earned since): the next one.
+        if (!unit.Creative!.Available) unit.Creative = NextPromotion();
         var p = unit.Creative!;
         _cardTime = 0f;
         _earned = false;
