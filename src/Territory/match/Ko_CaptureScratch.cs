@@ -22,9 +22,12 @@ internal sealed class Ko_CaptureScratch
     public readonly List<Ko_Player> Players = new();
     public readonly List<Ko_Zone> Zones = new();
 
-    // Flipped triangles and texture coordinates on their way into a mesh.
+    // Flipped triangles and texture coordinates on their way into a mesh, a new zone's disc, and a colour block
+    // on its way into a renderer (renderers copy the blocks they are given).
     public int[] Flipped = Array.Empty<int>();
     public Vec2[] Uv = Array.Empty<Vec2>();
+    public Vec2[] Disc = Array.Empty<Vec2>();
+    public readonly MaterialPropertyBlock Block = new();
 
     // Storage handed from zones and competitors that are gone to new ones.
     public readonly Shelf<List<Vec2>> Outlines = new(static l => l.Clear(), static l => l.Capacity);

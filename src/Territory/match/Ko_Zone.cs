@@ -87,18 +87,26 @@ public partial class Ko_Zone : Component
         foreach (var c in GameObject.Components)
             if (c is Renderer r) r.Material.RenderQueue = 3002;
         // The zone's meshes are rebuilt at every capture and released in OnDestroy: their storage is handed on.
-        foreach (var r in new[] { _mesh, ShadowMesh, MaskMesh, CreatedMesh })
-            if (r?.Mesh != null) r.Mesh.RecyclesStorage = true;
+        RecycleStorage(_mesh);
+        RecycleStorage(ShadowMesh);
+        RecycleStorage(MaskMesh);
+        RecycleStorage(CreatedMesh);
 
-        GenerateZoneMesh(StartingDisc(Offset, Radius));
+        var scratch = Ko_CaptureScratch.Current;
+        var disc = Scratch(ref scratch.Disc, StartingDiscCount(Radius));
+        FillStartingDisc(Offset, Radius, disc);
+        GenerateZoneMesh(disc, ReadOnlySpan<Vec2>.Empty);
 
-        var own = new MaterialPropertyBlock();
+        // Renderers copy a block they are given: one working block serves the zone's own and shadow colours.
+        var own = scratch.Block;
+        own.Clear();
         own.SetColor(Material.COLOR, Color);
         Renderer?.SetPropertyBlock(own);
         propBlock = new MaterialPropertyBlock();
         propBlock.SetColor(Material.COLOR, ShadowColor);
         CreatedMesh?.SetPropertyBlock(propBlock);
-        var shadowBlock = new MaterialPropertyBlock();
+        var shadowBlock = scratch.Block;
+        shadowBlock.Clear();
         shadowBlock.SetColor(Material.COLOR, ShadowColor);
         if (ShadowMesh != null)
         {
@@ -120,16 +128,27 @@ public partial class Ko_Zone : Component
     /// first one step past angle 0 (the angle accumulates in single precision).</summary>
     public static Vec2[] StartingDisc(Vec2 offset, float radius)
     {
+        var disc = new Vec2[StartingDiscCount(radius)];
+        FillStartingDisc(offset, radius, disc);
+        return disc;
+    }
+
+    private static int StartingDiscCount(float radius) => (int)(1f / (0.08f / radius) + 1f);
+
+    private static void FillStartingDisc(Vec2 offset, float radius, Span<Vec2> disc)
+    {
         float a = 0.08f / radius;
-        int n = (int)(1f / a + 1f);
-        var disc = new Vec2[n];
         float theta = 0f;
-        for (int k = 0; k < n; k++)
+        for (int k = 0; k < disc.Length; k++)
         {
             theta += a * MathF.Tau;
             disc[k] = offset + radius * new Vec2(MathF.Cos(theta), MathF.Sin(theta));
         }
-        return disc;
+    }
+
+    private static void RecycleStorage(MeshRenderer? r)
+    {
+        if (r?.Mesh != null) r.Mesh.RecyclesStorage = true;
     }
 
     // ----- mesh pipeline -----
