@@ -10,8 +10,8 @@ namespace Territory.Bench;
 /// <summary>
 /// A zone's capture and a cut on zones that have grown (about 250 outline vertices), with the triangulation
 /// collected and the meshes rebuilt each time. Their bytes per operation are what a capture costs: the zone
-/// keeps its outline, merge, cut and mesh storage, so what remains is made by the engine (the capture
-/// animation's tween objects, the job runner's work items).
+/// keeps its outline, merge, cut and mesh storage, so a cut allocates nothing and a capture only the tween
+/// objects of its animation (made by the tween engine, one set per capture).
 /// </summary>
 [MemoryDiagnoser]
 public class CaptureBench
@@ -26,7 +26,7 @@ public class CaptureBench
     public void Setup()
     {
         _previousRunner = Jobs.Runner;
-        Jobs.Runner = new ManualJobRunner(); // a job is run when it is waited for
+        Jobs.Runner = new ThreadPoolJobRunner(deterministic: true); // as in the headless game
         PlayerPrefs.Store = new PreferenceStore();
         Log.Sink = static (_, _) => { };
         _scene = new Scene(1);
