@@ -22,6 +22,9 @@ internal sealed class Ko_CaptureScratch
     public readonly List<Ko_Player> Players = new();
     public readonly List<Ko_Zone> Zones = new();
 
+    // A skin's renderers while a competitor tints them.
+    public readonly List<Renderer> Renderers = new();
+
     // Flipped triangles and texture coordinates on their way into a mesh, a new zone's disc, and a colour block
     // on its way into a renderer (renderers copy the blocks they are given).
     public int[] Flipped = Array.Empty<int>();

@@ -207,17 +207,21 @@ public sealed partial class Ko_Player : Component
     {
         if (SkinContainer != null)
         {
-            var list = new List<Renderer>();
+            var list = Ko_CaptureScratch.Current.Renderers;
+            list.Clear();
             SkinContainer.GetComponentsInChildren(list, includeInactive: true);
             var skin = SkinColorOn(color);
             foreach (var r in list) r.Material.Color = skin;
+            list.Clear();
         }
         _color = color;
-        foreach (var line in new[] { _lineRenderer ?? GetComponent<LineRenderer>(), LineRendererForBurning })
-        {
-            if (line == null) continue;
-            line.StartColor = line.EndColor = color.WithAlpha(0.5f);
-        }
+        TintLine(_lineRenderer ?? GetComponent<LineRenderer>(), color);
+        TintLine(LineRendererForBurning, color);
+    }
+
+    private static void TintLine(LineRenderer? line, Rgba color)
+    {
+        if (line != null) line.StartColor = line.EndColor = color.WithAlpha(0.5f);
     }
 
     /// <summary>The local player's entrance: it drops in from 15 units in front of the arena and bounces.</summary>
