@@ -31,6 +31,7 @@ internal sealed class GpuMeshes : IDisposable
     private bool _materialLoaded;
     private int _frame;
     private Texture2D _blank;
+    private Shader _defaultShader;
 
     /// <summary>Uploads since the start (the window reports them).</summary>
     public int Uploads { get; private set; }
@@ -45,12 +46,19 @@ internal sealed class GpuMeshes : IDisposable
         bool textured = texture != null && mesh.Uv.Length == mesh.VertexCount;
         var e = Upload(mesh, textured);
         if (!e.Loaded) return;
-        if (!_materialLoaded) { _material = Raylib.LoadMaterialDefault(); _materialLoaded = true; unsafe { _blank = _material.Maps[0].Texture; } }
+        if (!_materialLoaded)
+        {
+            _material = Raylib.LoadMaterialDefault();
+            _materialLoaded = true;
+            _defaultShader = _material.Shader;
+            unsafe { _blank = _material.Maps[0].Texture; }
+        }
         unsafe
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? texture!.Value : _blank;
         }
+        _material.Shader = textured ? _defaultShader : FlatShader.Get();
         // Mirror z, apply the game transform, mirror back: the vertices were uploaded mirrored.
         var flip = Matrix4x4.CreateScale(1f, 1f, -1f);
         var m = flip * localToWorld * flip;
@@ -125,7 +133,8 @@ internal sealed class GpuMeshes : IDisposable
         foreach (var e in _entries.Values) Unload(e);
         _entries.Clear();
         // The default material's texture is raylib's own: only the maps array is ours to free.
-        if (_materialLoaded) { unsafe { _material.Maps[0].Texture = _blank; } Raylib.UnloadMaterial(_material); }
+        // UnloadMaterial frees a shader that is not raylib's default one: hand it the default back first.
+        if (_materialLoaded) { unsafe { _material.Maps[0].Texture = _blank; } _material.Shader = _defaultShader; Raylib.UnloadMaterial(_material); }
         _materialLoaded = false;
     }
 }

@@ -30,7 +30,7 @@ internal static class WindowHost
         // --msaa on); a software renderer keeps the plain one. The player sees one window.
         bool forced = options.Msaa == true;
         if (!OpenWindow(options, msaa: forced)) return 1;
-        string? renderer = GlRenderer.Name();
+        string? renderer = Gl.RendererName();
         bool msaa = Antialiasing.Wanted(options.Msaa, renderer);
         if (msaa && !forced)
         {
@@ -39,7 +39,7 @@ internal static class WindowHost
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.ScreenshotPath != null)
-            Console.WriteLine($"renderer: {renderer ?? "unknown"}; antialiasing {(msaa ? "on" : "off")} ({GlRenderer.Samples()} samples a pixel)");
+            Console.WriteLine($"renderer: {renderer ?? "unknown"}; antialiasing {(msaa ? "on" : "off")} ({Gl.Samples()} samples a pixel)");
         WindowFailure.WindowMade();
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -60,7 +60,7 @@ internal static class WindowHost
         using var quick = new QuickClicks();
         var world = new WorldRenderer(fonts);
         var ui = new UiRenderer(fonts, world);
-        var overlays = new OverlayCameras();
+        var overlays = new OverlayCameras(msaa);
         var cameras = new List<Camera>();
         var state = new InputState();
         int exitCode = 0;
@@ -100,6 +100,8 @@ internal static class WindowHost
             int submitted = 0;
             foreach (var cam in cameras)
                 if (cam.Target == null && !cam.OverInterface) { world.Draw(scene, cam, w, h); submitted += world.Submitted; }
+            Rlgl.DrawRenderBatchActive();
+            figures.WorldDone();
             ui.Draw(input, overlays.DrawBefore);
             Rlgl.DrawRenderBatchActive();
             figures.SubmitEnd(submitted);

@@ -73,6 +73,11 @@ internal sealed class WorldRenderer : IDisposable
     public static float ViewHeight(Camera c, int width, int height) =>
         2f * c.OrthographicSize * MathF.Max(1f, (float)height / Math.Max(1, width));
 
+    /// <summary>The opacity of one coat that looks like two coats of <paramref name="a"/> blended one over the
+    /// other: 1 − (1 − a)². Shapes once drawn in both windings with culling off are drawn once with it, for
+    /// the same picture at half the filling.</summary>
+    public static byte TwoCoats(byte a) => (byte)(255 - ((255 - a) * (255 - a) + 127) / 255);
+
     public static Color ToColor(Rgba c, float alpha = 1f) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * alpha * 255f + 0.5f, 0f, 255f));
@@ -95,15 +100,24 @@ internal sealed class WorldRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, width, half, ToColor(top), ToColor(mid));
             Raylib.DrawRectangleGradientV(0, half, width, height - half, ToColor(mid), ToColor(bottom));
         }
-        Raylib.BeginMode3D(rc);
-        Rlgl.DrawRenderBatchActive();
+        Begin3D(rc, width, height);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        bool flatShader = false;
         foreach (var (r, _, _) in _flat)
         {
+            // Immediate strips and meshes without a texture go through the flat shader (a shader change
+            // flushes the batch, so the painter's order holds).
+            bool flat = r.Material.Texture == null;
+            if (flat != flatShader)
+            {
+                if (flat) Raylib.BeginShaderMode(FlatShader.Get()); else Raylib.EndShaderMode();
+                flatShader = flat;
+            }
             if (r is MeshRenderer m) DrawMesh(m);
             else if (r is LineRenderer l) DrawLine(l);
         }
+        if (flatShader) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         _painter.Begin(scene);
@@ -119,6 +133,23 @@ internal sealed class WorldRenderer : IDisposable
         _gpu.EndFrame();
     }
 
+    /// <summary>What raylib's BeginMode3D does for an orthographic camera, but with the projection's aspect
+    /// taken from the size drawn into rather than from the whole target: a camera drawing straight into a
+    /// rectangle of the window sets the viewport to it.</summary>
+    private static void Begin3D(Camera3D rc, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = rc.FovY / 2.0, right = top * width / Math.Max(1, height);
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(-right, right, -top, top, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar()));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(rc.Position, rc.Target, rc.Up));
+        Rlgl.EnableDepthTest();
+    }
+
     /// <summary>A ring from a clear ellipse in the middle to the colour beyond the corners.</summary>
     private static void DrawVignette(Vignette v, int width, int height)
     {
@@ -127,20 +158,20 @@ internal sealed class WorldRenderer : IDisposable
         float rx = width * 0.5f * 1.42f, ry = height * 0.5f * 1.42f;
         float inner = Math.Clamp(v.Smoothness, 0f, 0.99f);
         var c = ToColor(v.Color, Math.Clamp(v.Intensity, 0f, 1f));
+        byte edge = TwoCoats(c.A);
         Rlgl.DrawRenderBatchActive();
         Rlgl.CheckRenderBatchLimit(STEPS * 6);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         for (int i = 0; i < STEPS; i++)
         {
             float a0 = MathF.Tau * i / STEPS, a1 = MathF.Tau * (i + 1) / STEPS;
             var d0 = new Vector2(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry);
             var d1 = new Vector2(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry);
             Vector2 i0 = centre + d0 * inner, i1 = centre + d1 * inner, o0 = centre + d0, o1 = centre + d1;
-            // Both windings, so culling never hides it.
-            Corner(i0, 0); Corner(o0, c.A); Corner(o1, c.A);
-            Corner(i0, 0); Corner(o1, c.A); Corner(i1, 0);
-            Corner(i0, 0); Corner(o1, c.A); Corner(o0, c.A);
-            Corner(i0, 0); Corner(i1, 0); Corner(o1, c.A);
+            // One coat (culling is off here) of the opacity the ring first had as two coats, one per winding.
+            Corner(i0, 0); Corner(o0, edge); Corner(o1, edge);
+            Corner(i0, 0); Corner(o1, edge); Corner(i1, 0);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
@@ -440,6 +471,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         _gpu.Dispose();
         _painter.Dispose();
+        FlatShader.Unload();
         foreach (var (tex, _) in _textures.Values) Raylib.UnloadTexture(tex);
     }
 }
