@@ -417,11 +417,11 @@ internal sealed class WorldRenderer : IDisposable
     {
         var sp = Raylib.GetWorldToScreenEx(Map(l.Transform.Position), rc, w, h);
         float size = MathF.Max(8f, l.Size * ppu);
-        var font = _fonts.For(l.Text, bold: true);
-        var m = Raylib.MeasureTextEx(font, l.Text, size, 1f);
+        var font = _fonts.Table(_fonts.For(l.Text, bold: true));
+        var m = font.Measure(l.Text, size, 1f);
         var at = new Vector2(sp.X - m.X / 2f, sp.Y - m.Y / 2f);
-        Raylib.DrawTextEx(font, l.Text, at + new Vector2(0, size * 0.06f), size, 1f, new Color(0, 0, 0, 90));
-        Raylib.DrawTextEx(font, l.Text, at, size, 1f, ToColor(l.Color));
+        font.Draw(l.Text, at + new Vector2(0, size * 0.06f), size, 1f, new Color(0, 0, 0, 90));
+        font.Draw(l.Text, at, size, 1f, ToColor(l.Color));
     }
 
     private static void DrawParticles(ParticleEffect p, Camera3D rc, int w, int h, float ppu)
