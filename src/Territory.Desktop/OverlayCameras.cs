@@ -82,11 +82,14 @@ internal sealed class OverlayCameras : IDisposable
         Raylib.EndTextureMode();
     }
 
-    /// <summary>Puts on the screen the cameras that go under the canvas of this sort order.</summary>
-    public void DrawBefore(int canvasOrder)
+    /// <summary>Puts on the screen the cameras that go under the canvas of this sort order; true when there
+    /// were any.</summary>
+    public bool DrawBefore(int canvasOrder)
     {
+        bool drew = false;
         while (_next < _ready.Count && _ready[_next].Cam.InterfaceOrder < canvasOrder)
         {
+            drew = true;
             var (cam, dest, picture) = _ready[_next++];
             Rlgl.DrawRenderBatchActive();
             if (picture)
@@ -96,6 +99,7 @@ internal sealed class OverlayCameras : IDisposable
             }
             else DrawInPlace(cam, dest);
         }
+        return drew;
     }
 
     private void DrawInPlace(Camera cam, Rectangle dest)

@@ -9,16 +9,23 @@ namespace Territory.Desktop;
 internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
 {
     /// <summary>Draws every canvas in order; <paramref name="between"/> is called before each canvas with its
-    /// sort order, and once more at the end with int.MaxValue (what is drawn over the interface goes there).</summary>
-    public void Draw(InputSystem input, Action<int>? between = null)
+    /// sort order, and once more at the end with int.MaxValue (what is drawn over the interface goes there); it
+    /// says whether it drew anything. The batch is flushed and the flat state set only where the state was
+    /// changed before: at the start, and after something was drawn between canvases.</summary>
+    public void Draw(InputSystem input, Func<int, bool>? between = null)
     {
+        bool flat = false;
         foreach (var canvas in input.Canvases)
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            between?.Invoke(canvas.SortOrder);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableBackfaceCulling();
+            if (between != null && between(canvas.SortOrder)) flat = false;
+            if (!flat)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+                flat = true;
+            }
             Aabb? clip = null;
             foreach (var g in canvas.Graphics)
             {

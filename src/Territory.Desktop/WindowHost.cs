@@ -91,6 +91,7 @@ internal static class WindowHost
             cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             foreach (var cam in cameras)
                 if (cam.Target is { Pending: true } target) RenderToTarget(scene, world, cam, target);
+            world.NewFrame(); // after the pictures' callbacks, which may change the world
             input.Layout();
             figures.SubmitStart();
             overlays.Render(scene, world, cameras, w, h);
@@ -153,6 +154,7 @@ internal static class WindowHost
     private static void RenderToTarget(Scene scene, WorldRenderer world, Camera cam, RenderTarget target)
     {
         // Drawn at twice the size and scaled down: render textures have no anti-aliasing.
+        world.NewFrame();
         var rt = Raylib.LoadRenderTexture(target.Width * 2, target.Height * 2);
         Raylib.BeginTextureMode(rt);
         world.Draw(scene, cam, target.Width * 2, target.Height * 2);

@@ -90,8 +90,6 @@ internal sealed class WorldRenderer : IDisposable
         Collect(scene, cam);
         var rc = ToRaylib(cam, width, height);
         if (cam.ClearBackground) Raylib.ClearBackground(ToColor(cam.BackgroundColor));
-        _backdrops.Clear();
-        scene.FindObjectsOfType(_backdrops);
         foreach (var b in _backdrops)
         {
             if (!b.IsDrawn || !cam.Draws(b.RenderLayer)) continue;
@@ -159,7 +157,7 @@ internal sealed class WorldRenderer : IDisposable
         float inner = Math.Clamp(v.Smoothness, 0f, 0.99f);
         var c = ToColor(v.Color, Math.Clamp(v.Intensity, 0f, 1f));
         byte edge = TwoCoats(c.A);
-        Rlgl.DrawRenderBatchActive();
+        // It joins the batch of the labels before it: nothing changes state, so nothing needs flushing.
         Rlgl.CheckRenderBatchLimit(STEPS * 6);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
@@ -174,7 +172,6 @@ internal sealed class WorldRenderer : IDisposable
             Corner(i0, 0); Corner(o1, edge); Corner(i1, 0);
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
 
         void Corner(Vector2 p, byte alpha)
         {
@@ -183,15 +180,59 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
+    private readonly List<Renderer> _all = new();
+    private readonly List<ModelRenderer> _allModels = new();
+    private readonly List<WorldLabel> _allLabels = new();
+    private readonly List<ParticleEffect> _allParticles = new();
+    private Scene? _gathered;
+
+    /// <summary>A new frame begins (or the world may have changed): the next draw walks the scene again.</summary>
+    public void NewFrame() => _gathered = null;
+
+    /// <summary>The world's renderers, sorted by kind in one walk over the scene, once for all the cameras of a
+    /// frame (each kind in the scene's order, as a walk of its own would give them).</summary>
+    private void Gather(Scene scene)
+    {
+        if (_gathered == scene) return;
+        _gathered = scene;
+        _all.Clear();
+        _meshes.Clear(); _lines.Clear(); _allModels.Clear(); _allLabels.Clear(); _allParticles.Clear(); _backdrops.Clear();
+        scene.FindObjectsOfType(_all);
+        foreach (var r in _all)
+        {
+            switch (r)
+            {
+                case MeshRenderer m: _meshes.Add(m); break;
+                case LineRenderer l: _lines.Add(l); break;
+                case ModelRenderer m: _allModels.Add(m); break;
+                case WorldLabel l: _allLabels.Add(l); break;
+                case ParticleEffect p: _allParticles.Add(p); break;
+                case Backdrop b: _backdrops.Add(b); break;
+            }
+        }
+    }
+
     private void Collect(Scene scene, Camera cam)
     {
-        _meshes.Clear(); _lines.Clear(); _models.Clear(); _labels.Clear(); _particles.Clear(); _flat.Clear();
-        scene.FindObjectsOfType(_meshes);
-        scene.FindObjectsOfType(_lines);
-        scene.FindObjectsOfType(_models);
-        scene.FindObjectsOfType(_labels);
-        scene.FindObjectsOfType(_particles);
+        Gather(scene);
+        _models.Clear(); _labels.Clear(); _particles.Clear(); _flat.Clear();
         int order = 0, culled = 0;
+        // The camera's models, labels and particle effects; those off the view are counted as left out.
+        foreach (var m in _allModels)
+            if (m.IsDrawn && cam.Draws(m.RenderLayer))
+            {
+                if (PointInView(m.Transform.Position, VIEW_MARGIN + m.Size.Length())) _models.Add(m); else culled++;
+            }
+        foreach (var l in _allLabels)
+            if (l.IsDrawn && !string.IsNullOrEmpty(l.Text) && cam.Draws(l.RenderLayer))
+            {
+                if (PointInView(l.Transform.Position, LABEL_MARGIN)) _labels.Add(l); else culled++;
+            }
+        foreach (var p in _allParticles)
+            if (p.IsDrawn && p.AliveCount > 0 && cam.Draws(p.RenderLayer))
+            {
+                if (PointInView(p.Transform.Position, VIEW_MARGIN + 2f * p.Speed * p.Lifetime)) _particles.Add(p); else culled++;
+            }
         foreach (var m in _meshes)
             if (m.IsDrawn && m.Mesh is { VertexCount: > 0 } && cam.Draws(m.RenderLayer))
             {
@@ -215,14 +256,6 @@ internal sealed class WorldRenderer : IDisposable
             c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
-        _models.RemoveAll(m => !m.IsDrawn || !cam.Draws(m.RenderLayer));
-        _labels.RemoveAll(l => !l.IsDrawn || string.IsNullOrEmpty(l.Text) || !cam.Draws(l.RenderLayer));
-        _particles.RemoveAll(p => !p.IsDrawn || p.AliveCount == 0 || !cam.Draws(p.RenderLayer));
-        int before = _models.Count + _labels.Count + _particles.Count;
-        _models.RemoveAll(m => !PointInView(m.Transform.Position, VIEW_MARGIN + m.Size.Length()));
-        _labels.RemoveAll(l => !PointInView(l.Transform.Position, LABEL_MARGIN));
-        _particles.RemoveAll(p => !PointInView(p.Transform.Position, VIEW_MARGIN + 2f * p.Speed * p.Lifetime));
-        culled += before - (_models.Count + _labels.Count + _particles.Count);
         Culled = culled;
         Submitted = _flat.Count + _models.Count + _labels.Count + _particles.Count;
     }
@@ -362,8 +395,10 @@ internal sealed class WorldRenderer : IDisposable
         var m = l.UseWorldSpace ? Matrix4x4.Identity : l.Transform.LocalToWorld;
         Span<Vec3> pts = n <= 4096 ? stackalloc Vec3[n] : new Vec3[n];
         for (int i = 0; i < n; i++) pts[i] = l.UseWorldSpace ? l.GetPosition(i) : Vec3.Transform(l.GetPosition(i), m);
-        Rlgl.CheckRenderBatchLimit(6 * n + 8);
-        Rlgl.Begin(DrawMode.Triangles);
+        // One quad a segment: the batch draws it as the two triangles (prevL, prevR, right) and (prevL, right,
+        // left), from four vertices instead of six.
+        Rlgl.CheckRenderBatchLimit(4 * n + 8);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex != null ? Texture(tex).Id : Rlgl.GetTextureIdDefault());
         var tint = l.ResolvedColor;
         Vec2 prevL = default, prevR = default;
@@ -395,8 +430,6 @@ internal sealed class WorldRenderer : IDisposable
                 float u1 = run * repeat;
                 Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
                 Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, z);
-                Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
-                Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
                 Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
                 Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(left.X, left.Y, z);
             }
