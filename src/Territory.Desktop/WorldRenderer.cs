@@ -347,7 +347,13 @@ internal sealed class WorldRenderer : IDisposable
         {
             // Flush what was batched before it, so that it lands on top of it.
             Rlgl.DrawRenderBatchActive();
-            _gpu.Draw(mesh, m, ToColor(r.ResolvedColor), t != null ? Texture(t) : null);
+            var colour = ToColor(r.ResolvedColor);
+            // An opaque plain colour replaces what is under it whether blended or not; unblended, a software
+            // renderer fills it without reading the pixels back.
+            bool opaque = colour.A == 255 && t == null;
+            if (opaque) Rlgl.DisableColorBlend();
+            _gpu.Draw(mesh, m, colour, t != null ? Texture(t) : null);
+            if (opaque) Rlgl.EnableColorBlend();
             return;
         }
         bool identity = m.IsIdentity;
