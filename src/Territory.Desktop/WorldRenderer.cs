@@ -434,10 +434,21 @@ internal sealed class WorldRenderer : IDisposable
                 float u0 = run * repeat;
                 run += Vector2.Distance(new Vec2(pts[i - 1].X, pts[i - 1].Y), p);
                 float u1 = run * repeat;
-                Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
-                Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, z);
-                Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
-                Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(left.X, left.Y, z);
+                if (tex == null)
+                {
+                    // Drawn by the flat shader, which reads no texture coordinates.
+                    Rlgl.Vertex3f(prevL.X, prevL.Y, z);
+                    Rlgl.Vertex3f(prevR.X, prevR.Y, z);
+                    Rlgl.Vertex3f(right.X, right.Y, z);
+                    Rlgl.Vertex3f(left.X, left.Y, z);
+                }
+                else
+                {
+                    Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
+                    Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, z);
+                    Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
+                    Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(left.X, left.Y, z);
+                }
             }
             prevL = left;
             prevR = right;
