@@ -230,7 +230,7 @@ internal static class WindowHost
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.Escape) s.Escape = true;
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) s.Enter = true;
-            else if (key == KeyboardKey.Backspace) s.Backspace = true;
+            else if (key == KeyboardKey.Backspace) s.Backspaces++;
             else if (key == KeyboardKey.F1) s.DeveloperKey = true;
             else if (key == KeyboardKey.Left) s.StepLeft = 1;
             else if (key == KeyboardKey.Right) s.StepRight = 1;

@@ -10,11 +10,23 @@ public sealed class Ko_UIRealTimeRankingElement : Component
     public UiImage? backgroundImage;
     public UiImage? backgroundShadow;
 
+    // What the row's text was last made of: the ranking is refreshed on every change of any share, and a row
+    // whose place, share and name stay the same keeps its text instead of building it again.
+    private float _shownPercent = float.NaN;
+    private string? _shownName;
+    private int _shownPosition;
+    private string? _shownText;
+
     public void Set(float percent, string pseudo, int position, float offset)
     {
-        if (scoreText != null)
-            scoreText.Text = string.Format(CultureInfo.InvariantCulture, "{0}- {1}% {2}", position,
-                percent.ToString("0.00", CultureInfo.InvariantCulture), pseudo);
+        if (scoreText != null && !(ReferenceEquals(scoreText.Text, _shownText) && percent.Equals(_shownPercent) &&
+                                   position == _shownPosition && string.Equals(pseudo, _shownName, StringComparison.Ordinal)))
+        {
+            scoreText.Text = _shownText = string.Create(CultureInfo.InvariantCulture, $"{position}- {percent:0.00}% {pseudo}");
+            _shownPercent = percent;
+            _shownPosition = position;
+            _shownName = pseudo;
+        }
         if (contentTransform != null)
             contentTransform.AnchoredPosition = new Vec2(offset < 0f ? -15f : MathF.Min(offset, 1f) * -25f - 15f, 0f);
     }
@@ -84,6 +96,8 @@ public sealed class Ko_VisualFeedback : Component
     private Tween? _move;
     private Tween? _end;
     public float _targetY = 100f;
+    /// <summary>How far a newer text pushes this one up: the template sets it to its line's height.</summary>
+    public float Step = 25f;
     private bool _hiding;
     private bool _finished;
 
@@ -105,6 +119,7 @@ public sealed class Ko_VisualFeedback : Component
         }
         var fb = go.AddComponent<Ko_VisualFeedback>();
         fb.text = t;
+        fb.Step = template.Step;
         return fb;
     }
 
@@ -129,7 +144,7 @@ public sealed class Ko_VisualFeedback : Component
     public void MoveUp()
     {
         if (_hiding) return;
-        _targetY += 25f;
+        _targetY += Step;
         _move?.Kill();
         var rect = Rect;
         if (rect != null) _move = rect.DoAnchorPosY(_targetY, 0.15f);

@@ -3,7 +3,9 @@ namespace Territory.Engine;
 /// <summary>
 /// The world-space geometry of an edge chain (open, thickened by a radius) or a polygon (one or more closed
 /// paths, solid by the even-odd rule). Segment look-ups go through a uniform grid and, for containment,
-/// horizontal bands, both built lazily after a change, so a query touches only the segments near it.
+/// horizontal bands, both built lazily after a change, so a query touches only the segments near it. Its
+/// arrays are rented from the shared pool and handed back by <see cref="Release"/> (the collider's end), so the
+/// shapes of competitors that come and go reuse each other's memory.
 /// </summary>
 internal sealed class SegmentShape
 {
@@ -37,13 +39,27 @@ internal sealed class SegmentShape
         _indexed = false;
     }
 
+    /// <summary>Hands every array back to the pool; the shape is empty from now on.</summary>
+    public void Release()
+    {
+        Clear();
+        Return(ref A);
+        Return(ref B);
+        Return(ref _cellStart);
+        Return(ref _cellItems);
+        Return(ref _bandStart);
+        Return(ref _bandItems);
+        Return(ref _stamp);
+        Return(ref _cellStamp);
+    }
+
     public void AddSegment(Vec2 a, Vec2 b)
     {
         if (Count == A.Length)
         {
             int size = Math.Max(16, A.Length * 2);
-            Array.Resize(ref A, size);
-            Array.Resize(ref B, size);
+            Grow(ref A, size, Count);
+            Grow(ref B, size, Count);
         }
         A[Count] = a;
         B[Count] = b;
@@ -75,7 +91,7 @@ internal sealed class SegmentShape
 
         // Grid, in two passes (count, then fill).
         int cells = _gw * _gh;
-        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
+        Reserve(ref _cellStart, cells + 1);
         Array.Clear(_cellStart, 0, cells + 1);
         for (int k = 0; k < Count; k++)
         {
@@ -84,7 +100,7 @@ internal sealed class SegmentShape
                 for (int x = x0; x <= x1; x++) _cellStart[y * _gw + x + 1]++;
         }
         for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
-        if (_cellItems.Length < _cellStart[cells]) _cellItems = new int[_cellStart[cells]];
+        Reserve(ref _cellItems, _cellStart[cells]);
         var fill = System.Buffers.ArrayPool<int>.Shared.Rent(cells);
         Array.Copy(_cellStart, fill, cells);
         for (int k = 0; k < Count; k++)
@@ -97,7 +113,7 @@ internal sealed class SegmentShape
         // Bands: every segment in each band its height range touches.
         if (Solid)
         {
-            if (_bandStart.Length < _gh + 1) _bandStart = new int[_gh + 1];
+            Reserve(ref _bandStart, _gh + 1);
             Array.Clear(_bandStart, 0, _gh + 1);
             for (int k = 0; k < Count; k++)
             {
@@ -105,7 +121,7 @@ internal sealed class SegmentShape
                 for (int b = b0; b <= b1; b++) _bandStart[b + 1]++;
             }
             for (int b = 0; b < _gh; b++) _bandStart[b + 1] += _bandStart[b];
-            if (_bandItems.Length < _bandStart[_gh]) _bandItems = new int[_bandStart[_gh]];
+            Reserve(ref _bandItems, _bandStart[_gh]);
             Array.Copy(_bandStart, fill, _gh);
             for (int k = 0; k < Count; k++)
             {
@@ -114,9 +130,41 @@ internal sealed class SegmentShape
             }
         }
         System.Buffers.ArrayPool<int>.Shared.Return(fill);
-        if (_stamp.Length < Count) _stamp = new int[A.Length];
-        if (_cellStamp.Length < cells) _cellStamp = new int[cells];
-        else Array.Clear(_cellStamp, 0, cells);
+        if (_stamp.Length < Count)
+        {
+            // Marks of earlier queries stay below the current one; a fresh array must hold none at all.
+            Reserve(ref _stamp, A.Length);
+            Array.Clear(_stamp);
+        }
+        Reserve(ref _cellStamp, cells);
+        Array.Clear(_cellStamp, 0, cells);
+    }
+
+    /// <summary>Makes an index array hold at least <paramref name="size"/> items, growing it by at least half
+    /// again, so that a shape which grows a little at a time (a trail) changes arrays only now and then. The
+    /// contents are not kept: each user fills or clears what it reads.</summary>
+    private static void Reserve(ref int[] array, int size)
+    {
+        if (array.Length >= size) return;
+        int want = Math.Max(size, array.Length + array.Length / 2);
+        Return(ref array);
+        array = System.Buffers.ArrayPool<int>.Shared.Rent(want);
+    }
+
+    /// <summary>Makes a segment array hold at least <paramref name="size"/> items, keeping the first
+    /// <paramref name="keep"/>.</summary>
+    private static void Grow(ref Vec2[] array, int size, int keep)
+    {
+        var next = System.Buffers.ArrayPool<Vec2>.Shared.Rent(size);
+        Array.Copy(array, next, keep);
+        Return(ref array);
+        array = next;
+    }
+
+    private static void Return<T>(ref T[] array)
+    {
+        if (array.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(array);
+        array = Array.Empty<T>();
     }
 
     private void CellRange(in Aabb box, out int x0, out int y0, out int x1, out int y1)
