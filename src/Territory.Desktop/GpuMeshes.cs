@@ -37,13 +37,13 @@ internal sealed class GpuMeshes : IDisposable
     public int Uploads { get; private set; }
 
     /// <summary>True when the mesh can be drawn from the GPU (16-bit indices reach it).</summary>
-    public static bool Fits(Mesh mesh) => mesh.VertexCount is > 0 and <= ushort.MaxValue && mesh.Triangles.Length >= 3;
+    public static bool Fits(Mesh mesh) => mesh.VertexCount is > 0 and <= ushort.MaxValue && mesh.TriangleSpan.Length >= 3;
 
     /// <summary>Draws the mesh with the transform (game space, row vectors) and a flat colour. The caller has
     /// flushed the immediate batch, so the painter's order holds.</summary>
     public void Draw(Mesh mesh, in Matrix4x4 localToWorld, Color color, Texture2D? texture)
     {
-        bool textured = texture != null && mesh.Uv.Length == mesh.VertexCount;
+        bool textured = texture != null && mesh.UvSpan.Length == mesh.VertexCount;
         var e = Upload(mesh, textured);
         if (!e.Loaded) return;
         if (!_materialLoaded)
@@ -73,8 +73,8 @@ internal sealed class GpuMeshes : IDisposable
         Unload(e);
         e.Version = mesh.Version;
         e.Textured = textured;
-        var v = mesh.Vertices;
-        var tri = mesh.Triangles;
+        var v = mesh.VertexSpan;
+        var tri = mesh.TriangleSpan;
         int triangles = tri.Length / 3;
         var gpu = new Raylib_cs.Mesh(v.Length, triangles);
         gpu.AllocVertices();
@@ -91,7 +91,7 @@ internal sealed class GpuMeshes : IDisposable
             }
             if (textured)
             {
-                var uv = mesh.Uv;
+                var uv = mesh.UvSpan;
                 var tc = new Span<float>(gpu.TexCoords, v.Length * 2);
                 for (int i = 0; i < v.Length; i++) { tc[2 * i] = uv[i].X; tc[2 * i + 1] = 1f - uv[i].Y; }
             }

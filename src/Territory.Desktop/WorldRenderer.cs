@@ -287,7 +287,7 @@ internal sealed class WorldRenderer : IDisposable
         var box = _boxes.GetOrCreateValue(mesh);
         if (box.Version != mesh.Version)
         {
-            var v = mesh.Vertices;
+            var v = mesh.VertexSpan;
             Vec3 lo = new(float.MaxValue), hi = new(float.MinValue);
             for (int i = 0; i < v.Length; i++) { lo = Vec3.Min(lo, v[i]); hi = Vec3.Max(hi, v[i]); }
             box.Min = lo; box.Max = hi; box.Version = mesh.Version;
@@ -343,7 +343,7 @@ internal sealed class WorldRenderer : IDisposable
         var m = r.Transform.LocalToWorld;
         var t = r.Material.Texture;
         // Kept on the GPU unless its texture repeats over the world (its coordinates then follow the transform).
-        if (GpuMeshes.Fits(mesh) && (t == null || (mesh.Uv.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f)))
+        if (GpuMeshes.Fits(mesh) && (t == null || (mesh.UvSpan.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f)))
         {
             // Flush what was batched before it, so that it lands on top of it.
             Rlgl.DrawRenderBatchActive();
@@ -357,9 +357,9 @@ internal sealed class WorldRenderer : IDisposable
             return;
         }
         bool identity = m.IsIdentity;
-        var v = mesh.Vertices;
-        var tri = mesh.Triangles;
-        var uv = mesh.Uv;
+        var v = mesh.VertexSpan;
+        var tri = mesh.TriangleSpan;
+        var uv = mesh.UvSpan;
         var col = ToColor(r.ResolvedColor);
         var tex = r.Material.Texture;
         bool textured = tex != null;
