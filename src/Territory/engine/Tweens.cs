@@ -13,6 +13,8 @@ public abstract class Tween
     private protected Action? _onUpdate;
     private protected Action? _onKill;
     internal bool _inSequence;
+    internal bool _recycle;
+    internal int _generation;
 
     public float Duration { get; protected set; }
     public float Delay { get; private set; }
@@ -39,6 +41,44 @@ public abstract class Tween
     public Tween OnKill(Action callback) { _onKill += callback; return this; }
     public Tween SetLink(GameObject? go) { Link = go; return this; }
     public Tween Pause() { IsPaused = true; return this; }
+
+    /// <summary>Hands the tween back to its manager once it has ended, to be used again by a later tween.
+    /// Whoever calls this keeps no reference to the tween itself: only its <see cref="Handle"/>, which stops
+    /// answering for it when it is used again. A sequence hands back with it the tweens it holds that are marked
+    /// the same way.</summary>
+    public Tween Recycle() { _recycle = true; return this; }
+
+    /// <summary>A reference to this use of the tween: it does nothing once the tween has been used again.</summary>
+    public TweenHandle Handle => new(this, _generation);
+
+    /// <summary>Ends this use of the tween as it goes back to the pool: handles stop answering, and it keeps
+    /// no callback or object alive.</summary>
+    internal virtual void Release()
+    {
+        _generation++;
+        _onComplete = _onUpdate = _onKill = null;
+        Link = null;
+    }
+
+    /// <summary>Back to the state of a new tween (a recycled one starting again).</summary>
+    private protected void ResetBase()
+    {
+        _onComplete = _onUpdate = _onKill = null;
+        _inSequence = false;
+        _recycle = false;
+        Duration = 0f;
+        Delay = 0f;
+        Ease = Easing.DEFAULT;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IgnoreTimeScale = false;
+        Link = null;
+        Elapsed = 0f;
+        _delayLeft = 0f;
+        IsActive = true;
+        IsComplete = false;
+        IsPaused = false;
+    }
     public Tween Play() { IsPaused = false; return this; }
 
     /// <summary>Repeats the tween; -1 repeats for ever.</summary>
@@ -134,9 +174,9 @@ public abstract class Tween
 /// <summary>A tween of one value through a getter and a setter.</summary>
 public sealed class ValueTween<T> : Tween
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
-    private readonly Func<T, T, float, T> _lerp;
+    private Func<T> _getter;
+    private Action<T> _setter;
+    private Func<T, T, float, T> _lerp;
     private T _start = default!;
     private bool _captured;
 
@@ -147,6 +187,27 @@ public sealed class ValueTween<T> : Tween
         _lerp = lerp;
         End = end;
         Duration = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+    }
+
+    /// <summary>Starts a recycled tween again as if it were new.</summary>
+    internal void Reuse(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        ResetBase();
+        _getter = getter;
+        _setter = setter;
+        _lerp = lerp;
+        _start = default!;
+        _captured = false;
+        End = end;
+        Duration = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _getter = null!;
+        _setter = null!;
+        _start = default!;
     }
 
     public T End { get; private set; }
@@ -190,6 +251,24 @@ public sealed class Sequence : Tween
     private float _lastTime;
 
     internal Sequence() { }
+
+    internal void Reuse()
+    {
+        ResetBase();
+        _items.Clear();
+        _lastStart = 0f;
+        _lastTime = 0f;
+    }
+
+    /// <summary>The tweens the sequence holds (handed back with it when it is recycled).</summary>
+    internal int ItemCount => _items.Count;
+    internal Tween? ItemTween(int i) => _items[i].Tween;
+
+    internal override void Release()
+    {
+        base.Release();
+        _items.Clear();
+    }
 
     /// <summary>Adds a tween after everything so far.</summary>
     public Sequence Append(Tween t) => Insert(Duration, t, true);
@@ -276,6 +355,12 @@ public sealed class Sequence : Tween
 public sealed class DelayTween : Tween
 {
     internal DelayTween(float seconds) => Duration = MathF.Max(0f, seconds);
+
+    internal void Reuse(float seconds)
+    {
+        ResetBase();
+        Duration = MathF.Max(0f, seconds);
+    }
     private protected override void ApplyAt(float progress, float time) { }
 }
 
@@ -297,21 +382,70 @@ public sealed class TweenManager
     private static readonly Func<Rgba, Rgba, float, Rgba> LerpRgba = Rgba.Lerp;
 
     public ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        Add(new ValueTween<float>(getter, setter, end, duration, LerpFloat));
+        Add(Take(_floats, getter, setter, end, duration, LerpFloat));
 
     public ValueTween<Vec2> To(Func<Vec2> getter, Action<Vec2> setter, Vec2 end, float duration) =>
-        Add(new ValueTween<Vec2>(getter, setter, end, duration, LerpVec2));
+        Add(Take(_vec2s, getter, setter, end, duration, LerpVec2));
 
     public ValueTween<Vec3> To(Func<Vec3> getter, Action<Vec3> setter, Vec3 end, float duration) =>
-        Add(new ValueTween<Vec3>(getter, setter, end, duration, LerpVec3));
+        Add(Take(_vec3s, getter, setter, end, duration, LerpVec3));
 
     public ValueTween<Rgba> To(Func<Rgba> getter, Action<Rgba> setter, Rgba end, float duration) =>
-        Add(new ValueTween<Rgba>(getter, setter, end, duration, LerpRgba));
+        Add(Take(_colours, getter, setter, end, duration, LerpRgba));
 
-    public Sequence Sequence() => Add(new Sequence());
+    public Sequence Sequence()
+    {
+        if (!_sequences.TryPop(out var seq)) return Add(new Sequence());
+        seq.Reuse();
+        return Add(seq);
+    }
 
     /// <summary>Calls back after a delay of game time.</summary>
-    public Tween DelayedCall(float seconds, Action callback) => Add(new DelayTween(seconds)).OnComplete(callback);
+    public Tween DelayedCall(float seconds, Action callback)
+    {
+        if (!_delays.TryPop(out var d)) d = new DelayTween(seconds);
+        else d.Reuse(seconds);
+        return Add(d).OnComplete(callback);
+    }
+
+    // Recycled tweens (see Tween.Recycle), one stack per kind, waiting to be used again.
+    private readonly Stack<ValueTween<float>> _floats = new();
+    private readonly Stack<ValueTween<Vec2>> _vec2s = new();
+    private readonly Stack<ValueTween<Vec3>> _vec3s = new();
+    private readonly Stack<ValueTween<Rgba>> _colours = new();
+    private readonly Stack<Sequence> _sequences = new();
+    private readonly Stack<DelayTween> _delays = new();
+
+    /// <summary>Tweens waiting in the pools, of every kind.</summary>
+    public int PooledCount => _floats.Count + _vec2s.Count + _vec3s.Count + _colours.Count + _sequences.Count + _delays.Count;
+
+    private static ValueTween<T> Take<T>(Stack<ValueTween<T>> pool, Func<T> getter, Action<T> setter, T end, float duration,
+        Func<T, T, float, T> lerp)
+    {
+        if (!pool.TryPop(out var t)) return new ValueTween<T>(getter, setter, end, duration, lerp);
+        t.Reuse(getter, setter, end, duration, lerp);
+        return t;
+    }
+
+    /// <summary>Puts an ended tween marked for recycling back in its pool (a sequence with the marked tweens
+    /// it holds).</summary>
+    private void GiveBack(Tween t)
+    {
+        if (!t._recycle || t.IsActive) return;
+        if (t is Sequence seq)
+            for (int i = 0; i < seq.ItemCount; i++)
+                if (seq.ItemTween(i) is { } inner) GiveBack(inner);
+        t.Release();
+        switch (t)
+        {
+            case ValueTween<float> f: _floats.Push(f); break;
+            case ValueTween<Vec2> v2: _vec2s.Push(v2); break;
+            case ValueTween<Vec3> v3: _vec3s.Push(v3); break;
+            case ValueTween<Rgba> c: _colours.Push(c); break;
+            case Sequence s: _sequences.Push(s); break;
+            case DelayTween d: _delays.Push(d); break;
+        }
+    }
 
     private T Add<T>(T tween) where T : Tween
     {
@@ -374,6 +508,35 @@ public sealed class TweenManager
                 t.Kill();
             }
         }
-        _active.RemoveAll(static t => !t.IsActive || t._inSequence);
+        // Ended tweens leave the list in place; those marked for recycling go back to their pools.
+        int kept = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var t = _active[i];
+            if (t.IsActive && !t._inSequence) { _active[kept++] = t; continue; }
+            if (!t._inSequence) GiveBack(t);
+        }
+        _active.RemoveRange(kept, _active.Count - kept);
+    }
+}
+
+/// <summary>A reference to one use of a tween that may be recycled: once the tween has ended and been used again
+/// by another animation, the handle reads as inactive and its Kill does nothing.</summary>
+public readonly struct TweenHandle
+{
+    private readonly Tween? _tween;
+    private readonly int _generation;
+
+    internal TweenHandle(Tween tween, int generation)
+    {
+        _tween = tween;
+        _generation = generation;
+    }
+
+    public bool IsActive => _tween != null && _tween._generation == _generation && _tween.IsActive;
+
+    public void Kill(bool complete = false)
+    {
+        if (IsActive) _tween!.Kill(complete);
     }
 }

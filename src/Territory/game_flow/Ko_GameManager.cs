@@ -371,8 +371,8 @@ public sealed partial class Ko_GameManager : Component
         else size = CameraMaxSize < s ? CameraMaxSize : s;
         float end = MathF.Floor(size) + 0.01f;
         var cam = _cam ?? Scene.MainCamera;
-        cam?.DoOrthoSize(end, 0.5f);
-        Background?.Transform.DoScale(end * 4.5f / 20f, 0.5f);
+        cam?.DoOrthoSize(end, 0.5f).Recycle();
+        Background?.Transform.DoScale(end * 4.5f / 20f, 0.5f).Recycle();
         LastCameraSize = end;
     }
 

@@ -45,11 +45,12 @@ public sealed partial class Ko_Player
             _level += _currentXP / _expToGrow;
             _currentXP %= _expToGrow;
             float s = 1f + 0.1f * (_level - 1);
-            Transform.DoScale(s, 0.3f);
-            Transform.DoLocalMoveZ(-0.5f * (s - 1f), 0.3f);
+            // Nobody keeps these animations: their tweens go back to the pool when they end.
+            Transform.DoScale(s, 0.3f).Recycle();
+            Transform.DoLocalMoveZ(-0.5f * (s - 1f), 0.3f).Recycle();
             if (_crown != null && !_crown.IsDestroyed)
             {
-                _crown.Transform.DoScale(s, 0.3f);
+                _crown.Transform.DoScale(s, 0.3f).Recycle();
                 float k = _crownOffset > 0f ? 0.25f : 0.05f;
                 if (_crownFollow != null) _crownFollow.references.offset = new Vec3(0f, 0f, -(_crownOffset + 1f + k * (_level - 1)));
             }
@@ -60,9 +61,9 @@ public sealed partial class Ko_Player
                 // The label follower is made once, in Start: delegates over it are made once too.
                 _getLabelOffset ??= () => _labelFollow!.references.offset;
                 _setLabelOffset ??= v => _labelFollow!.references.offset = v;
-                Scene.Tweens.To(_getLabelOffset, _setLabelOffset, wanted, 0.3f).SetLink(follow.GameObject);
+                Scene.Tweens.To(_getLabelOffset, _setLabelOffset, wanted, 0.3f).SetLink(follow.GameObject).Recycle();
             }
-            _currentProgressCanvas?.Transform.DoScale(0.02f * s, 0.3f);
+            _currentProgressCanvas?.Transform.DoScale(0.02f * s, 0.3f).Recycle();
             if (!IsIA)
             {
                 Game?.AdaptCamera();
@@ -91,7 +92,7 @@ public sealed class Ko_ProgressCanvas : Component
 
     public EditorReferences references = new();
     private float _fill;
-    private Tween? _tween;
+    private TweenHandle _tween;
     private Func<float>? _getFill;
     private Action<float>? _setFill;
 
@@ -141,22 +142,23 @@ public sealed class Ko_ProgressCanvas : Component
     /// <summary>Animates the bar to amount/100; after a level-up it fills up first.</summary>
     public void SetFill(float amount, bool passedLevel, bool instant = false)
     {
-        _tween?.Kill();
+        _tween.Kill();
         float target = amount / 100f;
         if (instant) { FillAmount = target; return; }
         _getFill ??= () => FillAmount;
         _setFill ??= v => FillAmount = v;
         if (!passedLevel)
         {
-            _tween = Scene.Tweens.To(_getFill, _setFill, target, 0.3f).SetLink(GameObject);
+            _tween = Scene.Tweens.To(_getFill, _setFill, target, 0.3f).SetLink(GameObject).Recycle().Handle;
             return;
         }
         var seq = Scene.Tweens.Sequence();
-        seq.Append(Scene.Tweens.To(_getFill, _setFill, 1f, 0.15f))
-           .Append(Scene.Tweens.To(static () => 0f, _setFill, target, 0.15f));
-        seq.SetLink(GameObject);
-        _tween = seq;
+        seq.Append(Scene.Tweens.To(_getFill, _setFill, 1f, 0.15f).Recycle())
+           .Append(Scene.Tweens.To(Zero, _setFill, target, 0.15f).Recycle());
+        _tween = seq.SetLink(GameObject).Recycle().Handle;
     }
+
+    private static readonly Func<float> Zero = static () => 0f;
 
     protected internal override void Update()
     {

@@ -32,7 +32,7 @@ public partial class Ko_Zone : Component
     public Rgba ScoreColor = Rgba.Black;
     public MaterialPropertyBlock? propBlock;
     public new bool IsDestroyed;
-    public Sequence? createdTween;
+    public TweenHandle createdTween;
     public bool IsPlayer;
 
     private readonly List<Ko_Player> _playersInZone = new();
@@ -294,13 +294,15 @@ public partial class Ko_Zone : Component
             mb.SetColor(Material.COLOR, ground);
             MaskMesh.SetPropertyBlock(mb);
         }
-        createdTween?.Kill();
-        createdTween = Scene.Tweens.Sequence();
-        createdTween.SetLink(GameObject);
+        createdTween.Kill();
+        // The animation's tweens go back to the pool when it ends; the zone keeps only a handle to it.
+        var seq = Scene.Tweens.Sequence();
+        seq.SetLink(GameObject).Recycle();
+        createdTween = seq.Handle;
         if (CreatedMesh == null) return;
         var created = CreatedMesh;
         created.Transform.LocalPosition = new Vec3(0f, 0f, 1f);
-        createdTween.Join(created.Transform.DoLocalMoveZ(-0.05f, 0.35f));
+        seq.Join(created.Transform.DoLocalMoveZ(-0.05f, 0.35f).Recycle());
         _createdColor = ShadowColor;
         _endCreatedAnim ??= EndCreatedAnim;
         if (Owner != null && !Owner.IsDestroyed && Owner.SkinId == CUBE_SKIN)
@@ -312,9 +314,10 @@ public partial class Ko_Zone : Component
             _getCreatedColor ??= () => _createdColor;
             _setCreatedColor ??= v => _createdColor = v;
             _paintCreated ??= PaintCreated;
-            createdTween.Join(Scene.Tweens.To(_getCreatedColor, _setCreatedColor, Color, 0.5f)
+            seq.Join(Scene.Tweens.To(_getCreatedColor, _setCreatedColor, Color, 0.5f)
                 .OnUpdate(_paintCreated)
-                .OnComplete(_endCreatedAnim));
+                .OnComplete(_endCreatedAnim)
+                .Recycle());
         }
         else
         {
@@ -421,13 +424,14 @@ public partial class Ko_Zone : Component
     {
         Ko_ZoneManager.instance?.DeregisterZone(this);
         IsDestroyed = true;
-        createdTween?.Kill();
-        createdTween = Scene.Tweens.Sequence();
-        createdTween.SetLink(GameObject);
+        createdTween.Kill();
+        var seq = Scene.Tweens.Sequence();
+        seq.SetLink(GameObject).Recycle();
+        createdTween = seq.Handle;
         Rgba c = Color;
         var block = new MaterialPropertyBlock();
         var renderer = Renderer;
-        createdTween.Join(Scene.Tweens.To(() => c, v => c = v, ShadowColor, 0.22f).OnUpdate(() =>
+        seq.Join(Scene.Tweens.To(() => c, v => c = v, ShadowColor, 0.22f).Recycle().OnUpdate(() =>
         {
             if (renderer == null) return;
             renderer.GetPropertyBlock(block);
@@ -435,8 +439,8 @@ public partial class Ko_Zone : Component
             block.SetColor(Material.COLOR_CONSTANT, c);
             renderer.SetPropertyBlock(block);
         }));
-        Transform.DoMoveZ(1f, 0.25f).OnComplete(Destroy);
-        ShadowMesh?.Transform.DoLocalMoveZ(0f, 0.25f);
+        Transform.DoMoveZ(1f, 0.25f).OnComplete(Destroy).Recycle();
+        ShadowMesh?.Transform.DoLocalMoveZ(0f, 0.25f).Recycle();
         foreach (var p in _playersInZone.ToArray())
             if (Alive.Is(p)) p.ForceZoneExit(this);
         _playersInZone.Clear();
@@ -450,7 +454,7 @@ public partial class Ko_Zone : Component
 
     protected internal override void OnDestroy()
     {
-        createdTween?.Kill();
+        createdTween.Kill();
         CreatedMesh?.Mesh?.Release();
         ShadowMesh?.Mesh?.Release();
         MaskMesh?.Mesh?.Release();
