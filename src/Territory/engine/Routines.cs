@@ -68,9 +68,9 @@ public sealed class RoutineScheduler
 
     private sealed class DelayedCall
     {
-        public required Component Owner;
-        public required Action Call;
-        public required string Name;
+        public Component Owner = null!;
+        public Action Call = null!;
+        public string Name = "";
         public double Remaining;
         public float Repeat;
         public int SetFrame;
@@ -80,6 +80,8 @@ public sealed class RoutineScheduler
     private readonly Scene _scene;
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _calls = new();
+    // Ended calls, kept to carry the next ones: nobody outside holds them.
+    private readonly Stack<DelayedCall> _spareCalls = new();
     private bool _inEndPhase;
 
     internal RoutineScheduler(Scene scene) => _scene = scene;
@@ -119,11 +121,15 @@ public sealed class RoutineScheduler
     internal void Schedule(Component owner, Action call, string name, float delay, float repeat)
     {
         if (!owner.GameObject.ActiveInHierarchy) return;
-        _calls.Add(new DelayedCall
-        {
-            Owner = owner, Call = call, Name = name, Remaining = float.IsFinite(delay) ? delay : 0.0,
-            Repeat = repeat, SetFrame = _scene.Time.FrameCount,
-        });
+        if (!_spareCalls.TryPop(out var c)) c = new DelayedCall();
+        c.Owner = owner;
+        c.Call = call;
+        c.Name = name;
+        c.Remaining = float.IsFinite(delay) ? delay : 0.0;
+        c.Repeat = repeat;
+        c.SetFrame = _scene.Time.FrameCount;
+        c.Cancelled = false;
+        _calls.Add(c);
     }
 
     internal void Cancel(Component owner, string? name)
@@ -220,7 +226,16 @@ public sealed class RoutineScheduler
     private void Compact()
     {
         _routines.RemoveAll(static r => !r.IsRunning);
-        _calls.RemoveAll(static c => c.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (!c.Cancelled) { _calls[kept++] = c; continue; }
+            c.Owner = null!;
+            c.Call = null!;
+            _spareCalls.Push(c);
+        }
+        _calls.RemoveRange(kept, _calls.Count - kept);
     }
 
     /// <summary>Runs the routine until its next wait, or to its end.</summary>

@@ -4,6 +4,29 @@ namespace Territory.Match;
 
 public sealed partial class Ko_Player
 {
+    // The "+x.xx%" texts shown so far, looked up by their characters: gains repeat, so a capture formats its
+    // text on the stack and makes a string only the first time that text is seen (kept to a bounded number).
+    private static readonly Dictionary<string, string> GainTexts = new();
+    private const int MAX_GAIN_TEXTS = 2048;
+
+    internal static string GainText(float gain)
+    {
+        Span<char> buffer = stackalloc char[32];
+        buffer[0] = '+';
+        if (!gain.TryFormat(buffer[1..], out int n, "0.00", System.Globalization.CultureInfo.InvariantCulture))
+            return "+" + gain.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%";
+        buffer[n + 1] = '%';
+        ReadOnlySpan<char> chars = buffer[..(n + 2)];
+        lock (GainTexts) // worlds of several tests may run side by side
+        {
+            var lookup = GainTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(chars, out var text)) return text;
+            text = new string(chars);
+            if (GainTexts.Count < MAX_GAIN_TEXTS) GainTexts[text] = text;
+            return text;
+        }
+    }
+
     // ----- contacts -----
 
     protected internal override void OnTriggerEnter2D(Collider2D other)
@@ -358,7 +381,7 @@ public sealed partial class Ko_Player
             float d = _zonePercent - old;
             float g = MathX.RoundToInt(d * 100f) / 100f;
             if (gm is { EnableFeedbacks: true } && !IsIA && g > 0f)
-                ui?.PlayFeedback("+" + g.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + "%", zone.ShadowColor);
+                ui?.PlayFeedback(GainText(g), zone.ShadowColor);
             if (gm is { EnableLevelZone: true }) AddXp(MathX.RoundToInt(d * (IsIA ? 100f : 20f)));
         }
         if (!IsIA)
