@@ -3,24 +3,20 @@ namespace Territory.Engine;
 /// <summary>Shorthand tweens of a transform, bound to its object so they die with it.</summary>
 public static class TweenShortcuts
 {
-    public static Tween DoMove(this Transform t, Vec3 end, float duration) =>
-        t.GameObject.Scene.Tweens.To(Targets(t).GetPosition, Targets(t).SetPosition, end, duration).SetLink(t.GameObject);
+    public static Tween DoMove(this Transform t, Vec3 end, float duration) => Move(t, TransformTween.Value.Position, end, duration);
 
-    public static Tween DoLocalMove(this Transform t, Vec3 end, float duration) =>
-        t.GameObject.Scene.Tweens.To(Targets(t).GetLocalPosition, Targets(t).SetLocalPosition, end, duration).SetLink(t.GameObject);
+    public static Tween DoLocalMove(this Transform t, Vec3 end, float duration) => Move(t, TransformTween.Value.LocalPosition, end, duration);
 
     public static Tween DoMoveX(this Transform t, float end, float duration) =>
-        t.GameObject.Scene.Tweens.To(Targets(t).GetPositionX, Targets(t).SetPositionX, end, duration).SetLink(t.GameObject);
+        Move(t, TransformTween.Value.PositionX, new Vec3(end, 0f, 0f), duration);
 
     public static Tween DoMoveZ(this Transform t, float end, float duration) =>
-        t.GameObject.Scene.Tweens.To(Targets(t).GetPositionZ, Targets(t).SetPositionZ, end, duration).SetLink(t.GameObject);
+        Move(t, TransformTween.Value.PositionZ, new Vec3(0f, 0f, end), duration);
 
     public static Tween DoLocalMoveZ(this Transform t, float end, float duration) =>
-        t.GameObject.Scene.Tweens.To(Targets(t).GetLocalPositionZ, Targets(t).SetLocalPositionZ, end, duration)
-            .SetLink(t.GameObject);
+        Move(t, TransformTween.Value.LocalPositionZ, new Vec3(0f, 0f, end), duration);
 
-    public static Tween DoScale(this Transform t, Vec3 end, float duration) =>
-        t.GameObject.Scene.Tweens.To(Targets(t).GetLocalScale, Targets(t).SetLocalScale, end, duration).SetLink(t.GameObject);
+    public static Tween DoScale(this Transform t, Vec3 end, float duration) => Move(t, TransformTween.Value.LocalScale, end, duration);
 
     public static Tween DoScale(this Transform t, float end, float duration) => t.DoScale(new Vec3(end), duration);
 
@@ -44,29 +40,67 @@ public static class TweenShortcuts
         }, 1f, duration).SetLink(t.GameObject);
     }
 
-    private static TransformTargets Targets(Transform t) => t.TweenTargets ??= new TransformTargets(t);
+    private static Tween Move(Transform t, TransformTween.Value value, Vec3 end, float duration) =>
+        t.GameObject.Scene.Tweens.Transform(t, value, end, duration).SetLink(t.GameObject);
 }
 
-/// <summary>The getters and setters the tween shortcuts move a transform by, made once per transform and each
-/// only when first used, so that a transform tweened again and again (a camera, a growing competitor) makes no
-/// new ones.</summary>
-internal sealed class TransformTargets(Transform t)
+/// <summary>A tween of one of a transform's values, reading and writing the transform itself (so it needs no
+/// getter and setter of its own, and a recycled one serves any transform). It moves exactly as a value tween
+/// through the transform's getter and setter would: the start is read when it first applies, a single axis is
+/// blended alone and written into the value as it is then.</summary>
+internal sealed class TransformTween : Tween
 {
-    private Func<Vec3>? _getPosition, _getLocalPosition, _getLocalScale;
-    private Action<Vec3>? _setPosition, _setLocalPosition, _setLocalScale;
-    private Func<float>? _getPositionX, _getPositionZ, _getLocalPositionZ;
-    private Action<float>? _setPositionX, _setPositionZ, _setLocalPositionZ;
+    public enum Value { Position, LocalPosition, LocalScale, PositionX, PositionZ, LocalPositionZ }
 
-    public Func<Vec3> GetPosition => _getPosition ??= () => t.Position;
-    public Action<Vec3> SetPosition => _setPosition ??= v => t.Position = v;
-    public Func<Vec3> GetLocalPosition => _getLocalPosition ??= () => t.LocalPosition;
-    public Action<Vec3> SetLocalPosition => _setLocalPosition ??= v => t.LocalPosition = v;
-    public Func<Vec3> GetLocalScale => _getLocalScale ??= () => t.LocalScale;
-    public Action<Vec3> SetLocalScale => _setLocalScale ??= v => t.LocalScale = v;
-    public Func<float> GetPositionX => _getPositionX ??= () => t.Position.X;
-    public Action<float> SetPositionX => _setPositionX ??= v => t.Position = t.Position with { X = v };
-    public Func<float> GetPositionZ => _getPositionZ ??= () => t.Position.Z;
-    public Action<float> SetPositionZ => _setPositionZ ??= v => t.Position = t.Position with { Z = v };
-    public Func<float> GetLocalPositionZ => _getLocalPositionZ ??= () => t.LocalPosition.Z;
-    public Action<float> SetLocalPositionZ => _setLocalPositionZ ??= v => t.LocalPosition = t.LocalPosition with { Z = v };
+    private Transform _target = null!;
+    private Value _value;
+    private Vec3 _start, _end;
+    private bool _captured;
+
+    internal void Reuse(Transform target, Value value, Vec3 end, float duration)
+    {
+        ResetBase();
+        _target = target;
+        _value = value;
+        _end = end;
+        _start = default;
+        _captured = false;
+        Duration = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+    }
+
+    internal override void Release()
+    {
+        base.Release();
+        _target = null!;
+    }
+
+    private protected override void ApplyAt(float progress, float time)
+    {
+        var t = _target;
+        if (!_captured)
+        {
+            _start = _value switch
+            {
+                Value.Position or Value.PositionX or Value.PositionZ => t.Position,
+                Value.LocalScale => t.LocalScale,
+                _ => t.LocalPosition,
+            };
+            _captured = true;
+        }
+        bool end = progress >= 1f;
+        float e = end ? 1f : Easing.Evaluate(Ease, progress);
+        switch (_value)
+        {
+            case Value.Position: t.Position = end ? _end : _start + (_end - _start) * e; break;
+            case Value.LocalPosition: t.LocalPosition = end ? _end : _start + (_end - _start) * e; break;
+            case Value.LocalScale: t.LocalScale = end ? _end : _start + (_end - _start) * e; break;
+            case Value.PositionX: t.Position = t.Position with { X = end ? _end.X : Blend(_start.X, _end.X, e) }; break;
+            case Value.PositionZ: t.Position = t.Position with { Z = end ? _end.Z : Blend(_start.Z, _end.Z, e) }; break;
+            case Value.LocalPositionZ:
+                t.LocalPosition = t.LocalPosition with { Z = end ? _end.Z : Blend(_start.Z, _end.Z, e) };
+                break;
+        }
+    }
+
+    private static float Blend(float a, float b, float t) => a + (b - a) * t;
 }

@@ -415,9 +415,20 @@ public sealed class TweenManager
     private readonly Stack<ValueTween<Rgba>> _colours = new();
     private readonly Stack<Sequence> _sequences = new();
     private readonly Stack<DelayTween> _delays = new();
+    private readonly Stack<TransformTween> _transforms = new();
+
+    /// <summary>A tween of one of a transform's values (see <see cref="TweenShortcuts"/>), from the pool when
+    /// one is there.</summary>
+    internal TransformTween Transform(Transform target, TransformTween.Value value, Vec3 end, float duration)
+    {
+        if (!_transforms.TryPop(out var t)) t = new TransformTween();
+        t.Reuse(target, value, end, duration);
+        return Add(t);
+    }
 
     /// <summary>Tweens waiting in the pools, of every kind.</summary>
-    public int PooledCount => _floats.Count + _vec2s.Count + _vec3s.Count + _colours.Count + _sequences.Count + _delays.Count;
+    public int PooledCount => _floats.Count + _vec2s.Count + _vec3s.Count + _colours.Count + _sequences.Count + _delays.Count
+        + _transforms.Count;
 
     private static ValueTween<T> Take<T>(Stack<ValueTween<T>> pool, Func<T> getter, Action<T> setter, T end, float duration,
         Func<T, T, float, T> lerp)
@@ -444,6 +455,7 @@ public sealed class TweenManager
             case ValueTween<Rgba> c: _colours.Push(c); break;
             case Sequence s: _sequences.Push(s); break;
             case DelayTween d: _delays.Push(d); break;
+            case TransformTween tt: _transforms.Push(tt); break;
         }
     }
 
@@ -451,7 +463,8 @@ public sealed class TweenManager
     {
         _added.Add(tween);
         // A zero-length value tween shows its end value at once; its completion still runs at the tween step.
-        if (tween is ValueTween<float> or ValueTween<Vec2> or ValueTween<Vec3> or ValueTween<Rgba> && tween.Duration <= 0f)
+        if (tween is ValueTween<float> or ValueTween<Vec2> or ValueTween<Vec3> or ValueTween<Rgba> or TransformTween
+            && tween.Duration <= 0f)
             tween.Goto(0f);
         return tween;
     }

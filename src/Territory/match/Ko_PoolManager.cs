@@ -99,9 +99,13 @@ public sealed class Ko_AutoDesactive : Component
 
     public void Init()
     {
-        CancelInvoke(Hide);
-        Invoke(Hide, Delay);
+        // The delegate is made once: a new one per use would also look its method's name up anew.
+        _hide ??= Hide;
+        CancelInvoke(_hide);
+        Invoke(_hide, Delay);
     }
+
+    private Action? _hide;
 
     private void Hide() => GameObject.SetActive(false);
 }

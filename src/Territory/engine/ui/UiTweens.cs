@@ -28,8 +28,15 @@ public static class UiTweens
         r.Scene.Tweens.To(() => r.SizeDelta, v => r.SizeDelta = v, end, duration).SetLink(r.GameObject);
 
     public static Tween DoOrthoSize(this Camera c, float end, float duration) =>
-        c.Scene.Tweens.To(c.GetOrthoSize ??= () => c.OrthographicSize, c.SetOrthoSize ??= v => c.OrthographicSize = v,
-            end, duration).SetLink(c.GameObject);
+        c.Scene.Tweens.To(c.GetOrthoSize ?? OrthoTargets(c).GetOrthoSize!, c.SetOrthoSize!, end, duration).SetLink(c.GameObject);
+
+    // Made apart from DoOrthoSize: the closure over the camera would otherwise be allocated at every zoom.
+    private static Camera OrthoTargets(Camera c)
+    {
+        c.GetOrthoSize ??= () => c.OrthographicSize;
+        c.SetOrthoSize ??= v => c.OrthographicSize = v;
+        return c;
+    }
 
     public static Tween DoColor(this Renderer r, string property, Rgba end, float duration)
     {
