@@ -10,8 +10,10 @@ namespace Territory.Desktop;
 /// order places them. Each draws straight into its rectangle of the window: the viewport and the scissor box
 /// set to it, its depth cleared and its colours left as the interface drew them. A camera that asks for
 /// supersampling in a window without antialiasing (the home stand's model under a software renderer) is
-/// instead rendered beforehand into a picture that many times larger, scaled down when it is put on the
-/// screen. Nothing is read back.
+/// instead rendered into a picture that many times larger, scaled down when it is put on the screen. That
+/// picture is rendered at the end of a frame and shown in the next one, so that a software renderer has
+/// finished it before it is read (read in the frame that rendered it, it held the frame up for milliseconds);
+/// until its first picture exists, such a camera draws straight into its rectangle. Nothing is read back.
 /// </summary>
 internal sealed class OverlayCameras : IDisposable
 {
@@ -26,9 +28,8 @@ internal sealed class OverlayCameras : IDisposable
     /// <param name="antialiased">Whether the window has antialiasing.</param>
     public OverlayCameras(bool antialiased) => _antialiased = antialiased;
 
-    /// <summary>Collects this frame's cameras and renders the pictures of those that need one (before the
-    /// window's drawing begins).</summary>
-    public void Render(Scene scene, WorldRenderer world, List<Camera> cameras, int screenW, int screenH)
+    /// <summary>Collects this frame's cameras (before the window's drawing begins).</summary>
+    public void Collect(Scene scene, WorldRenderer world, List<Camera> cameras, int screenW, int screenH)
     {
         _scene = scene;
         _world = world;
@@ -41,7 +42,6 @@ internal sealed class OverlayCameras : IDisposable
             if (w < 2f || h < 2f) continue;
             int ss = Math.Clamp(cam.Supersample, 1, 3);
             bool picture = !Gl.CanClearDepth || (ss > 1 && !_antialiased);
-            if (picture) RenderPicture(scene, world, cam, (int)MathF.Ceiling(w) * ss, (int)MathF.Ceiling(h) * ss);
             _ready.Add((cam, new Rectangle(x, y, w, h), picture));
         }
         _ready.Sort(static (a, b) =>
@@ -65,6 +65,18 @@ internal sealed class OverlayCameras : IDisposable
         foreach (var r in _ready)
             if (r.Cam == cam && r.Picture) return true;
         return false;
+    }
+
+    /// <summary>Renders the pictures of the cameras that need one, for the next frame (after the window's
+    /// drawing, before it is shown).</summary>
+    public void RenderPictures()
+    {
+        foreach (var (cam, dest, picture) in _ready)
+        {
+            if (!picture || cam.IsDestroyed) continue;
+            int ss = Math.Clamp(cam.Supersample, 1, 3);
+            RenderPicture(_scene!, _world!, cam, (int)MathF.Ceiling(dest.Width) * ss, (int)MathF.Ceiling(dest.Height) * ss);
+        }
     }
 
     private void RenderPicture(Scene scene, WorldRenderer world, Camera cam, int tw, int th)
@@ -92,12 +104,12 @@ internal sealed class OverlayCameras : IDisposable
             drew = true;
             var (cam, dest, picture) = _ready[_next++];
             Rlgl.DrawRenderBatchActive();
-            if (picture)
+            if (picture && _targets.TryGetValue(cam, out var rt))
             {
-                var tex = _targets[cam].Texture;
+                var tex = rt.Texture;
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, System.Numerics.Vector2.Zero, 0f, Color.White);
             }
-            else DrawInPlace(cam, dest);
+            else if (!picture || Gl.CanClearDepth) DrawInPlace(cam, dest);
         }
         return drew;
     }

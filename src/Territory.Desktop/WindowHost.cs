@@ -94,7 +94,7 @@ internal static class WindowHost
             world.NewFrame(); // after the pictures' callbacks, which may change the world
             input.Layout();
             figures.SubmitStart();
-            overlays.Render(scene, world, cameras, w, h);
+            overlays.Collect(scene, world, cameras, w, h);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -127,6 +127,7 @@ internal static class WindowHost
                     exitCode = 1;
                 }
             }
+            overlays.RenderPictures();
             Raylib.EndDrawing();
             world.FreeReleased();
             app.EndFrame();
