@@ -6,7 +6,7 @@ using Color = Raylib_cs.Color;
 namespace Territory.Desktop;
 
 /// <summary>Draws the interface over the world: every canvas in its order, every graphic in tree order.</summary>
-internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
+internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures pictures)
 {
     /// <summary>Draws every canvas in order; <paramref name="between"/> is called before each canvas with its
     /// sort order, and once more at the end with int.MaxValue (what is drawn over the interface goes there); it
@@ -189,37 +189,36 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
         // Top-left of the rectangle on screen, then the offset turned with the rectangle.
         var topLeft = canvas.CanvasToScreen(Vector2.Transform(new Vector2(0, rect.RectSize.Y), m));
         var origin = new Vector2(-ox, -oy);
-        string[]? lines = straight && text.Contains('\n') ? text.Split('\n') : null;
-        void Write(Vector2 at, Color c)
+        if (straight)
         {
-            if (lines != null)
+            // Shadow, outline and face from the top-left of the text's block.
+            var look = new TextPictures.Look(text, size, a,
+                TextPictures.Pack(WorldRenderer.ToColor(t.Color)),
+                TextPictures.Pack(WorldRenderer.ToColor(t.OutlineColor)), t.Outline > 0f ? t.Outline * canvas.ScaleFactor : 0f,
+                new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * canvas.ScaleFactor,
+                TextPictures.Pack(WorldRenderer.ToColor(t.ShadowColor)));
+            var block = topLeft + new Vector2(ox, oy);
+            byte alpha = (byte)Math.Clamp(t.EffectiveAlpha * 255f + 0.5f, 0f, 255f);
+            bool layered = look.OutlinePx > 0f || look.Shadow != Vector2.Zero;
+            if (!layered || !pictures.TryDraw(look, block, alpha)) pictures.Write(look, block, alpha);
+        }
+        else
+        {
+            if (t.ShadowOffset != Vec2.Zero)
+                Raylib.DrawTextPro(font, text, topLeft + new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * canvas.ScaleFactor,
+                    origin, rotation, size, 0f, WorldRenderer.ToColor(t.ShadowColor, t.EffectiveAlpha));
+            if (t.Outline > 0f)
             {
-                // Lines one under the other, each aligned in the rectangle on its own.
-                float y = oy;
-                foreach (var line in lines)
+                float o = t.Outline * canvas.ScaleFactor;
+                var oc = WorldRenderer.ToColor(t.OutlineColor, t.EffectiveAlpha);
+                for (int k = 0; k < 8; k++)
                 {
-                    float lw = fonts.Measure(line, size).X;
-                    float lx = (a % 3) switch { 0 => 0f, 1 => (rw - lw) / 2f, _ => rw - lw };
-                    fonts.Write(line, at + new Vector2(lx, y), size, c);
-                    y += measure.Y / lines.Length;
+                    float ang = k * MathF.PI / 4f;
+                    Raylib.DrawTextPro(font, text, topLeft + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, origin, rotation, size, 0f, oc);
                 }
             }
-            else if (straight) fonts.Write(text, at + new Vector2(ox, oy), size, c);
-            else Raylib.DrawTextPro(font, text, at, origin, rotation, size, 0f, c);
+            Raylib.DrawTextPro(font, text, topLeft, origin, rotation, size, 0f, col);
         }
-        if (t.ShadowOffset != Vec2.Zero)
-            Write(topLeft + new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * canvas.ScaleFactor, WorldRenderer.ToColor(t.ShadowColor, t.EffectiveAlpha));
-        if (t.Outline > 0f)
-        {
-            float o = t.Outline * canvas.ScaleFactor;
-            var oc = WorldRenderer.ToColor(t.OutlineColor, t.EffectiveAlpha);
-            for (int k = 0; k < 8; k++)
-            {
-                float ang = k * MathF.PI / 4f;
-                Write(topLeft + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, oc);
-            }
-        }
-        Write(topLeft, col);
         // The focused field's caret blinks after the typed text (before the placeholder).
         if (caret && straight && Raylib.GetTime() % 1.0 < 0.6)
         {

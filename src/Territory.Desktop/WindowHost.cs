@@ -59,7 +59,8 @@ internal static class WindowHost
         var devices = new DesktopDevices();
         using var quick = new QuickClicks();
         var world = new WorldRenderer(fonts);
-        var ui = new UiRenderer(fonts, world);
+        var textPictures = new TextPictures(fonts);
+        var ui = new UiRenderer(fonts, world, textPictures);
         var overlays = new OverlayCameras(msaa);
         var cameras = new List<Camera>();
         var state = new InputState();
@@ -127,6 +128,7 @@ internal static class WindowHost
                     exitCode = 1;
                 }
             }
+            textPictures.EndFrame();
             overlays.RenderPictures();
             Raylib.EndDrawing();
             world.FreeReleased();
@@ -135,6 +137,7 @@ internal static class WindowHost
         }
         app.Quit();
         overlays.Dispose();
+        textPictures.Dispose();
         devices.Dispose();
         TextMetrics.Width = TextMetrics.Estimate;
         world.Dispose();
