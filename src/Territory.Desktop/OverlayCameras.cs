@@ -12,12 +12,13 @@ namespace Territory.Desktop;
 /// supersampling in a window without antialiasing (the home stand's model under a software renderer) is
 /// instead rendered into a picture that many times larger, scaled down when it is put on the screen. That
 /// picture is rendered at the end of a frame and shown in the next one, so that a software renderer has
-/// finished it before it is read (read in the frame that rendered it, it held the frame up for milliseconds);
-/// until its first picture exists, such a camera draws straight into its rectangle. Nothing is read back.
+/// finished it before it is read, and copied into a plain texture (a software renderer makes every draw that
+/// reads a rendered picture wait, for milliseconds); until its first picture exists, such a camera draws
+/// straight into its rectangle. Nothing is read back.
 /// </summary>
 internal sealed class OverlayCameras : IDisposable
 {
-    private readonly Dictionary<Camera, RenderTexture2D> _targets = new();
+    private readonly Dictionary<Camera, (RenderTexture2D Target, Texture2D Copy)> _targets = new();
     private readonly List<(Camera Cam, Rectangle Dest, bool Picture)> _ready = new();
     private readonly List<Camera> _gone = new();
     private readonly bool _antialiased;
@@ -55,7 +56,7 @@ internal sealed class OverlayCameras : IDisposable
             if (cam.IsDestroyed || !HasPicture(cam)) _gone.Add(cam);
         foreach (var cam in _gone)
         {
-            Raylib.UnloadRenderTexture(_targets[cam]);
+            Unload(_targets[cam]);
             _targets.Remove(cam);
         }
     }
@@ -81,17 +82,33 @@ internal sealed class OverlayCameras : IDisposable
 
     private void RenderPicture(Scene scene, WorldRenderer world, Camera cam, int tw, int th)
     {
-        if (!_targets.TryGetValue(cam, out var rt) || rt.Texture.Width != tw || rt.Texture.Height != th)
+        if (!_targets.TryGetValue(cam, out var pic) || pic.Target.Texture.Width != tw || pic.Target.Texture.Height != th)
         {
-            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
-            rt = Raylib.LoadRenderTexture(tw, th);
-            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-            _targets[cam] = rt;
+            if (pic.Target.Id != 0) Unload(pic);
+            pic.Target = Raylib.LoadRenderTexture(tw, th);
+            Raylib.SetTextureFilter(pic.Target.Texture, TextureFilter.Bilinear);
+            pic.Copy = default;
+            if (Gl.CanCopy)
+            {
+                var blank = Raylib.GenImageColor(tw, th, new Color(0, 0, 0, 0));
+                pic.Copy = Raylib.LoadTextureFromImage(blank);
+                Raylib.UnloadImage(blank);
+                Raylib.SetTextureFilter(pic.Copy, TextureFilter.Bilinear);
+            }
+            _targets[cam] = pic;
         }
-        Raylib.BeginTextureMode(rt);
+        Raylib.BeginTextureMode(pic.Target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         DrawWorld(world, scene, cam, tw, th);
+        Rlgl.DrawRenderBatchActive();
+        if (pic.Copy.Id != 0) Gl.CopyToTexture(pic.Copy.Id, tw, th);
         Raylib.EndTextureMode();
+    }
+
+    private static void Unload((RenderTexture2D Target, Texture2D Copy) pic)
+    {
+        Raylib.UnloadRenderTexture(pic.Target);
+        if (pic.Copy.Id != 0) Raylib.UnloadTexture(pic.Copy);
     }
 
     /// <summary>Puts on the screen the cameras that go under the canvas of this sort order; true when there
@@ -104,9 +121,9 @@ internal sealed class OverlayCameras : IDisposable
             drew = true;
             var (cam, dest, picture) = _ready[_next++];
             Rlgl.DrawRenderBatchActive();
-            if (picture && _targets.TryGetValue(cam, out var rt))
+            if (picture && _targets.TryGetValue(cam, out var pic))
             {
-                var tex = rt.Texture;
+                var tex = pic.Copy.Id != 0 ? pic.Copy : pic.Target.Texture; // rows bottom up in both
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, System.Numerics.Vector2.Zero, 0f, Color.White);
             }
             else if (!picture || Gl.CanClearDepth) DrawInPlace(cam, dest);
@@ -151,7 +168,7 @@ internal sealed class OverlayCameras : IDisposable
 
     public void Dispose()
     {
-        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var pic in _targets.Values) Unload(pic);
         _targets.Clear();
     }
 }
