@@ -122,7 +122,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
             var r = new Rectangle(s[3].X, s[3].Y, s[1].X - s[3].X, s[1].Y - s[3].Y);
             float px = img.CornerRadius * canvas.ScaleFactor;
             float roundness = Math.Clamp(2f * px / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
-            Raylib.DrawRectangleRounded(r, roundness, 8, col);
+            DrawRounded(r, roundness, col);
             return;
         }
         // Culling is off: one quad. Its opacity is that of the two coats (one per winding) it was once drawn as.
@@ -132,6 +132,44 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.Vertex2f(s[3].X, s[3].Y); Rlgl.Vertex2f(s[0].X, s[0].Y); Rlgl.Vertex2f(s[1].X, s[1].Y);
         Rlgl.Vertex2f(s[3].X, s[3].Y); Rlgl.Vertex2f(s[1].X, s[1].Y); Rlgl.Vertex2f(s[2].X, s[2].Y);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// A rounded rectangle as raylib's DrawRectangleRounded outlines it, corner points on the same arcs, filled
+    /// as one fan of quads from its centre (half the vertices), with fewer points on a small corner: as many
+    /// as keep each chord within a fifth of a pixel of its arc, at most raylib's eight steps a corner.
+    /// </summary>
+    private static void DrawRounded(Rectangle rec, float roundness, Color col)
+    {
+        float radius = MathF.Min(rec.Width, rec.Height) * roundness / 2f;
+        if (radius <= 0f) return;
+        int steps = Math.Clamp((int)MathF.Ceiling(MathF.PI / (4f * MathF.Acos(MathF.Max(0f, 1f - 0.2f / radius)))), 1, 8);
+        int n = 4 * (steps + 1);
+        Span<Vector2> p = stackalloc Vector2[4 * 9];
+        float x0 = rec.X + radius, x1 = rec.X + rec.Width - radius, y0 = rec.Y + radius, y1 = rec.Y + rec.Height - radius;
+        int at = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            // Upper left, upper right, lower right, lower left (window y goes down).
+            var c = k switch { 0 => new Vector2(x0, y0), 1 => new Vector2(x1, y0), 2 => new Vector2(x1, y1), _ => new Vector2(x0, y1) };
+            float start = (180f + 90f * k) % 360f;
+            for (int i = 0; i <= steps; i++)
+            {
+                float a = (start + 90f * i / steps) * MathX.DEG_TO_RAD;
+                p[at++] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        var centre = new Vector2(rec.X + rec.Width / 2f, rec.Y + rec.Height / 2f);
+        Rlgl.CheckRenderBatchLimit(2 * n);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 0; i < n; i += 2)
+        {
+            var a = p[i]; var b = p[i + 1]; var c = p[(i + 2) % n];
+            Rlgl.Vertex2f(centre.X, centre.Y); Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y);
+        }
         Rlgl.End();
     }
 
