@@ -72,6 +72,80 @@ public class ClearanceTests
         Assert.True(button.Min.Y >= MediationService.BANNER_HEIGHT, $"SKINS reaches down to {button.Min.Y}");
     }
 
+    /// <summary>Window shapes from the smallest window up: landscape, square, portrait, narrow tall, and a canvas
+    /// just over the width at which the maps button moves beyond the gallery.</summary>
+    public static TheoryData<int, int> HomeShapes() => new()
+    {
+        { 480, 360 }, { 640, 480 }, { 480, 480 }, { 1100, 1000 }, { 1280, 720 }, { 1920, 1080 }, { 720, 1280 }, { 540, 1280 }, { 900, 1280 }, { 480, 1280 },
+    };
+
+    /// <summary>The home screen as a player sees it in a window of this shape: banner on, maps and gallery on.</summary>
+    private static AdWorld HomeIn(int width, int height)
+    {
+        var a = new AdWorld();
+        a.W.Game.EnableSkins = true;
+        a.W.Ui.Home();
+        var r = a.W.Ui.references;
+        foreach (var go in new[] { r.MapsBtn, r.PokedexBtn, r.PokedexBtnShadow }) go!.SetActive(true);
+        if (width * 2 < height) a.W.Ui.ApplyTallLayout();
+        Layout(a.W, width, height);
+        Layout(a.W, width, height); // the buttons take their places for this shape; the next layout sees them
+        return a;
+    }
+
+    [Theory]
+    [MemberData(nameof(HomeShapes))]
+    public void EveryHomeButtonLiesInsideTheWindowAndTheRowsButtonsApart(int width, int height)
+    {
+        using var a = HomeIn(width, height);
+        var r = a.W.Ui.references;
+        var size = a.W.Ui.GetComponent<UiCanvas>()!.Size;
+        var buttons = new List<UiButton>();
+        r.Home!.GetComponentsInChildren(buttons);
+        // Closed, the settings shelf waits above the window's top edge.
+        var shelf = r.SettingsBar!.references.Bar!.Transform;
+        buttons.RemoveAll(b => !b.GameObject.ActiveInHierarchy || b.Transform.Parent == shelf);
+        Assert.Contains(buttons, b => b.GameObject == r.PokedexBtn);
+        Assert.Contains(buttons, b => b.GameObject == r.MapsBtn);
+        foreach (var b in buttons)
+        {
+            var box = Box(b.GetComponent<UiRect>()!);
+            Assert.True(box.Min.X >= 0f && box.Max.X <= size.X && box.Min.Y >= 0f && box.Max.Y <= size.Y,
+                $"{b.Name} {Show(box)} leaves the window (0,0)-({size.X:0},{size.Y:0}) in {width}x{height}");
+        }
+        var row = new List<UiButton>();
+        r.BottomElements!.GameObject.GetComponentsInChildren(row);
+        foreach (var b in row)
+        foreach (var c in row)
+            if (b != c && b.GameObject.ActiveInHierarchy && c.GameObject.ActiveInHierarchy)
+                Assert.False(Overlap(Box(b.GetComponent<UiRect>()!), Box(c.GetComponent<UiRect>()!)), $"{b.Name} on {c.Name} in {width}x{height}");
+    }
+
+    /// <summary>In tall windows the stand stands between the title card and the button row.</summary>
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 1280)]
+    [InlineData(900, 1280)]
+    [InlineData(480, 1280)]
+    [InlineData(1000, 1100)]
+    [InlineData(720, 1440)]
+    public void InTallWindowsTheWornModelsStandKeepsOffTheTitleCardAndTheButtons(int width, int height)
+    {
+        using var a = HomeIn(width, height);
+        var r = a.W.Ui.references;
+        var size = a.W.Ui.GetComponent<UiCanvas>()!.Size;
+        var stand = Box(a.W.Ui.HomeStand!);
+        var card = Box(r.Home!.Transform.Find("HomeBackdrop")!.GameObject.GetComponent<UiRect>()!);
+        Assert.False(Overlap(stand, card), $"the stand {Show(stand)} on the card {Show(card)} in {width}x{height}");
+        var row = new List<UiButton>();
+        r.BottomElements!.GameObject.GetComponentsInChildren(row);
+        foreach (var b in row)
+            Assert.False(Overlap(stand, Box(b.GetComponent<UiRect>()!)), $"the stand {Show(stand)} on {b.Name} in {width}x{height}");
+        Assert.True(stand.Min.X >= 0f && stand.Max.X <= size.X && stand.Max.Y <= size.Y, $"the stand {Show(stand)} leaves the window in {width}x{height}");
+        // A nearly square window leaves the least room between the card and the row (about 230 units).
+        Assert.True(stand.Max.X - stand.Min.X >= 200f, $"the stand {Show(stand)} shrank to nothing in {width}x{height}");
+    }
+
     /// <summary>The convex hull of points, counter-clockwise (monotone chain).</summary>
     private static List<Vec2> Hull(List<Vec2> points)
     {
