@@ -128,19 +128,27 @@ public sealed partial class Ko_UIManager
 
     public const float KILL_COUNTER_Y = -40f, NARROW_KILL_COUNTER_Y = -130f;
 
-    private UiCanvas? _hudCanvas;
-    private UiRect? _killIcon, _killText;
+    /// <summary>How far the ranking moves down in a narrow window, where the best text reaches its first row's
+    /// left end: its rows then start under the text.</summary>
+    public const float NARROW_RANKING_DROP = 50f;
 
-    /// <summary>In a narrow window the kill counter goes down a line, beside the best text, clear of the bar.</summary>
+    private UiCanvas? _hudCanvas;
+    private UiRect? _killIcon, _killText, _rankingRect;
+
+    /// <summary>In a narrow window the kill counter goes down a line, beside the best text, clear of the bar, and
+    /// the ranking a little lower, clear of the best text.</summary>
     private void PlaceKillCounter()
     {
         _hudCanvas ??= GetComponent<UiCanvas>();
         _killIcon ??= references.GameKillIcon?.GetComponent<UiRect>();
         _killText ??= references.KillText?.Rect;
+        _rankingRect ??= references.Leaderboard?.GetComponent<UiRect>();
         if (_hudCanvas == null) return;
-        float y = _hudCanvas.Size.X < NARROW_HUD_WIDTH ? NARROW_KILL_COUNTER_Y : KILL_COUNTER_Y;
+        bool narrow = _hudCanvas.Size.X < NARROW_HUD_WIDTH;
+        float y = narrow ? NARROW_KILL_COUNTER_Y : KILL_COUNTER_Y;
         if (_killIcon != null) _killIcon.AnchoredY = y;
         if (_killText != null) _killText.AnchoredY = y;
+        if (_rankingRect != null) _rankingRect.AnchoredY = narrow ? -NARROW_RANKING_DROP : 0f;
     }
 
     private void UpdatePlayerExtras()

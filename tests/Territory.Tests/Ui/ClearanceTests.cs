@@ -293,6 +293,41 @@ public class ClearanceTests
         Assert.False(Overlap(counter, best), $"the counter {Show(counter)} touches the best {Show(best)} in {width}x{height}");
     }
 
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    [InlineData(480, 1280)]
+    [InlineData(1000, 1100)]
+    public void TheBestTextKeepsAGapToTheRankingRows(int width, int height)
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Ui.ShowGame();
+        w.Ui.UpdateScore(12.34f);
+        var r = w.Ui.references;
+        var rows = new List<Ko_UIRealTimeRankingElement>();
+        r.Leaderboard!.GetComponentsInChildren(rows, includeInactive: true);
+        Assert.NotEmpty(rows);
+        for (int k = 0; k < rows.Count; k++)
+        {
+            rows[k].GameObject.SetActive(true); // as a match with six or more competitors shows them
+            rows[k].Set(12.34f, "Somebody", k + 1, 1f); // the leader's bar, slid furthest out
+        }
+        if (width * 2 < height) w.Ui.ApplyTallLayout();
+        Layout(w, width, height);
+        Layout(w, width, height); // placed for this shape in the frame; the next layout sees it
+        // What is drawn: the text as wide as it reads and as tall as its letters, about its rectangle's middle.
+        var best = r.GameBestScore!;
+        Assert.NotEmpty(best.Text);
+        var mid = best.Rect!.CanvasCenter;
+        float half = TextMetrics.Width(best.Text, best.FontSize) / 2f, rise = best.FontSize / 2f;
+        const float GAP = 12f;
+        var text = (Min: mid - new Vec2(half + GAP, rise + GAP), Max: mid + new Vec2(half + GAP, rise + GAP));
+        foreach (var row in rows)
+        {
+            var box = Box(row.backgroundImage!.Rect!);
+            Assert.False(Overlap(text, box), $"the best text {Show(text)} (with its gap) touches {row.Name} {Show(box)} in {width}x{height}");
+        }
+    }
+
     [Fact]
     public void TwoFeedbackTextsOfOneCaptureStayALineApartUntilTheyGo()
     {
