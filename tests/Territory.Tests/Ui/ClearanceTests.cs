@@ -328,6 +328,69 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>What of the match's top a player reads, as drawn: the kill counter, the score bar, the best text
+    /// and the ranking's bars (the leader's slid furthest out).</summary>
+    private static List<(string Name, (Vec2 Min, Vec2 Max) Box)> HudBoxes(Ko_UIManager ui)
+    {
+        var r = ui.references;
+        var boxes = new List<(string, (Vec2, Vec2))>();
+        var counter = Box(r.GameKillIcon!.GetComponent<UiRect>()!);
+        counter.Max.X = Box(r.KillText!.Rect!).Min.X + TextMetrics.Width(r.KillText.Text, r.KillText.FontSize);
+        boxes.Add(("the kill counter", counter));
+        boxes.Add(("the score bar", Box(r.GameBar!.GetComponent<UiRect>()!)));
+        var best = r.GameBestScore!;
+        var mid = best.Rect!.CanvasCenter;
+        var half = new Vec2(TextMetrics.Width(best.Text, best.FontSize), best.FontSize) / 2f;
+        boxes.Add(("the best text", (mid - half, mid + half)));
+        var rows = new List<Ko_UIRealTimeRankingElement>();
+        r.Leaderboard!.GetComponentsInChildren(rows);
+        foreach (var row in rows) boxes.Add((row.Name, Box(row.backgroundImage!.Rect!)));
+        return boxes;
+    }
+
+    /// <summary>Through its slide in, its stay and its slide out, the "NEW SKIN!" notification covers nothing of
+    /// the match's top, and while it stays it is wholly in the window.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    [InlineData(480, 1280)]
+    [InlineData(1100, 1000)]
+    [InlineData(480, 360)]
+    public void TheSkinNotificationSlidesInOverNothingOfTheHud(int width, int height)
+    {
+        using var w = new SkinWorld(width: width, height: height);
+        if (width * 2 < height) w.Ui.ApplyTallLayout();
+        w.Ui.ShowGame();
+        w.Ui.UpdateKillCount(12);
+        w.Ui.UpdateScore(12.34f);
+        var rows = new List<Ko_UIRealTimeRankingElement>();
+        w.Ui.references.Leaderboard!.GetComponentsInChildren(rows, includeInactive: true);
+        for (int k = 0; k < rows.Count; k++)
+        {
+            rows[k].GameObject.SetActive(true); // as a match with six or more competitors shows them
+            rows[k].Set(12.34f, "Somebody", k + 1, 1f);
+        }
+        Layout(w.W, width, height);
+        Layout(w.W, width, height);
+        var note = w.Ui.UnlockNotification!;
+        var rect = note.GetComponent<UiRect>()!;
+        var size = note.GameObject.GetComponentInParent<UiCanvas>()!.Size;
+        w.Inventory.UnlockSkin("BALL");
+        Assert.True(note.GameObject.ActiveSelf);
+        int frames = (int)MathF.Round((Ko_InventoryManager.NOTIFICATION_SLIDE * 2 + Ko_InventoryManager.NOTIFICATION_STAY) * 60f);
+        int stayFrom = (int)(Ko_InventoryManager.NOTIFICATION_SLIDE * 60f) + 1, stayTo = frames - stayFrom;
+        for (int f = 0; f < frames && note.GameObject.ActiveSelf; f++)
+        {
+            w.W.Input.Layout();
+            var box = Box(rect);
+            foreach (var (name, hud) in HudBoxes(w.Ui))
+                Assert.False(Overlap(box, hud), $"the notification {Show(box)} on {name} {Show(hud)} after {f} frames in {width}x{height}");
+            if (f >= stayFrom && f < stayTo)
+                Assert.True(box.Min.X >= 0f && box.Max.X <= size.X && box.Min.Y >= 0f && box.Max.Y <= size.Y,
+                    $"the notification {Show(box)} is not wholly in the window after {f} frames in {width}x{height}");
+            w.Step();
+        }
+    }
+
     [Fact]
     public void TwoFeedbackTextsOfOneCaptureStayALineApartUntilTheyGo()
     {
