@@ -106,6 +106,9 @@ internal static class WindowHost
             figures.WorldDone();
             ui.Draw(input, overlays.DrawBefore);
             Rlgl.DrawRenderBatchActive();
+            // Pictures for the next frame, made once this frame's drawing is given (the screen is not touched).
+            textPictures.EndFrame();
+            overlays.RenderPictures();
             figures.SubmitEnd(submitted);
 
             bool shoot = options.ScreenshotPath != null && Raylib.GetTime() - start >= options.ScreenshotAfter;
@@ -128,8 +131,6 @@ internal static class WindowHost
                     exitCode = 1;
                 }
             }
-            textPictures.EndFrame();
-            overlays.RenderPictures();
             Raylib.EndDrawing();
             world.FreeReleased();
             app.EndFrame();
