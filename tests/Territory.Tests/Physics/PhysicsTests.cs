@@ -229,4 +229,29 @@ public class PhysicsTests
             Assert.Equal(Ko_MeshUtils.IsPointInside(new Vec3(q, 0), outline), zone.OverlapPoint(q));
         }
     }
+
+    [Theory]
+    [InlineData(300)] // many edges: containment goes through the bands
+    [InlineData(12)]  // few edges: every edge is looked at
+    public void ARowsContainmentIsThatOfEachOfItsPoints(int vertices)
+    {
+        var r = new Random(vertices);
+        var s = new Scene();
+        var outline = Geometry.Outlines.Star(vertices, r);
+        var zone = Zone(s, "zone", outline, Square(-8, -8, 16)); // a square hole through the middle, by even-odd
+        Assert.False(zone.OverlapPoint(new Vec2(1000, 1000))); // brings the shape up to date
+        var xs = new float[200];
+        var row = new bool[200];
+        for (int i = 0; i < 300; i++)
+        {
+            // Rows at vertex heights and points at vertex coordinates too, where the half-open rule matters.
+            var v = outline[r.Next(outline.Length)];
+            float y = i % 2 == 0 ? v.Y : r.NextSingle() * 120 - 60;
+            for (int k = 0; k < xs.Length; k++)
+                xs[k] = k % 10 == 0 ? outline[r.Next(outline.Length)].X : k == 1 ? float.NaN : r.NextSingle() * 120 - 60;
+            zone.Shape.ContainsRow(y, xs, row);
+            for (int k = 0; k < xs.Length; k++)
+                Assert.True(zone.Shape.Contains(new Vec2(xs[k], y)) == row[k], $"row {y}, x {xs[k]}");
+        }
+    }
 }

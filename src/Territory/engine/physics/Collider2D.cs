@@ -74,6 +74,12 @@ public abstract class Collider2D : Component
     internal abstract void RebuildWorldShape(in Matrix4x4 m, bool identity);
     internal abstract bool ContainsPoint(Vec2 p);
     internal abstract bool OverlapsCircle(Vec2 centre, float radius);
+
+    /// <summary><see cref="OverlapsCircle"/> for circles centred along one row: hits[i] for the centre (xs[i], y).</summary>
+    internal virtual void OverlapsCircles(float y, ReadOnlySpan<float> xs, float radius, Span<bool> hits)
+    {
+        for (int i = 0; i < xs.Length; i++) hits[i] = OverlapsCircle(new Vec2(xs[i], y), radius);
+    }
     internal abstract bool Raycast(Vec2 origin, Vec2 dir, float maxDistance, out float t);
 
     internal static Vec2 Apply(in Matrix4x4 m, Vec2 p, bool identity) =>
@@ -124,6 +130,13 @@ public abstract class SegmentCollider2D : Collider2D
 
     internal override bool OverlapsCircle(Vec2 centre, float radius) =>
         Shape.Contains(centre) || Shape.AnySegmentWithin(centre, radius + Shape.Radius);
+
+    internal override void OverlapsCircles(float y, ReadOnlySpan<float> xs, float radius, Span<bool> hits)
+    {
+        Shape.ContainsRow(y, xs, hits);
+        for (int i = 0; i < xs.Length; i++)
+            if (!hits[i]) hits[i] = Shape.AnySegmentWithin(new Vec2(xs[i], y), radius + Shape.Radius);
+    }
 
     internal override bool Raycast(Vec2 origin, Vec2 dir, float maxDistance, out float t) =>
         Shape.Raycast(origin, dir, maxDistance, out t);

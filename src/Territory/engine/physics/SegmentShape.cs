@@ -29,6 +29,7 @@ internal sealed class SegmentShape
     private int[] _stamp = Array.Empty<int>();
     private int _stampValue;
     private int[] _cellStamp = Array.Empty<int>();
+    private float[] _rowCrossings = Array.Empty<float>();
 
     public void Clear()
     {
@@ -156,6 +157,57 @@ internal sealed class SegmentShape
             Cross(A[k], B[k], x, y, ref inside);
         }
         return inside;
+    }
+
+    /// <summary>Containment of points along one row, as <see cref="Contains"/> answers for each:
+    /// <paramref name="inside"/>[i] for the point (xs[i], y). The row's crossings are worked out once and
+    /// sorted, so each point costs a binary search instead of a walk over its band.</summary>
+    public void ContainsRow(float y, ReadOnlySpan<float> xs, Span<bool> inside)
+    {
+        inside = inside[..xs.Length];
+        inside.Clear();
+        if (!Solid || Count == 0 || y < Bounds.Min.Y || y >= Bounds.Max.Y) return;
+        EnsureIndex();
+        int n = 0;
+        if (!_indexed)
+            for (int k = 0; k < Count; k++) Crossing(A[k], B[k], y, ref n);
+        else
+        {
+            int band = Math.Clamp((int)MathF.Floor((y - Bounds.Min.Y) / _cell), 0, _gh - 1);
+            for (int i = _bandStart[band]; i < _bandStart[band + 1]; i++)
+            {
+                int k = _bandItems[i];
+                Crossing(A[k], B[k], y, ref n);
+            }
+        }
+        var crossings = new Span<float>(_rowCrossings, 0, n);
+        crossings.Sort();
+        for (int i = 0; i < xs.Length; i++)
+        {
+            float x = xs[i];
+            if (float.IsNaN(x)) continue; // x < xc holds for no crossing
+            // The crossings to the right of x (x < xc) toggle the answer: count those past the last xc <= x.
+            int lo = 0, hi = n;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (crossings[mid] > x) hi = mid; else lo = mid + 1;
+            }
+            inside[i] = ((n - lo) & 1) != 0;
+        }
+    }
+
+    /// <summary>Where the edge crosses the row, by the crossing rule of <see cref="Cross"/>; a crossing that is
+    /// not a number toggles nothing there and is left out.</summary>
+    private void Crossing(Vec2 pi, Vec2 pj, float y, ref int n)
+    {
+        if ((pi.Y <= y && y < pj.Y) || (pj.Y <= y && y < pi.Y))
+        {
+            float xc = (pj.X - pi.X) * (y - pi.Y) / (pj.Y - pi.Y) + pi.X;
+            if (float.IsNaN(xc)) return;
+            if (n == _rowCrossings.Length) Array.Resize(ref _rowCrossings, Math.Max(16, n * 2));
+            _rowCrossings[n++] = xc;
+        }
     }
 
     private static void Cross(Vec2 pi, Vec2 pj, float x, float y, ref bool inside)
