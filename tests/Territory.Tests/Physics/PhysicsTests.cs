@@ -233,7 +233,7 @@ public class PhysicsTests
     [Theory]
     [InlineData(300)] // many edges: containment goes through the bands
     [InlineData(12)]  // few edges: every edge is looked at
-    public void ARowsContainmentIsThatOfEachOfItsPoints(int vertices)
+    public void ARowsContainmentAndNearnessAreThoseOfEachOfItsPoints(int vertices)
     {
         var r = new Random(vertices);
         var s = new Scene();
@@ -252,6 +252,12 @@ public class PhysicsTests
             zone.Shape.ContainsRow(y, xs, row);
             for (int k = 0; k < xs.Length; k++)
                 Assert.True(zone.Shape.Contains(new Vec2(xs[k], y)) == row[k], $"row {y}, x {xs[k]}");
+            // Nearness of an edge, for the points not yet answered (here: every other one).
+            float d = i % 3 == 0 ? 1f : 0.05f + r.NextSingle() * 3;
+            for (int k = 0; k < xs.Length; k++) row[k] = k % 2 == 0;
+            zone.Shape.AnySegmentWithinRow(y, xs, d, row);
+            for (int k = 0; k < xs.Length; k++)
+                Assert.True((k % 2 == 0 || zone.Shape.AnySegmentWithin(new Vec2(xs[k], y), d)) == row[k], $"row {y}, x {xs[k]}, within {d}");
         }
     }
 }

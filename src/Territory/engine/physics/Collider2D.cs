@@ -134,8 +134,7 @@ public abstract class SegmentCollider2D : Collider2D
     internal override void OverlapsCircles(float y, ReadOnlySpan<float> xs, float radius, Span<bool> hits)
     {
         Shape.ContainsRow(y, xs, hits);
-        for (int i = 0; i < xs.Length; i++)
-            if (!hits[i]) hits[i] = Shape.AnySegmentWithin(new Vec2(xs[i], y), radius + Shape.Radius);
+        Shape.AnySegmentWithinRow(y, xs, radius + Shape.Radius, hits);
     }
 
     internal override bool Raycast(Vec2 origin, Vec2 dir, float maxDistance, out float t) =>

@@ -244,6 +244,41 @@ internal sealed class SegmentShape
         return false;
     }
 
+    /// <summary><see cref="AnySegmentWithin"/> for points along one row, (xs[i], y), for those whose
+    /// <paramref name="hits"/>[i] is still false: what depends only on the row is worked out once.</summary>
+    public void AnySegmentWithinRow(float y, ReadOnlySpan<float> xs, float distance, Span<bool> hits)
+    {
+        if (Count == 0) return;
+        // The row's part of the query box of each point (p − distance, p + distance) and of its cells.
+        float lo = y - distance, hi = y + distance;
+        if (!(Bounds.Min.Y <= hi && lo <= Bounds.Max.Y)) return;
+        EnsureIndex();
+        if (!_indexed)
+        {
+            for (int i = 0; i < xs.Length; i++)
+                if (!hits[i]) hits[i] = AnySegmentWithin(new Vec2(xs[i], y), distance);
+            return;
+        }
+        float d2 = distance * distance;
+        int y0 = Math.Clamp((int)MathF.Floor((lo - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        int y1 = Math.Clamp((int)MathF.Floor((hi - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        for (int i = 0; i < xs.Length; i++)
+        {
+            if (hits[i]) continue;
+            float x = xs[i], xlo = x - distance, xhi = x + distance;
+            if (!(Bounds.Min.X <= xhi && xlo <= Bounds.Max.X)) continue;
+            int x0 = Math.Clamp((int)MathF.Floor((xlo - Bounds.Min.X) / _cell), 0, _gw - 1);
+            int x1 = Math.Clamp((int)MathF.Floor((xhi - Bounds.Min.X) / _cell), 0, _gw - 1);
+            var p = new Vec2(x, y);
+            for (int cy = y0; cy <= y1 && !hits[i]; cy++)
+                for (int j = _cellStart[cy * _gw + x0], end = _cellStart[cy * _gw + x1 + 1]; j < end; j++)
+                {
+                    int k = _cellItems[j];
+                    if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) { hits[i] = true; break; }
+                }
+        }
+    }
+
     /// <summary>The segment point nearest to p among the segments within <paramref name="distance"/> of it;
     /// false when none is that close.</summary>
     public bool NearestWithin(Vec2 p, float distance, out Vec2 nearest, out int segment)
