@@ -271,6 +271,9 @@ public sealed class Rigidbody2D : Component
     public float GravityScale { get; set; }
     public bool IsKinematic { get; set; } = true;
 
+    // Its place among the world's bodies at the current step, when dynamic (the step of that mark).
+    internal int HeldOrder, HeldStamp;
+
     protected internal override void OnEnable() => Physics2D.Of(Scene).AddBody(this);
 
     protected internal override void OnDisable() => Physics2D.Of(Scene).RemoveBody(this);
