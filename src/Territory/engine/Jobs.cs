@@ -44,9 +44,13 @@ public sealed class ThreadPoolJobRunner(bool deterministic) : IJobRunner
         private T _job = job;
         private Exception? _error;
         private bool _reported;
+        private int _claimed; // 1 once a thread has taken the job to run it
 
         public void Execute()
         {
+            // Whoever comes first runs the job: a worker, or the thread that waits for it (which would
+            // otherwise sit idle until a busy pool gets round to it).
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
             try { _job.Execute(); }
             catch (Exception e) { _error = e; }
             finally { _done.Set(); }
@@ -62,6 +66,7 @@ public sealed class ThreadPoolJobRunner(bool deterministic) : IJobRunner
 
         public override void Wait()
         {
+            Execute();
             _done.Wait();
             Report();
         }
