@@ -74,50 +74,48 @@ internal sealed class SegmentShape
         _gw = Math.Max(1, (int)(w / cell) + 1);
         _gh = Math.Max(1, (int)(h / cell) + 1);
 
-        // Grid, in two passes (count, then fill).
+        // Grid, in two passes (count, then fill). Counts go two places up, so that after the running sum
+        // _cellStart[c + 1] is where cell c starts; filling moves it to where c ends, which is where c + 1
+        // starts, and _cellStart[c] is then the start of c.
         int cells = _gw * _gh;
-        if (_cellStart.Length < cells + 1) _cellStart = new int[cells + 1];
-        Array.Clear(_cellStart, 0, cells + 1);
+        if (_cellStart.Length < cells + 2) _cellStart = new int[cells + 2];
+        Array.Clear(_cellStart, 0, cells + 2);
         for (int k = 0; k < Count; k++)
         {
             CellRange(Aabb.Of(A[k], B[k]), out int x0, out int y0, out int x1, out int y1);
             for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) _cellStart[y * _gw + x + 1]++;
+                for (int x = x0; x <= x1; x++) _cellStart[y * _gw + x + 2]++;
         }
-        for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
-        if (_cellItems.Length < _cellStart[cells]) _cellItems = new int[_cellStart[cells]];
-        var fill = System.Buffers.ArrayPool<int>.Shared.Rent(cells);
-        Array.Copy(_cellStart, fill, cells);
+        for (int c = 0; c < cells; c++) _cellStart[c + 2] += _cellStart[c + 1];
+        if (_cellItems.Length < _cellStart[cells + 1]) _cellItems = new int[_cellStart[cells + 1]];
         for (int k = 0; k < Count; k++)
         {
             CellRange(Aabb.Of(A[k], B[k]), out int x0, out int y0, out int x1, out int y1);
             for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) _cellItems[fill[y * _gw + x]++] = k;
+                for (int x = x0; x <= x1; x++) _cellItems[_cellStart[y * _gw + x + 1]++] = k;
         }
 
-        // Bands: every segment in each band its height range touches.
+        // Bands: every segment in each band its height range touches (filled the same way).
         if (Solid)
         {
-            if (_bandStart.Length < _gh + 1) _bandStart = new int[_gh + 1];
-            Array.Clear(_bandStart, 0, _gh + 1);
+            if (_bandStart.Length < _gh + 2) _bandStart = new int[_gh + 2];
+            Array.Clear(_bandStart, 0, _gh + 2);
             for (int k = 0; k < Count; k++)
             {
                 BandRange(A[k].Y, B[k].Y, out int b0, out int b1);
-                for (int b = b0; b <= b1; b++) _bandStart[b + 1]++;
+                for (int b = b0; b <= b1; b++) _bandStart[b + 2]++;
             }
-            for (int b = 0; b < _gh; b++) _bandStart[b + 1] += _bandStart[b];
-            if (_bandItems.Length < _bandStart[_gh]) _bandItems = new int[_bandStart[_gh]];
-            Array.Copy(_bandStart, fill, _gh);
+            for (int b = 0; b < _gh; b++) _bandStart[b + 2] += _bandStart[b + 1];
+            if (_bandItems.Length < _bandStart[_gh + 1]) _bandItems = new int[_bandStart[_gh + 1]];
             for (int k = 0; k < Count; k++)
             {
                 BandRange(A[k].Y, B[k].Y, out int b0, out int b1);
-                for (int b = b0; b <= b1; b++) _bandItems[fill[b]++] = k;
+                for (int b = b0; b <= b1; b++) _bandItems[_bandStart[b + 1]++] = k;
             }
         }
-        System.Buffers.ArrayPool<int>.Shared.Return(fill);
+        // Marks left from an earlier layout are all below the next look-up's mark: no need to clear them.
         if (_stamp.Length < Count) _stamp = new int[A.Length];
         if (_cellStamp.Length < cells) _cellStamp = new int[cells];
-        else Array.Clear(_cellStamp, 0, cells);
     }
 
     private void CellRange(in Aabb box, out int x0, out int y0, out int x1, out int y1)
