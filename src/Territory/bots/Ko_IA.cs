@@ -26,6 +26,10 @@ public sealed class Ko_IA : Component
     private bool _hunting;
     private bool _computingPath;
     private int _request; // the latest route request; older answers are stale
+    // The requests on their way, oldest first: the path-finder answers a brain's requests in the order they
+    // were made (or not at all once the brain is gone), so each answer is matched to the oldest one.
+    private readonly Queue<int> _sent = new();
+    private Action<PathResult>? _answer;
 
     /// <summary>Lets the brain plan for the local player too (the autoplay drives the joystick with it).</summary>
     public bool Autopilot;
@@ -165,15 +169,17 @@ public sealed class Ko_IA : Component
     public void FindPath(Vec3 destination)
     {
         _computingPath = true;
-        int request = ++_request;
-        Action<PathResult> answer = path =>
-        {
-            if (request == _request) OnPathComplete(path);
-        };
+        _sent.Enqueue(++_request);
+        var answer = _answer ??= Answer;
         var finder = PathFinder.Of(Scene);
         if (AvoidOwnTrail && _player?.TrailPoints() is { Length: > 1 } trail)
             finder.StartPath(Transform.Position, destination, answer, this, trail, _player.TrailRadius);
         else finder.StartPath(Transform.Position, destination, answer, this);
+    }
+
+    private void Answer(PathResult path)
+    {
+        if (_sent.TryDequeue(out int request) && request == _request) OnPathComplete(path);
     }
 
     /// <summary>A route ends the request; so does a failure, after which the bot steers straight at its

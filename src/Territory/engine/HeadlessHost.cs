@@ -14,7 +14,13 @@ public sealed class RunReport
     public double SimMsMax { get; init; }
     /// <summary>Wall time of the warm-up frames, which the other timing figures leave out.</summary>
     public double StartupMs { get; init; }
+    /// <summary>Bytes allocated (by every thread) per frame, from <see cref="AllocFromFrame"/> to the end.</summary>
     public double AllocBytesPerFrame { get; init; }
+    /// <summary>The first frame the allocation figures count: the one after the game's first cycle ended (see
+    /// <see cref="HeadlessHost.IWarmUpMark"/>), else the end of the timing warm-up.</summary>
+    public int AllocFromFrame { get; init; }
+    /// <summary>Frames from <see cref="AllocFromFrame"/> on which anything was allocated at all.</summary>
+    public int AllocatingFrames { get; init; }
     public int Exceptions { get; init; }
     public int Seed { get; init; }
 
@@ -39,6 +45,8 @@ public sealed class RunReport
         Num("sim_ms_max", SimMsMax);
         Num("startup_ms", StartupMs);
         Num("alloc_bytes_per_frame", AllocBytesPerFrame);
+        Num("alloc_from_frame", AllocFromFrame);
+        Num("allocating_frames", AllocatingFrames);
         Num("exceptions", Exceptions);
         foreach (var (k, v) in Extra) Num(k, v);
         sb.Append('}');
@@ -56,6 +64,14 @@ public static class HeadlessHost
     public interface IReportFigures
     {
         void AddFigures(RunReport report);
+    }
+
+    /// <summary>Tells when the game has been through its first whole cycle (for the game: its first match has
+    /// ended). By then every buffer it reuses has grown to its size, so the allocation figures count from the
+    /// next frame on.</summary>
+    public interface IWarmUpMark
+    {
+        bool WarmedUp { get; }
     }
 
     /// <summary>Exit codes of a headless run.</summary>
@@ -101,7 +117,11 @@ public static class HeadlessHost
             int minWarm = Math.Min(frames / 5, WARM_UP_FRAMES), maxWarm = frames / 2;
             long start = Stopwatch.GetTimestamp();
             double startupMs = 0;
-            long allocStart = GC.GetAllocatedBytesForCurrentThread();
+            // Allocations are counted over every thread (jobs run on the pool), from the frame after the game's
+            // first cycle ended, or from the end of the warm-up when no cycle ends in the run.
+            var marks = new List<IWarmUpMark>();
+            var fromWarmUp = new AllocCount();
+            var fromMark = new AllocCount();
             for (int f = 0; f < frames; f++)
             {
                 if (steadyFrom < 0 && f >= minWarm &&
@@ -109,18 +129,26 @@ public static class HeadlessHost
                 {
                     steadyFrom = f;
                     startupMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                    allocStart = GC.GetAllocatedBytesForCurrentThread();
+                    fromWarmUp.Begin(f);
                 }
                 long t0 = Stopwatch.GetTimestamp();
                 app.Update(frameTime);
                 app.EndFrame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (steadyFrom >= 0) times.Add(ms);
+                if (f == 0) app.Scene.FindObjectsOfType(marks);
+                if (fromWarmUp.Counting || fromMark.Counting)
+                {
+                    long now = GC.GetTotalAllocatedBytes(precise: true);
+                    fromWarmUp.EndOfFrame(now);
+                    fromMark.EndOfFrame(now);
+                }
+                if (!fromMark.Counting && AnyWarmedUp(marks)) fromMark.Begin(f + 1);
                 if (app.QuitRequested) { frames = f + 1; break; }
             }
-            long allocEnd = GC.GetAllocatedBytesForCurrentThread();
             if (steadyFrom < 0) { steadyFrom = frames; startupMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds; }
-            int steadyFrames = Math.Max(1, frames - steadyFrom);
+            var alloc = fromMark.Counting ? fromMark : fromWarmUp;
+            int allocFrames = Math.Max(1, frames - (alloc.Counting ? alloc.From : frames));
             var report = new RunReport
             {
                 Frames = frames,
@@ -130,7 +158,9 @@ public static class HeadlessHost
                 SimMsP99 = Math.Round(times.Percentile(0.99), 4),
                 SimMsMax = times.Count == 0 ? 0 : Math.Round(times.Max, 4),
                 StartupMs = Math.Round(startupMs, 1),
-                AllocBytesPerFrame = (double)(allocEnd - allocStart) / steadyFrames,
+                AllocBytesPerFrame = (double)alloc.Bytes / allocFrames,
+                AllocFromFrame = alloc.Counting ? alloc.From : frames,
+                AllocatingFrames = alloc.Frames,
                 Exceptions = app.Scene.ExceptionCount,
             };
             var figures = new List<IReportFigures>();
@@ -142,6 +172,38 @@ public static class HeadlessHost
         finally
         {
             Jobs.Runner = previousRunner;
+        }
+    }
+
+    private static bool AnyWarmedUp(List<IWarmUpMark> marks)
+    {
+        foreach (var m in marks)
+            if (m.WarmedUp) return true;
+        return false;
+    }
+
+    /// <summary>Bytes allocated from a frame on, and how many frames allocated anything.</summary>
+    private sealed class AllocCount
+    {
+        private long _last;
+        public bool Counting { get; private set; }
+        public int From { get; private set; }
+        public long Bytes { get; private set; }
+        public int Frames { get; private set; }
+
+        public void Begin(int frame)
+        {
+            Counting = true;
+            From = frame;
+            _last = GC.GetTotalAllocatedBytes(precise: true);
+        }
+
+        public void EndOfFrame(long now)
+        {
+            if (!Counting) return;
+            if (now != _last) Frames++;
+            Bytes += now - _last;
+            _last = now;
         }
     }
 }

@@ -10,15 +10,26 @@ public interface IJob
 public readonly struct JobHandle
 {
     private readonly JobWork? _work;
+    private readonly int _use;
 
-    internal JobHandle(JobWork work) => _work = work;
+    internal JobHandle(JobWork work)
+    {
+        _work = work;
+        _use = work.Use;
+    }
+
+    // A runner may hand a finished job's work item to a later job; this handle's job is then long done.
+    private bool Current => _work != null && _work.Use == _use;
 
     /// <summary>True once the job has finished. In a deterministic runner this waits for the job, so that the
     /// frame in which a result is collected never depends on thread timing.</summary>
-    public bool IsCompleted => _work == null || _work.Poll();
+    public bool IsCompleted => !Current || _work!.Poll();
 
     /// <summary>Waits until the job has finished.</summary>
-    public void Complete() => _work?.Wait();
+    public void Complete()
+    {
+        if (Current) _work!.Wait();
+    }
 }
 
 /// <summary>Runs jobs. The game uses <see cref="Jobs.Runner"/>; tests may hand a component its own runner.</summary>
@@ -29,6 +40,8 @@ public interface IJobRunner
 
 internal abstract class JobWork
 {
+    /// <summary>Counts the jobs this work item has carried (see <see cref="JobHandle"/>).</summary>
+    public int Use;
     public abstract bool Poll();
     public abstract void Wait();
 }
@@ -38,18 +51,35 @@ public sealed class ThreadPoolJobRunner(bool deterministic) : IJobRunner
 {
     public bool Deterministic { get; } = deterministic;
 
-    private sealed class Work<T>(T job, bool deterministic) : JobWork, IThreadPoolWorkItem where T : struct, IJob
+    /// <summary>A job's work item. Once the game has seen it finish (a poll that answered yes, or a wait), it
+    /// goes back to a free list and carries a later job of its kind: its handles then count as finished.</summary>
+    private sealed class Work<T> : JobWork, IThreadPoolWorkItem where T : struct, IJob
     {
+        private static readonly Stack<Work<T>> Free = new();
         private readonly ManualResetEventSlim _done = new(false);
-        private T _job = job;
+        private T _job;
+        private bool _deterministic;
         private Exception? _error;
-        private bool _reported;
-        private int _claimed; // 1 once a thread has taken the job to run it
+        private int _claimed; // 1 once a thread has taken the job to run it (or while the item is free)
+
+        public static Work<T> Take(T job, bool deterministic)
+        {
+            Work<T>? w = null;
+            lock (Free)
+                if (Free.Count > 0) w = Free.Pop();
+            w ??= new Work<T>();
+            w._job = job;
+            w._deterministic = deterministic;
+            Volatile.Write(ref w._claimed, 0);
+            return w;
+        }
 
         public void Execute()
         {
             // Whoever comes first runs the job: a worker, or the thread that waits for it (which would
-            // otherwise sit idle until a busy pool gets round to it).
+            // otherwise sit idle until a busy pool gets round to it). A worker that comes late finds the job
+            // taken; if the item carries a later job by then, it runs that one, whose own worker then finds it
+            // taken.
             if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
             try { _job.Execute(); }
             catch (Exception e) { _error = e; }
@@ -58,32 +88,37 @@ public sealed class ThreadPoolJobRunner(bool deterministic) : IJobRunner
 
         public override bool Poll()
         {
-            if (deterministic) Wait();
-            bool done = _done.IsSet;
-            if (done) Report();
-            return done;
+            if (_deterministic) { Execute(); _done.Wait(); }
+            if (!_done.IsSet) return false;
+            Finish();
+            return true;
         }
 
         public override void Wait()
         {
             Execute();
             _done.Wait();
-            Report();
+            Finish();
         }
 
-        private void Report()
+        private void Finish()
         {
-            if (_error == null || _reported) return;
-            _reported = true;
-            Log.Exception($"Job {typeof(T).Name}", _error);
+            var error = _error;
+            _error = null;
+            _job = default;
+            _done.Reset();
+            Use++;
+            lock (Free) Free.Push(this);
+            if (error != null) Log.Exception($"Job {typeof(T).Name}", error);
         }
     }
 
     public JobHandle Schedule<T>(T job) where T : struct, IJob
     {
-        var w = new Work<T>(job, Deterministic);
+        var w = Work<T>.Take(job, Deterministic);
+        var handle = new JobHandle(w);
         ThreadPool.UnsafeQueueUserWorkItem(w, preferLocal: false);
-        return new JobHandle(w);
+        return handle;
     }
 }
 

@@ -40,6 +40,9 @@ public sealed partial class Scene
     private readonly List<Component> _unstarted = new();
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<Component> _componentsToDestroy = new();
+    // What one round of the end-of-frame destruction works through (the queues above fill again meanwhile).
+    private readonly List<GameObject> _flushObjects = new();
+    private readonly List<Component> _flushComponents = new();
     private readonly List<ISystem> _systems = new();
     private bool _inFrame;
     private bool _componentsDirty;
@@ -292,8 +295,10 @@ public sealed partial class Scene
         for (int i = go.Transform.ChildCount - 1; i >= 0; i--)
             DestroyTree(go.Transform.GetChild(i).GameObject);
         Routines.StopAllOf(go);
-        foreach (var c in go.Components)
+        var components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             Call(c, Callback.OnDestroy);
             c.IsDestroyed = true;
@@ -322,15 +327,19 @@ public sealed partial class Scene
         {
             if (_componentsToDestroy.Count > 0)
             {
-                var comps = _componentsToDestroy.ToArray();
+                var comps = _flushComponents;
+                comps.AddRange(_componentsToDestroy);
                 _componentsToDestroy.Clear();
                 foreach (var c in comps) DestroyComponentNow(c);
+                comps.Clear();
             }
             if (_toDestroy.Count > 0)
             {
-                var gos = _toDestroy.ToArray();
+                var gos = _flushObjects;
+                gos.AddRange(_toDestroy);
                 _toDestroy.Clear();
                 foreach (var go in gos) DestroyImmediate(go);
+                gos.Clear();
             }
         }
         CompactLists();

@@ -39,6 +39,8 @@ public sealed class Transform
 
     // Colliders on this object, and how many live on it and below: a move tells exactly those that moved.
     internal List<Collider2D>? Colliders;
+    // What the tween shortcuts move this transform by, made on first use.
+    internal TransformTargets? TweenTargets;
     internal int CollidersBelow;
 
     private void TellColliders()

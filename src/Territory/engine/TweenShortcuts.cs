@@ -4,25 +4,23 @@ namespace Territory.Engine;
 public static class TweenShortcuts
 {
     public static Tween DoMove(this Transform t, Vec3 end, float duration) =>
-        t.GameObject.Scene.Tweens.To(() => t.Position, v => t.Position = v, end, duration).SetLink(t.GameObject);
+        t.GameObject.Scene.Tweens.To(Targets(t).GetPosition, Targets(t).SetPosition, end, duration).SetLink(t.GameObject);
 
     public static Tween DoLocalMove(this Transform t, Vec3 end, float duration) =>
-        t.GameObject.Scene.Tweens.To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration).SetLink(t.GameObject);
+        t.GameObject.Scene.Tweens.To(Targets(t).GetLocalPosition, Targets(t).SetLocalPosition, end, duration).SetLink(t.GameObject);
 
     public static Tween DoMoveX(this Transform t, float end, float duration) =>
-        t.GameObject.Scene.Tweens.To(() => t.Position.X, v => t.Position = t.Position with { X = v }, end, duration)
-            .SetLink(t.GameObject);
+        t.GameObject.Scene.Tweens.To(Targets(t).GetPositionX, Targets(t).SetPositionX, end, duration).SetLink(t.GameObject);
 
     public static Tween DoMoveZ(this Transform t, float end, float duration) =>
-        t.GameObject.Scene.Tweens.To(() => t.Position.Z, v => t.Position = t.Position with { Z = v }, end, duration)
-            .SetLink(t.GameObject);
+        t.GameObject.Scene.Tweens.To(Targets(t).GetPositionZ, Targets(t).SetPositionZ, end, duration).SetLink(t.GameObject);
 
     public static Tween DoLocalMoveZ(this Transform t, float end, float duration) =>
-        t.GameObject.Scene.Tweens.To(() => t.LocalPosition.Z, v => t.LocalPosition = t.LocalPosition with { Z = v },
-            end, duration).SetLink(t.GameObject);
+        t.GameObject.Scene.Tweens.To(Targets(t).GetLocalPositionZ, Targets(t).SetLocalPositionZ, end, duration)
+            .SetLink(t.GameObject);
 
     public static Tween DoScale(this Transform t, Vec3 end, float duration) =>
-        t.GameObject.Scene.Tweens.To(() => t.LocalScale, v => t.LocalScale = v, end, duration).SetLink(t.GameObject);
+        t.GameObject.Scene.Tweens.To(Targets(t).GetLocalScale, Targets(t).SetLocalScale, end, duration).SetLink(t.GameObject);
 
     public static Tween DoScale(this Transform t, float end, float duration) => t.DoScale(new Vec3(end), duration);
 
@@ -45,4 +43,30 @@ public static class TweenShortcuts
                 MathX.LerpAngle(start.Z, end.Z, p)));
         }, 1f, duration).SetLink(t.GameObject);
     }
+
+    private static TransformTargets Targets(Transform t) => t.TweenTargets ??= new TransformTargets(t);
+}
+
+/// <summary>The getters and setters the tween shortcuts move a transform by, made once per transform and each
+/// only when first used, so that a transform tweened again and again (a camera, a growing competitor) makes no
+/// new ones.</summary>
+internal sealed class TransformTargets(Transform t)
+{
+    private Func<Vec3>? _getPosition, _getLocalPosition, _getLocalScale;
+    private Action<Vec3>? _setPosition, _setLocalPosition, _setLocalScale;
+    private Func<float>? _getPositionX, _getPositionZ, _getLocalPositionZ;
+    private Action<float>? _setPositionX, _setPositionZ, _setLocalPositionZ;
+
+    public Func<Vec3> GetPosition => _getPosition ??= () => t.Position;
+    public Action<Vec3> SetPosition => _setPosition ??= v => t.Position = v;
+    public Func<Vec3> GetLocalPosition => _getLocalPosition ??= () => t.LocalPosition;
+    public Action<Vec3> SetLocalPosition => _setLocalPosition ??= v => t.LocalPosition = v;
+    public Func<Vec3> GetLocalScale => _getLocalScale ??= () => t.LocalScale;
+    public Action<Vec3> SetLocalScale => _setLocalScale ??= v => t.LocalScale = v;
+    public Func<float> GetPositionX => _getPositionX ??= () => t.Position.X;
+    public Action<float> SetPositionX => _setPositionX ??= v => t.Position = t.Position with { X = v };
+    public Func<float> GetPositionZ => _getPositionZ ??= () => t.Position.Z;
+    public Action<float> SetPositionZ => _setPositionZ ??= v => t.Position = t.Position with { Z = v };
+    public Func<float> GetLocalPositionZ => _getLocalPositionZ ??= () => t.LocalPosition.Z;
+    public Action<float> SetLocalPositionZ => _setLocalPositionZ ??= v => t.LocalPosition = t.LocalPosition with { Z = v };
 }

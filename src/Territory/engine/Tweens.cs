@@ -285,6 +285,7 @@ public sealed class TweenManager
     private readonly Scene _scene;
     private readonly List<Tween> _active = new();
     private readonly List<Tween> _added = new();
+    private readonly ListPool<Tween> _copies = new();
 
     internal TweenManager(Scene scene) => _scene = scene;
 
@@ -325,9 +326,13 @@ public sealed class TweenManager
     public int Kill(GameObject link, bool complete = false)
     {
         int n = 0;
-        foreach (var list in new[] { _active, _added })
-            foreach (var t in list.ToArray())
-                if (t.Link == link && t.IsActive) { t.Kill(complete); n++; }
+        // Walked over a copy: a kill's callbacks may start or kill tweens (and come back here).
+        var copy = _copies.Rent();
+        copy.AddRange(_active);
+        copy.AddRange(_added);
+        foreach (var t in copy)
+            if (t.Link == link && t.IsActive) { t.Kill(complete); n++; }
+        _copies.Return(copy);
         return n;
     }
 

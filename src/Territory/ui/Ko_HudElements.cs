@@ -10,11 +10,23 @@ public sealed class Ko_UIRealTimeRankingElement : Component
     public UiImage? backgroundImage;
     public UiImage? backgroundShadow;
 
+    // What the row's text was last made of: the ranking is refreshed on every change of any share, and a row
+    // whose place, share and name stay the same keeps its text instead of building it again.
+    private float _shownPercent = float.NaN;
+    private string? _shownName;
+    private int _shownPosition;
+    private string? _shownText;
+
     public void Set(float percent, string pseudo, int position, float offset)
     {
-        if (scoreText != null)
-            scoreText.Text = string.Format(CultureInfo.InvariantCulture, "{0}- {1}% {2}", position,
-                percent.ToString("0.00", CultureInfo.InvariantCulture), pseudo);
+        if (scoreText != null && !(ReferenceEquals(scoreText.Text, _shownText) && percent.Equals(_shownPercent) &&
+                                   position == _shownPosition && string.Equals(pseudo, _shownName, StringComparison.Ordinal)))
+        {
+            scoreText.Text = _shownText = string.Create(CultureInfo.InvariantCulture, $"{position}- {percent:0.00}% {pseudo}");
+            _shownPercent = percent;
+            _shownPosition = position;
+            _shownName = pseudo;
+        }
         if (contentTransform != null)
             contentTransform.AnchoredPosition = new Vec2(offset < 0f ? -15f : MathF.Min(offset, 1f) * -25f - 15f, 0f);
     }

@@ -9,7 +9,7 @@ namespace Territory.UI;
 /// the competitors tell it what to show. The first instance created is the one the game uses. Without built
 /// screens (tests), it still keeps what it was told and runs the revive countdown and the return home.
 /// </summary>
-public sealed partial class Ko_UIManager : Component
+public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
 {
     public sealed partial class EditorReferences
     {
@@ -85,6 +85,9 @@ public sealed partial class Ko_UIManager : Component
     public int CoinsShown { get; private set; }
     public int ReturnsHome { get; private set; }
     public int GameOversShown { get; private set; }
+    /// <summary>A headless run counts its allocations from the first game over on: by then a whole match has
+    /// been played and every buffer it reuses has grown.</summary>
+    bool HeadlessHost.IWarmUpMark.WarmedUp => GameOversShown > 0;
     public int Victories { get; private set; }
     public bool IPhoneX => _iPhoneX;
     public IReadOnlyList<Ko_VisualFeedback> VisualFeedbacks => _visualFeedbacks;

@@ -67,4 +67,35 @@ public class HostTests
         }
         finally { PlayerPrefs.Store = previous; }
     }
+    /// <summary>Marks its cycle over on frame 30 and allocates a kilobyte on each of ten later frames.</summary>
+    private sealed class CycleThenGarbage : Component, HeadlessHost.IWarmUpMark
+    {
+        public static object? Kept;
+        private int _frame;
+        public bool WarmedUp => _frame >= 30;
+
+        protected internal override void Update()
+        {
+            _frame++;
+            if (_frame is > 60 and <= 70) Kept = new byte[1000];
+        }
+    }
+
+    [Fact]
+    public void AllocationsAreCountedFromTheFrameAfterTheFirstCycle()
+    {
+        using var dir = new TempDir();
+        var o = GameOptions.Parse(new[] { "--headless", "--prefs-dir", dir.Path, "--data-dir", dir.Path }, out _)!;
+        var previous = PlayerPrefs.Store;
+        try
+        {
+            var app = new GameApp(o, (s, _) => new GameObject(s, "cycle").AddComponent<CycleThenGarbage>());
+            var r = HeadlessHost.Run(app, 4f);
+            Assert.Equal(30, r.AllocFromFrame);
+            Assert.InRange(r.AllocatingFrames, 10, r.Frames - r.AllocFromFrame);
+            Assert.True(r.AllocBytesPerFrame * (r.Frames - r.AllocFromFrame) >= 10 * 1000, r.ToJson());
+            Assert.Contains("\"alloc_from_frame\": 30", r.ToJson());
+        }
+        finally { PlayerPrefs.Store = previous; }
+    }
 }

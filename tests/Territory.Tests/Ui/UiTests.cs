@@ -233,4 +233,25 @@ public class UiTests
         Assert.False(field.IsFocused);
         Assert.Equal("Zoé-", changes[^1]);
     }
+    [Fact]
+    public void ARankingRowRebuildsItsTextOnlyWhenWhatItShowsChanged()
+    {
+        var s = new Scene();
+        var row = new GameObject(s, "row").AddComponent<Territory.UI.Ko_UIRealTimeRankingElement>();
+        row.scoreText = new GameObject(s, "text").AddComponent<UiText>();
+        row.Set(12.345f, "Onyx", 1, 1f);
+        var text = row.scoreText.Text;
+        Assert.Equal("1- 12.35% Onyx", text);
+        row.Set(12.345f, "Onyx", 1, 0.5f);
+        Assert.Same(text, row.scoreText.Text);
+        row.Set(12.345f, "Onyx", 2, 0.5f);
+        Assert.Equal("2- 12.35% Onyx", row.scoreText.Text);
+        row.Set(3f, "Onyx", 2, 0.5f);
+        Assert.Equal("2- 3.00% Onyx", row.scoreText.Text);
+        row.Set(3f, "Aiko", 2, 0.5f);
+        Assert.Equal("2- 3.00% Aiko", row.scoreText.Text);
+        row.scoreText.Text = "";           // written over from elsewhere: the next set shows the row again
+        row.Set(3f, "Aiko", 2, 0.5f);
+        Assert.Equal("2- 3.00% Aiko", row.scoreText.Text);
+    }
 }

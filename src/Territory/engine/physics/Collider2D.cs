@@ -141,6 +141,9 @@ public abstract class SegmentCollider2D : Collider2D
         Shape.Raycast(origin, dir, maxDistance, out t);
 
     private protected void FinishShape() => WorldBounds = Shape.InflatedBounds;
+
+    // Out of the world by now (disabled first): the shape's arrays go back to the pool for the next collider.
+    protected internal override void OnDestroy() => Shape.Release();
 }
 
 /// <summary>An open polyline thickened by <see cref="EdgeRadius"/> (the trails).</summary>
@@ -163,7 +166,12 @@ public sealed class EdgeCollider2D : SegmentCollider2D
     /// <summary>Sets the polyline as a whole (copied).</summary>
     public void SetPoints(ReadOnlySpan<Vec2> points)
     {
-        if (_points.Length < points.Length) _points = new Vec2[Math.Max(points.Length, _points.Length * 2)];
+        if (_points.Length < points.Length)
+        {
+            // Rented like the shape's arrays, and handed back with them.
+            if (_points.Length > 0) System.Buffers.ArrayPool<Vec2>.Shared.Return(_points);
+            _points = System.Buffers.ArrayPool<Vec2>.Shared.Rent(Math.Max(points.Length, _points.Length * 2));
+        }
         points.CopyTo(_points);
         _count = points.Length;
         ShapeDirty = true;
@@ -171,6 +179,14 @@ public sealed class EdgeCollider2D : SegmentCollider2D
 
     public void SetPoints(List<Vec2> points) =>
         SetPoints(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_points.Length > 0) System.Buffers.ArrayPool<Vec2>.Shared.Return(_points);
+        _points = Array.Empty<Vec2>();
+        _count = 0;
+    }
 
     internal override void RebuildWorldShape(in Matrix4x4 m, bool identity)
     {
@@ -192,26 +208,31 @@ public sealed class EdgeCollider2D : SegmentCollider2D
 /// inside an odd number of paths. Containment follows the game's point-in-polygon rule exactly.</summary>
 public sealed class PolygonCollider2D : SegmentCollider2D
 {
-    private readonly List<Vec2[]> _paths = new();
+    // Each path's points are the first Count of its array; the array is kept and grown as the outline changes.
+    private readonly List<(Vec2[] Points, int Count)> _paths = new();
 
     public int PathCount
     {
         get => _paths.Count;
         set
         {
-            while (_paths.Count < value) _paths.Add(Array.Empty<Vec2>());
+            while (_paths.Count < value) _paths.Add((Array.Empty<Vec2>(), 0));
             if (_paths.Count > value) _paths.RemoveRange(value, _paths.Count - value);
             ShapeDirty = true;
         }
     }
 
-    public Vec2[] GetPath(int index) => _paths[index];
+    /// <summary>A copy of one path's points.</summary>
+    public Vec2[] GetPath(int index) => _paths[index].Points.AsSpan(0, _paths[index].Count).ToArray();
 
     /// <summary>Sets one path (copied); the path count grows to fit.</summary>
     public void SetPath(int index, ReadOnlySpan<Vec2> points)
     {
         if (index >= _paths.Count) PathCount = index + 1;
-        _paths[index] = points.ToArray();
+        var array = _paths[index].Points;
+        if (array.Length < points.Length) array = new Vec2[Math.Max(points.Length, array.Length + array.Length / 2)];
+        points.CopyTo(array);
+        _paths[index] = (array, points.Length);
         ShapeDirty = true;
     }
 
@@ -223,9 +244,8 @@ public sealed class PolygonCollider2D : SegmentCollider2D
         Shape.Clear();
         Shape.Solid = true;
         Shape.Radius = 0f;
-        foreach (var path in _paths)
+        foreach (var (path, n) in _paths)
         {
-            int n = path.Length;
             for (int i = 0, j = n - 1; i < n; j = i++)
                 Shape.AddSegment(Apply(m, path[i] + Offset, identity), Apply(m, path[j] + Offset, identity));
         }

@@ -42,6 +42,10 @@ public sealed partial class Physics2D : Scene.ISystem
     // Pairs whose begin has reached the game: an end is sent only for these, so every end follows its begin.
     private readonly Dictionary<long, (Collider2D A, Collider2D B)> _delivered = new();
     private readonly List<(Collider2D A, Collider2D B, bool Begin)> _events = new();
+    private readonly List<(Collider2D A, Collider2D B, bool Begin)> _delivering = new();
+    private readonly ListPool<long> _keyLists = new();
+    private readonly ListPool<(Collider2D A, Collider2D B)> _pairLists = new();
+    private readonly ListPool<Component> _receiverLists = new();
     private readonly List<Collider2D> _changed = new();
     private readonly ColliderGrid _grid = new();
     // Colliders whose object moved or whose settings changed since they were last brought up to date.
@@ -127,26 +131,27 @@ public sealed partial class Physics2D : Scene.ISystem
         }
         // End every contact of the collider now: those the game was told of get their end, also when the
         // overlap already ended this step and its end is still queued; those not yet begun just go.
-        List<long>? ended = null;
+        var ended = _keyLists.Rent();
         foreach (var (key, pair) in _contacts)
-            if (pair.A == c || pair.B == c) (ended ??= new List<long>()).Add(key);
-        if (ended != null)
-            foreach (var key in ended)
-            {
-                var pair = _contacts[key];
-                _contacts.Remove(key);
-                pair.A.ContactCount--;
-                pair.B.ContactCount--;
-            }
-        List<(Collider2D A, Collider2D B)>? told = null;
+            if (pair.A == c || pair.B == c) ended.Add(key);
+        foreach (var key in ended)
+        {
+            var pair = _contacts[key];
+            _contacts.Remove(key);
+            pair.A.ContactCount--;
+            pair.B.ContactCount--;
+        }
+        _keyLists.Return(ended);
+        // The ends may run callbacks that remove other colliders, each with a list of its own.
+        var told = _pairLists.Rent();
         foreach (var (key, pair) in _delivered)
-            if (pair.A == c || pair.B == c) (told ??= new()).Add(pair);
-        if (told == null) return;
+            if (pair.A == c || pair.B == c) told.Add(pair);
         foreach (var pair in told)
         {
             _delivered.Remove(Key(pair.A, pair.B));
             Deliver(pair.A, pair.B, begin: false);
         }
+        _pairLists.Return(told);
     }
 
     internal void AddBody(Rigidbody2D b)
@@ -295,7 +300,10 @@ public sealed partial class Physics2D : Scene.ISystem
                 UpdateContacts();
             }
             if (_events.Count == 0) return;
-            var events = _events.ToArray();
+            // Delivered from a second list, so that nothing a callback does can change the list being walked.
+            var events = _delivering;
+            events.Clear();
+            events.AddRange(_events);
             _events.Clear();
             foreach (var (a, b, begin) in events)
             {
@@ -433,7 +441,7 @@ public sealed partial class Physics2D : Scene.ISystem
     private void Send(Collider2D self, Collider2D other, bool begin)
     {
         if (self.IsDestroyed) return;
-        var receivers = new List<Component>();
+        var receivers = _receiverLists.Rent();
         Collect(self.GameObject, receivers);
         var body = self.Body?.GameObject;
         if (body != null && body != self.GameObject) Collect(body, receivers);
@@ -450,6 +458,7 @@ public sealed partial class Physics2D : Scene.ISystem
                 _scene.ReportException($"{(begin ? "Contact begin" : "Contact end")} of {r}", e);
             }
         }
+        _receiverLists.Return(receivers);
     }
 
     private static void Collect(GameObject go, List<Component> into)

@@ -3,7 +3,9 @@ namespace Territory.Engine;
 /// <summary>
 /// The world-space geometry of an edge chain (open, thickened by a radius) or a polygon (one or more closed
 /// paths, solid by the even-odd rule). Segment look-ups go through a uniform grid and, for containment,
-/// horizontal bands, both built lazily after a change, so a query touches only the segments near it.
+/// horizontal bands, both built lazily after a change, so a query touches only the segments near it. Its
+/// arrays are rented from the shared pool and handed back by <see cref="Release"/> (the collider's end), so the
+/// shapes of competitors that come and go reuse each other's memory.
 /// </summary>
 internal sealed class SegmentShape
 {
@@ -38,13 +40,27 @@ internal sealed class SegmentShape
         _indexed = false;
     }
 
+    /// <summary>Hands every array back to the pool; the shape is empty from now on.</summary>
+    public void Release()
+    {
+        Clear();
+        Return(ref A);
+        Return(ref B);
+        Return(ref _cellStart);
+        Return(ref _cellItems);
+        Return(ref _bandStart);
+        Return(ref _bandItems);
+        Return(ref _stamp);
+        Return(ref _cellStamp);
+    }
+
     public void AddSegment(Vec2 a, Vec2 b)
     {
         if (Count == A.Length)
         {
             int size = Math.Max(16, A.Length * 2);
-            Array.Resize(ref A, size);
-            Array.Resize(ref B, size);
+            Grow(ref A, size, Count);
+            Grow(ref B, size, Count);
         }
         A[Count] = a;
         B[Count] = b;
@@ -78,7 +94,7 @@ internal sealed class SegmentShape
         // _cellStart[c + 1] is where cell c starts; filling moves it to where c ends, which is where c + 1
         // starts, and _cellStart[c] is then the start of c.
         int cells = _gw * _gh;
-        if (_cellStart.Length < cells + 2) _cellStart = new int[cells + 2];
+        Reserve(ref _cellStart, cells + 2);
         Array.Clear(_cellStart, 0, cells + 2);
         for (int k = 0; k < Count; k++)
         {
@@ -87,7 +103,7 @@ internal sealed class SegmentShape
                 for (int x = x0; x <= x1; x++) _cellStart[y * _gw + x + 2]++;
         }
         for (int c = 0; c < cells; c++) _cellStart[c + 2] += _cellStart[c + 1];
-        if (_cellItems.Length < _cellStart[cells + 1]) _cellItems = new int[_cellStart[cells + 1]];
+        Reserve(ref _cellItems, _cellStart[cells + 1]);
         for (int k = 0; k < Count; k++)
         {
             CellRange(Aabb.Of(A[k], B[k]), out int x0, out int y0, out int x1, out int y1);
@@ -98,7 +114,7 @@ internal sealed class SegmentShape
         // Bands: every segment in each band its height range touches (filled the same way).
         if (Solid)
         {
-            if (_bandStart.Length < _gh + 2) _bandStart = new int[_gh + 2];
+            Reserve(ref _bandStart, _gh + 2);
             Array.Clear(_bandStart, 0, _gh + 2);
             for (int k = 0; k < Count; k++)
             {
@@ -106,16 +122,52 @@ internal sealed class SegmentShape
                 for (int b = b0; b <= b1; b++) _bandStart[b + 2]++;
             }
             for (int b = 0; b < _gh; b++) _bandStart[b + 2] += _bandStart[b + 1];
-            if (_bandItems.Length < _bandStart[_gh + 1]) _bandItems = new int[_bandStart[_gh + 1]];
+            Reserve(ref _bandItems, _bandStart[_gh + 1]);
             for (int k = 0; k < Count; k++)
             {
                 BandRange(A[k].Y, B[k].Y, out int b0, out int b1);
                 for (int b = b0; b <= b1; b++) _bandItems[_bandStart[b + 1]++] = k;
             }
         }
-        // Marks left from an earlier layout are all below the next look-up's mark: no need to clear them.
-        if (_stamp.Length < Count) _stamp = new int[A.Length];
-        if (_cellStamp.Length < cells) _cellStamp = new int[cells];
+        // Marks of earlier queries stay below the current one, whatever the layout; a fresh array must hold
+        // none at all.
+        if (_stamp.Length < Count)
+        {
+            Reserve(ref _stamp, A.Length);
+            Array.Clear(_stamp);
+        }
+        if (_cellStamp.Length < cells)
+        {
+            Reserve(ref _cellStamp, cells);
+            Array.Clear(_cellStamp);
+        }
+    }
+
+    /// <summary>Makes an index array hold at least <paramref name="size"/> items, growing it by at least half
+    /// again, so that a shape which grows a little at a time (a trail) changes arrays only now and then. The
+    /// contents are not kept: each user fills or clears what it reads.</summary>
+    private static void Reserve(ref int[] array, int size)
+    {
+        if (array.Length >= size) return;
+        int want = Math.Max(size, array.Length + array.Length / 2);
+        Return(ref array);
+        array = System.Buffers.ArrayPool<int>.Shared.Rent(want);
+    }
+
+    /// <summary>Makes a segment array hold at least <paramref name="size"/> items, keeping the first
+    /// <paramref name="keep"/>.</summary>
+    private static void Grow(ref Vec2[] array, int size, int keep)
+    {
+        var next = System.Buffers.ArrayPool<Vec2>.Shared.Rent(size);
+        Array.Copy(array, next, keep);
+        Return(ref array);
+        array = next;
+    }
+
+    private static void Return<T>(ref T[] array)
+    {
+        if (array.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(array);
+        array = Array.Empty<T>();
     }
 
     private void CellRange(in Aabb box, out int x0, out int y0, out int x1, out int y1)

@@ -8,6 +8,9 @@ namespace Territory.Engine;
 public sealed class Camera : Component
 {
     public float OrthographicSize { get; set; } = 20f;
+    // The size's getter and setter for its tweens (the camera zooms again and again), made on first use.
+    internal Func<float>? GetOrthoSize;
+    internal Action<float>? SetOrthoSize;
     public Rgba BackgroundColor { get; set; } = new(0.2f, 0.2f, 0.25f);
     public bool ClearBackground { get; set; } = true;
 

@@ -91,24 +91,60 @@ public sealed class Material
     public void Release() => IsReleased = true;
 }
 
-/// <summary>Per-renderer colour overrides on top of its material ("_Color", "_ColorConstant").</summary>
+/// <summary>Per-renderer colour overrides on top of its material ("_Color", "_ColorConstant"). A block holds one
+/// or two names, so they sit in short arrays made on the first override, not in a table.</summary>
 public sealed class MaterialPropertyBlock
 {
-    private readonly Dictionary<string, Rgba> _colors = new(StringComparer.Ordinal);
+    private string[] _names = Array.Empty<string>();
+    private Rgba[] _values = Array.Empty<Rgba>();
+    private int _count;
 
-    public void SetColor(string name, Rgba c) => _colors[name] = c;
+    private int IndexOf(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (int i = 0; i < _count; i++)
+            if (string.Equals(_names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
-    public bool TryGetColor(string name, out Rgba c) => _colors.TryGetValue(name, out c);
+    public void SetColor(string name, Rgba c)
+    {
+        int i = IndexOf(name);
+        if (i < 0)
+        {
+            if (_count == _names.Length)
+            {
+                int size = Math.Max(2, _count * 2);
+                Array.Resize(ref _names, size);
+                Array.Resize(ref _values, size);
+            }
+            i = _count++;
+            _names[i] = name;
+        }
+        _values[i] = c;
+    }
 
-    public Rgba GetColor(string name) => _colors.TryGetValue(name, out var c) ? c : Rgba.Clear;
+    public bool TryGetColor(string name, out Rgba c)
+    {
+        int i = IndexOf(name);
+        c = i >= 0 ? _values[i] : default;
+        return i >= 0;
+    }
 
-    public bool IsEmpty => _colors.Count == 0;
+    public Rgba GetColor(string name) => TryGetColor(name, out var c) ? c : Rgba.Clear;
 
-    public void Clear() => _colors.Clear();
+    public bool IsEmpty => _count == 0;
+
+    public void Clear()
+    {
+        Array.Clear(_names, 0, _count);
+        _count = 0;
+    }
 
     public void CopyFrom(MaterialPropertyBlock other)
     {
-        _colors.Clear();
-        foreach (var (k, v) in other._colors) _colors[k] = v;
+        if (ReferenceEquals(other, this)) return;
+        Clear();
+        for (int i = 0; i < other._count; i++) SetColor(other._names[i], other._values[i]);
     }
 }

@@ -59,6 +59,9 @@ public sealed class ParticleEffect : Renderer
     public void Emit(int count)
     {
         var origin = Transform.Position;
+        // One array for the whole burst (or a steady emission's share), not a chain of doublings.
+        int want = Math.Min(MaxParticles, _particles.Count + count);
+        if (want > _particles.Capacity) _particles.Capacity = Math.Max(want, Math.Min(MaxParticles, _particles.Capacity * 2));
         for (int i = 0; i < count && _particles.Count < MaxParticles; i++)
         {
             var dir = Random.OnUnitCircle();

@@ -5,7 +5,14 @@ public abstract class Renderer : Component
 {
     private readonly MaterialPropertyBlock _block = new();
 
-    public Material Material { get; set; } = new();
+    // Made when first read: most renderers are given their material at once.
+    private Material? _material;
+
+    public Material Material
+    {
+        get => _material ??= new();
+        set => _material = value;
+    }
 
     /// <summary>Whether it is drawn at all (its object must be active as well).</summary>
     public bool Visible { get; set; } = true;

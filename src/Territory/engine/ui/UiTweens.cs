@@ -28,7 +28,8 @@ public static class UiTweens
         r.Scene.Tweens.To(() => r.SizeDelta, v => r.SizeDelta = v, end, duration).SetLink(r.GameObject);
 
     public static Tween DoOrthoSize(this Camera c, float end, float duration) =>
-        c.Scene.Tweens.To(() => c.OrthographicSize, v => c.OrthographicSize = v, end, duration).SetLink(c.GameObject);
+        c.Scene.Tweens.To(c.GetOrthoSize ??= () => c.OrthographicSize, c.SetOrthoSize ??= v => c.OrthographicSize = v,
+            end, duration).SetLink(c.GameObject);
 
     public static Tween DoColor(this Renderer r, string property, Rgba end, float duration)
     {
