@@ -260,4 +260,23 @@ public class PhysicsTests
                 Assert.True((k % 2 == 0 || zone.Shape.AnySegmentWithin(new Vec2(xs[k], y), d)) == row[k], $"row {y}, x {xs[k]}, within {d}");
         }
     }
+
+    [Fact]
+    public void APointAskedAgainAfterTheOutlineChangedGetsTheNewAnswer()
+    {
+        // The same point, asked of one collider while its outline (and so its answer) changes under it.
+        var s = new Scene();
+        var zone = Zone(s, "zone", Square(0, 0, 10));
+        var p = new Vec2(5, 5);
+        Assert.True(zone.OverlapPoint(p));
+        Assert.True(zone.OverlapPoint(p));
+        zone.SetPath(0, Square(20, 20, 10));
+        Assert.False(zone.OverlapPoint(p));
+        zone.SetPath(0, Square(0, 0, 10));
+        zone.PathCount = 2;
+        zone.SetPath(1, Square(2, 2, 6)); // a hole around the point
+        Assert.False(zone.OverlapPoint(p));
+        zone.Transform.Position = new Vec3(-4, -4, 0); // the hole moves off the point; the square still holds it
+        Assert.True(zone.OverlapPoint(p));
+    }
 }

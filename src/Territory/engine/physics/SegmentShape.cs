@@ -32,12 +32,18 @@ internal sealed class SegmentShape
     private int _stampValue;
     private int[] _cellStamp = Array.Empty<int>();
     private float[] _rowCrossings = Array.Empty<float>();
+    // The last containment answer: a body's look-ahead rays and its contacts ask about the same point in turn.
+    private long _version;
+    private long _askedVersion = -1;
+    private bool _askedSolid, _answer;
+    private long _askedAt;
 
     public void Clear()
     {
         Count = 0;
         Bounds = Aabb.Empty;
         _indexed = false;
+        _version++;
     }
 
     /// <summary>Hands every array back to the pool; the shape is empty from now on.</summary>
@@ -68,6 +74,7 @@ internal sealed class SegmentShape
         Bounds.Add(a);
         Bounds.Add(b);
         _indexed = false;
+        _version++;
     }
 
     public Aabb InflatedBounds => Count == 0 ? Aabb.Empty : Bounds.Expanded(Radius);
@@ -189,6 +196,18 @@ internal sealed class SegmentShape
 
     /// <summary>Even-odd containment with the game's half-open crossing rule.</summary>
     public bool Contains(Vec2 p)
+    {
+        long at = ((long)BitConverter.SingleToInt32Bits(p.X) << 32) | (uint)BitConverter.SingleToInt32Bits(p.Y);
+        if (_askedVersion == _version && _askedSolid == Solid && _askedAt == at) return _answer;
+        bool inside = Containing(p);
+        _askedVersion = _version;
+        _askedSolid = Solid;
+        _askedAt = at;
+        _answer = inside;
+        return inside;
+    }
+
+    private bool Containing(Vec2 p)
     {
         // Outside the height range no edge takes part; the x range is left to the crossing rule itself.
         if (!Solid || Count == 0 || p.Y < Bounds.Min.Y || p.Y >= Bounds.Max.Y) return false;
