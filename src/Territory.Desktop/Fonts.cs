@@ -72,11 +72,20 @@ internal sealed class Fonts : IDisposable
     /// <summary>Width and height of a line written with <see cref="Write"/>.</summary>
     public System.Numerics.Vector2 Measure(string text, float size)
     {
-        if (!Mixed(text)) return Raylib.MeasureTextEx(For(text, bold: true), text, size, 0f);
+        if (!Mixed(text)) return Table(For(text, bold: true)).Measure(text, size, 0f);
         float w = 0f;
         foreach (var (run, cjk) in Runs(text))
-            w += cjk ? Raylib.MeasureTextEx(For(run, true), run, size * CJK_SCALE, 0f).X : Raylib.MeasureTextEx(_bold, run, size, 0f).X;
+            w += cjk ? Table(For(run, true)).Measure(run, size * CJK_SCALE, 0f).X : Table(_bold).Measure(run, size, 0f).X;
         return new System.Numerics.Vector2(w, size);
+    }
+
+    private readonly Dictionary<uint, GlyphTable> _tables = new();
+
+    /// <summary>The glyph table of a face (made on first use, made again when the face was reloaded).</summary>
+    public GlyphTable Table(Font font)
+    {
+        if (_tables.TryGetValue(font.Texture.Id, out var t) && t.Describes(font)) return t;
+        return _tables[font.Texture.Id] = new GlyphTable(font);
     }
 
     /// <summary>Writes a line from its top-left corner, script by script.</summary>
@@ -84,16 +93,16 @@ internal sealed class Fonts : IDisposable
     {
         if (!Mixed(text))
         {
-            Raylib.DrawTextEx(For(text, bold: true), text, at, size, 0f, color);
+            Table(For(text, bold: true)).Draw(text, at, size, 0f, color);
             return;
         }
         foreach (var (run, cjk) in Runs(text))
         {
-            var f = cjk ? For(run, true) : _bold;
+            var table = Table(cjk ? For(run, true) : _bold);
             float s = cjk && _hasCjk ? size * CJK_SCALE : size;
             var pos = cjk && _hasCjk ? at + new System.Numerics.Vector2(0f, CJK_RISE * size) : at;
-            Raylib.DrawTextEx(f, run, pos, s, 0f, color);
-            at.X += Raylib.MeasureTextEx(f, run, s, 0f).X;
+            table.Draw(run, pos, s, 0f, color);
+            at.X += table.Measure(run, s, 0f).X;
         }
     }
 

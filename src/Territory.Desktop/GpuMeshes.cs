@@ -31,26 +31,34 @@ internal sealed class GpuMeshes : IDisposable
     private bool _materialLoaded;
     private int _frame;
     private Texture2D _blank;
+    private Shader _defaultShader;
 
     /// <summary>Uploads since the start (the window reports them).</summary>
     public int Uploads { get; private set; }
 
     /// <summary>True when the mesh can be drawn from the GPU (16-bit indices reach it).</summary>
-    public static bool Fits(Mesh mesh) => mesh.VertexCount is > 0 and <= ushort.MaxValue && mesh.Triangles.Length >= 3;
+    public static bool Fits(Mesh mesh) => mesh.VertexCount is > 0 and <= ushort.MaxValue && mesh.TriangleSpan.Length >= 3;
 
     /// <summary>Draws the mesh with the transform (game space, row vectors) and a flat colour. The caller has
     /// flushed the immediate batch, so the painter's order holds.</summary>
     public void Draw(Mesh mesh, in Matrix4x4 localToWorld, Color color, Texture2D? texture)
     {
-        bool textured = texture != null && mesh.Uv.Length == mesh.VertexCount;
+        bool textured = texture != null && mesh.UvSpan.Length == mesh.VertexCount;
         var e = Upload(mesh, textured);
         if (!e.Loaded) return;
-        if (!_materialLoaded) { _material = Raylib.LoadMaterialDefault(); _materialLoaded = true; unsafe { _blank = _material.Maps[0].Texture; } }
+        if (!_materialLoaded)
+        {
+            _material = Raylib.LoadMaterialDefault();
+            _materialLoaded = true;
+            _defaultShader = _material.Shader;
+            unsafe { _blank = _material.Maps[0].Texture; }
+        }
         unsafe
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? texture!.Value : _blank;
         }
+        _material.Shader = textured ? _defaultShader : FlatShader.Get();
         // Mirror z, apply the game transform, mirror back: the vertices were uploaded mirrored.
         var flip = Matrix4x4.CreateScale(1f, 1f, -1f);
         var m = flip * localToWorld * flip;
@@ -65,8 +73,8 @@ internal sealed class GpuMeshes : IDisposable
         Unload(e);
         e.Version = mesh.Version;
         e.Textured = textured;
-        var v = mesh.Vertices;
-        var tri = mesh.Triangles;
+        var v = mesh.VertexSpan;
+        var tri = mesh.TriangleSpan;
         int triangles = tri.Length / 3;
         var gpu = new Raylib_cs.Mesh(v.Length, triangles);
         gpu.AllocVertices();
@@ -83,7 +91,7 @@ internal sealed class GpuMeshes : IDisposable
             }
             if (textured)
             {
-                var uv = mesh.Uv;
+                var uv = mesh.UvSpan;
                 var tc = new Span<float>(gpu.TexCoords, v.Length * 2);
                 for (int i = 0; i < v.Length; i++) { tc[2 * i] = uv[i].X; tc[2 * i + 1] = 1f - uv[i].Y; }
             }
@@ -125,7 +133,8 @@ internal sealed class GpuMeshes : IDisposable
         foreach (var e in _entries.Values) Unload(e);
         _entries.Clear();
         // The default material's texture is raylib's own: only the maps array is ours to free.
-        if (_materialLoaded) { unsafe { _material.Maps[0].Texture = _blank; } Raylib.UnloadMaterial(_material); }
+        // UnloadMaterial frees a shader that is not raylib's default one: hand it the default back first.
+        if (_materialLoaded) { unsafe { _material.Maps[0].Texture = _blank; } _material.Shader = _defaultShader; Raylib.UnloadMaterial(_material); }
         _materialLoaded = false;
     }
 }

@@ -51,7 +51,7 @@ internal sealed class ModelPainter : IDisposable
                 var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
                 var keep = map->Texture;
                 map->Color = tint;
-                if (tex != null && mesh.Uv.Length == mesh.VertexCount) map->Texture = _texture(tex);
+                if (tex != null && mesh.UvSpan.Length == mesh.VertexCount) map->Texture = _texture(tex);
                 Raylib.DrawMesh(Upload(mesh), _material, Matrix4x4.Transpose(m));
                 map->Texture = keep;
             }
@@ -104,8 +104,8 @@ internal sealed class ModelPainter : IDisposable
     {
         if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) return e.Gpu;
         if (e.Gpu.VaoId != 0) Raylib.UnloadMesh(e.Gpu);
-        var v = mesh.Vertices;
-        var tri = mesh.Triangles;
+        var v = mesh.VertexSpan;
+        var tri = mesh.TriangleSpan;
         var gpu = new Raylib_cs.Mesh(v.Length, tri.Length / 3);
         gpu.AllocVertices();
         gpu.AllocNormals();
@@ -115,12 +115,12 @@ internal sealed class ModelPainter : IDisposable
         var pn = gpu.NormalsAs<Vector3>();
         var pt = gpu.TexCoordsAs<Vector2>();
         var pi = gpu.IndicesAs<ushort>();
-        bool normals = mesh.Normals.Length == v.Length, uv = mesh.Uv.Length == v.Length;
+        bool normals = mesh.NormalSpan.Length == v.Length, uv = mesh.UvSpan.Length == v.Length;
         for (int i = 0; i < v.Length; i++)
         {
             pv[i] = v[i];
-            pn[i] = normals ? mesh.Normals[i] : Vector3.UnitY;
-            pt[i] = uv ? new Vector2(mesh.Uv[i].X, 1f - mesh.Uv[i].Y) : Vector2.Zero;
+            pn[i] = normals ? mesh.NormalSpan[i] : Vector3.UnitY;
+            pt[i] = uv ? new Vector2(mesh.UvSpan[i].X, 1f - mesh.UvSpan[i].Y) : Vector2.Zero;
         }
         for (int i = 0; i < tri.Length - tri.Length % 3; i++) pi[i] = (ushort)Math.Clamp(tri[i], 0, v.Length - 1);
         Raylib.UploadMesh(ref gpu, false);

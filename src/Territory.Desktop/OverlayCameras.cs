@@ -6,19 +6,32 @@ using Color = Raylib_cs.Color;
 namespace Territory.Desktop;
 
 /// <summary>
-/// Cameras drawn over the interface (3D models in the layout): each renders, before the frame is drawn, into
-/// a picture of its rectangle's size with its own depth buffer and a clear background, and the picture is put
-/// on the screen between the canvases where its interface order places it. Nothing is read back.
+/// Cameras drawn over the interface (3D models in the layout), between the canvases where their interface
+/// order places them. Each draws straight into its rectangle of the window: the viewport and the scissor box
+/// set to it, its depth cleared and its colours left as the interface drew them. A camera that asks for
+/// supersampling in a window without antialiasing (the home stand's model under a software renderer) is
+/// instead rendered beforehand into a picture that many times larger, scaled down when it is put on the
+/// screen. Nothing is read back.
 /// </summary>
 internal sealed class OverlayCameras : IDisposable
 {
     private readonly Dictionary<Camera, RenderTexture2D> _targets = new();
-    private readonly List<(Camera Cam, Rectangle Dest)> _ready = new();
+    private readonly List<(Camera Cam, Rectangle Dest, bool Picture)> _ready = new();
     private readonly List<Camera> _gone = new();
+    private readonly bool _antialiased;
+    private Scene? _scene;
+    private WorldRenderer? _world;
     private int _next;
 
+    /// <param name="antialiased">Whether the window has antialiasing.</param>
+    public OverlayCameras(bool antialiased) => _antialiased = antialiased;
+
+    /// <summary>Collects this frame's cameras and renders the pictures of those that need one (before the
+    /// window's drawing begins).</summary>
     public void Render(Scene scene, WorldRenderer world, List<Camera> cameras, int screenW, int screenH)
     {
+        _scene = scene;
+        _world = world;
         _ready.Clear();
         _next = 0;
         foreach (var cam in cameras)
@@ -27,32 +40,19 @@ internal sealed class OverlayCameras : IDisposable
             var (x, y, w, h) = cam.PixelRect(screenW, screenH);
             if (w < 2f || h < 2f) continue;
             int ss = Math.Clamp(cam.Supersample, 1, 3);
-            int tw = (int)MathF.Ceiling(w) * ss, th = (int)MathF.Ceiling(h) * ss;
-            if (!_targets.TryGetValue(cam, out var rt) || rt.Texture.Width != tw || rt.Texture.Height != th)
-            {
-                if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
-                rt = Raylib.LoadRenderTexture(tw, th);
-                Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-                _targets[cam] = rt;
-            }
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            bool clear = cam.ClearBackground;
-            cam.ClearBackground = false;
-            world.Draw(scene, cam, tw, th);
-            cam.ClearBackground = clear;
-            Raylib.EndTextureMode();
-            _ready.Add((cam, new Rectangle(x, y, w, h)));
+            bool picture = !Gl.CanClearDepth || (ss > 1 && !_antialiased);
+            if (picture) RenderPicture(scene, world, cam, (int)MathF.Ceiling(w) * ss, (int)MathF.Ceiling(h) * ss);
+            _ready.Add((cam, new Rectangle(x, y, w, h), picture));
         }
         _ready.Sort(static (a, b) =>
         {
             int c = a.Cam.InterfaceOrder.CompareTo(b.Cam.InterfaceOrder);
             return c != 0 ? c : a.Cam.Depth.CompareTo(b.Cam.Depth);
         });
-        // Pictures of cameras that are gone are freed.
+        // Pictures of cameras that are gone, or that now draw straight into the window, are freed.
         _gone.Clear();
         foreach (var cam in _targets.Keys)
-            if (cam.IsDestroyed) _gone.Add(cam);
+            if (cam.IsDestroyed || !HasPicture(cam)) _gone.Add(cam);
         foreach (var cam in _gone)
         {
             Raylib.UnloadRenderTexture(_targets[cam]);
@@ -60,16 +60,81 @@ internal sealed class OverlayCameras : IDisposable
         }
     }
 
-    /// <summary>Puts on the screen the pictures that go under the canvas of this sort order.</summary>
-    public void DrawBefore(int canvasOrder)
+    private bool HasPicture(Camera cam)
     {
+        foreach (var r in _ready)
+            if (r.Cam == cam && r.Picture) return true;
+        return false;
+    }
+
+    private void RenderPicture(Scene scene, WorldRenderer world, Camera cam, int tw, int th)
+    {
+        if (!_targets.TryGetValue(cam, out var rt) || rt.Texture.Width != tw || rt.Texture.Height != th)
+        {
+            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+            rt = Raylib.LoadRenderTexture(tw, th);
+            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+            _targets[cam] = rt;
+        }
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        DrawWorld(world, scene, cam, tw, th);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Puts on the screen the cameras that go under the canvas of this sort order; true when there
+    /// were any.</summary>
+    public bool DrawBefore(int canvasOrder)
+    {
+        bool drew = false;
         while (_next < _ready.Count && _ready[_next].Cam.InterfaceOrder < canvasOrder)
         {
-            var (cam, dest) = _ready[_next++];
-            var tex = _targets[cam].Texture;
+            drew = true;
+            var (cam, dest, picture) = _ready[_next++];
             Rlgl.DrawRenderBatchActive();
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, System.Numerics.Vector2.Zero, 0f, Color.White);
+            if (picture)
+            {
+                var tex = _targets[cam].Texture;
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, System.Numerics.Vector2.Zero, 0f, Color.White);
+            }
+            else DrawInPlace(cam, dest);
         }
+        return drew;
+    }
+
+    private void DrawInPlace(Camera cam, Rectangle dest)
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        int x0 = Math.Max(0, (int)MathF.Round(dest.X)), y0 = Math.Max(0, (int)MathF.Round(dest.Y));
+        int x1 = Math.Min(sw, (int)MathF.Round(dest.X + dest.Width)), y1 = Math.Min(sh, (int)MathF.Round(dest.Y + dest.Height));
+        int w = (int)MathF.Round(dest.Width), h = (int)MathF.Round(dest.Height);
+        if (x1 <= x0 || y1 <= y0 || w < 2 || h < 2) return;
+        // The viewport spans the whole rectangle (it may reach past the window's edge); the scissor box keeps
+        // the clearing and the drawing inside the window's part of it. Viewport y counts from the bottom.
+        int vx = (int)MathF.Round(dest.X), vy = (int)MathF.Round(dest.Y);
+        Rlgl.Viewport(vx, sh - (vy + h), w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(0, w, h, 0, 0, 1));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        Gl.ClearDepth();
+        DrawWorld(_world!, _scene!, cam, w, h);
+        Raylib.EndScissorMode();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>Draws the camera's layer over what is there: its own background is never cleared.</summary>
+    private static void DrawWorld(WorldRenderer world, Scene scene, Camera cam, int w, int h)
+    {
+        bool clear = cam.ClearBackground;
+        cam.ClearBackground = false;
+        world.Draw(scene, cam, w, h);
+        cam.ClearBackground = clear;
     }
 
     public void Dispose()

@@ -9,16 +9,23 @@ namespace Territory.Desktop;
 internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
 {
     /// <summary>Draws every canvas in order; <paramref name="between"/> is called before each canvas with its
-    /// sort order, and once more at the end with int.MaxValue (what is drawn over the interface goes there).</summary>
-    public void Draw(InputSystem input, Action<int>? between = null)
+    /// sort order, and once more at the end with int.MaxValue (what is drawn over the interface goes there); it
+    /// says whether it drew anything. The batch is flushed and the flat state set only where the state was
+    /// changed before: at the start, and after something was drawn between canvases.</summary>
+    public void Draw(InputSystem input, Func<int, bool>? between = null)
     {
+        bool flat = false;
         foreach (var canvas in input.Canvases)
         {
             if (!canvas.IsActiveAndEnabled) continue;
-            between?.Invoke(canvas.SortOrder);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthTest();
-            Rlgl.DisableBackfaceCulling();
+            if (between != null && between(canvas.SortOrder)) flat = false;
+            if (!flat)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                Rlgl.DisableBackfaceCulling();
+                flat = true;
+            }
             Aabb? clip = null;
             foreach (var g in canvas.Graphics)
             {
@@ -118,10 +125,14 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
             Raylib.DrawRectangleRounded(r, roundness, 8, col);
             return;
         }
-        Raylib.DrawTriangle(s[3], s[0], s[1], col);
-        Raylib.DrawTriangle(s[3], s[1], s[2], col);
-        Raylib.DrawTriangle(s[3], s[1], s[0], col);
-        Raylib.DrawTriangle(s[3], s[2], s[1], col);
+        // Culling is off: one quad. Its opacity is that of the two coats (one per winding) it was once drawn as.
+        col.A = WorldRenderer.TwoCoats(col.A);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault()); // after Begin, which may keep the last draw's texture
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Vertex2f(s[3].X, s[3].Y); Rlgl.Vertex2f(s[0].X, s[0].Y); Rlgl.Vertex2f(s[1].X, s[1].Y);
+        Rlgl.Vertex2f(s[3].X, s[3].Y); Rlgl.Vertex2f(s[1].X, s[1].Y); Rlgl.Vertex2f(s[2].X, s[2].Y);
+        Rlgl.End();
     }
 
     /// <summary>A clockwise pie from the top (origin 0), as a fan clipped to the rectangle.</summary>
@@ -141,13 +152,18 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
             return centre + d * k;
         }
         Vector2 prev = Edge(start);
+        col.A = WorldRenderer.TwoCoats(col.A); // one coat for the two of both windings (culling is off)
+        Rlgl.CheckRenderBatchLimit(3 * steps);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i <= steps; i++)
         {
             var next = Edge(start + MathF.Tau * fill * i / steps);
-            Raylib.DrawTriangle(centre, next, prev, col);
-            Raylib.DrawTriangle(centre, prev, next, col);
+            Rlgl.Vertex2f(centre.X, centre.Y); Rlgl.Vertex2f(next.X, next.Y); Rlgl.Vertex2f(prev.X, prev.Y);
             prev = next;
         }
+        Rlgl.End();
     }
 
     private void DrawText(UiCanvas canvas, UiText t, InputSystem input)

@@ -23,14 +23,23 @@ internal static class WindowHost
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         WindowFailure.Watch();
-        Raylib.InitWindow(options.Width, options.Height, "Territory");
-        if (!Raylib.IsWindowReady())
+        // Antialiasing is asked for when the window is made, but the renderer can only be named once a window
+        // exists, and the window library keeps a request for it through a re-opening. So the window opens
+        // hidden and plain, and is made again with antialiasing only when it is wanted (a graphics card, or
+        // --msaa on); a software renderer keeps the plain one. The player sees one window.
+        bool forced = options.Msaa == true;
+        if (!OpenWindow(options, msaa: forced)) return 1;
+        string? renderer = Gl.RendererName();
+        bool msaa = Antialiasing.Wanted(options.Msaa, renderer);
+        if (msaa && !forced)
         {
-            Console.Error.WriteLine("territory: the window could not be created (is OpenGL 3.3 available? install libgl1).");
-            return 1;
+            Raylib.CloseWindow();
+            if (!OpenWindow(options, msaa: true)) return 1;
         }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (options.ScreenshotPath != null)
+            Console.WriteLine($"renderer: {renderer ?? "unknown"}; antialiasing {(msaa ? "on" : "off")} ({Gl.Samples()} samples a pixel)");
         WindowFailure.WindowMade();
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -51,15 +60,11 @@ internal static class WindowHost
         using var quick = new QuickClicks();
         var world = new WorldRenderer(fonts);
         var ui = new UiRenderer(fonts, world);
-        var overlays = new OverlayCameras();
+        var overlays = new OverlayCameras(msaa);
         var cameras = new List<Camera>();
         var state = new InputState();
         int exitCode = 0;
-        // What drawing costs: the CPU time of submitting a frame's draws, and the frame time (both reported
-        // with the screenshot).
-        var submitTimes = new FrameTimes();
-        var frameTimes = new FrameTimes();
-        long submittedSum = 0;
+        var figures = new DrawingFigures(options.ScreenshotAfter);
         var windowEvents = new WindowEvents();
         double start = Raylib.GetTime();
         Raylib.SetTargetFPS(scene.Time.TargetFrameRate > 0 ? scene.Time.TargetFrameRate : 60);
@@ -80,25 +85,27 @@ internal static class WindowHost
             app.Update(Raylib.GetFrameTime());
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            figures.FrameStart(Raylib.GetTime() - start, Raylib.GetFrameTime() * 1000.0);
             cameras.Clear();
             scene.FindObjectsOfType(cameras);
             cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             foreach (var cam in cameras)
                 if (cam.Target is { Pending: true } target) RenderToTarget(scene, world, cam, target);
+            world.NewFrame(); // after the pictures' callbacks, which may change the world
             input.Layout();
+            figures.SubmitStart();
             overlays.Render(scene, world, cameras, w, h);
 
             Raylib.BeginDrawing();
-            long submitStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.ClearBackground(Color.Black);
             int submitted = 0;
             foreach (var cam in cameras)
                 if (cam.Target == null && !cam.OverInterface) { world.Draw(scene, cam, w, h); submitted += world.Submitted; }
+            Rlgl.DrawRenderBatchActive();
+            figures.WorldDone();
             ui.Draw(input, overlays.DrawBefore);
             Rlgl.DrawRenderBatchActive();
-            submitTimes.Add(System.Diagnostics.Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds);
-            submittedSum += submitted;
-            frameTimes.Add(Raylib.GetFrameTime() * 1000.0);
+            figures.SubmitEnd(submitted);
 
             bool shoot = options.ScreenshotPath != null && Raylib.GetTime() - start >= options.ScreenshotAfter;
             if (shoot)
@@ -111,10 +118,7 @@ internal static class WindowHost
                 {
                     double seconds = Raylib.GetTime() - start;
                     Console.WriteLine($"screenshot: {options.ScreenshotPath} ({picture.Width}x{picture.Height}; " +
-                                      $"{scene.Time.FrameCount} frames in {seconds:0.0} s, {scene.Time.FrameCount / seconds:0} fps; " +
-                                      $"frame median {frameTimes.Percentile(0.5):0.0} ms, p99 {frameTimes.Percentile(0.99):0.0} ms; " +
-                                      $"drawing submitted in median {submitTimes.Percentile(0.5):0.00} ms, p99 {submitTimes.Percentile(0.99):0.00} ms; " +
-                                      $"{submittedSum / Math.Max(1, submitTimes.Count):0} world things a frame, {world.Culled} off-screen left out)");
+                                      $"{scene.Time.FrameCount} frames in {seconds:0.0} s; {figures.Report(seconds, world.Culled)})");
                     if (options.Demo != null) exitCode = DemoScene.Check(scene, picture) ? 0 : 4;
                 }
                 else
@@ -138,9 +142,19 @@ internal static class WindowHost
         return exitCode;
     }
 
+    private static bool OpenWindow(GameOptions options, bool msaa)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(options.Width, options.Height, "Territory");
+        if (Raylib.IsWindowReady()) return true;
+        Console.Error.WriteLine("territory: the window could not be created (is OpenGL 3.3 available? install libgl1).");
+        return false;
+    }
+
     private static void RenderToTarget(Scene scene, WorldRenderer world, Camera cam, RenderTarget target)
     {
         // Drawn at twice the size and scaled down: render textures have no anti-aliasing.
+        world.NewFrame();
         var rt = Raylib.LoadRenderTexture(target.Width * 2, target.Height * 2);
         Raylib.BeginTextureMode(rt);
         world.Draw(scene, cam, target.Width * 2, target.Height * 2);
@@ -216,7 +230,7 @@ internal static class WindowHost
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.Escape) s.Escape = true;
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) s.Enter = true;
-            else if (key == KeyboardKey.Backspace) s.Backspace = true;
+            else if (key == KeyboardKey.Backspace) s.Backspaces++;
             else if (key == KeyboardKey.F1) s.DeveloperKey = true;
             else if (key == KeyboardKey.Left) s.StepLeft = 1;
             else if (key == KeyboardKey.Right) s.StepRight = 1;

@@ -73,6 +73,11 @@ internal sealed class WorldRenderer : IDisposable
     public static float ViewHeight(Camera c, int width, int height) =>
         2f * c.OrthographicSize * MathF.Max(1f, (float)height / Math.Max(1, width));
 
+    /// <summary>The opacity of one coat that looks like two coats of <paramref name="a"/> blended one over the
+    /// other: 1 − (1 − a)². Shapes once drawn in both windings with culling off are drawn once with it, for
+    /// the same picture at half the filling.</summary>
+    public static byte TwoCoats(byte a) => (byte)(255 - ((255 - a) * (255 - a) + 127) / 255);
+
     public static Color ToColor(Rgba c, float alpha = 1f) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * alpha * 255f + 0.5f, 0f, 255f));
@@ -85,8 +90,6 @@ internal sealed class WorldRenderer : IDisposable
         Collect(scene, cam);
         var rc = ToRaylib(cam, width, height);
         if (cam.ClearBackground) Raylib.ClearBackground(ToColor(cam.BackgroundColor));
-        _backdrops.Clear();
-        scene.FindObjectsOfType(_backdrops);
         foreach (var b in _backdrops)
         {
             if (!b.IsDrawn || !cam.Draws(b.RenderLayer)) continue;
@@ -95,15 +98,24 @@ internal sealed class WorldRenderer : IDisposable
             Raylib.DrawRectangleGradientV(0, 0, width, half, ToColor(top), ToColor(mid));
             Raylib.DrawRectangleGradientV(0, half, width, height - half, ToColor(mid), ToColor(bottom));
         }
-        Raylib.BeginMode3D(rc);
-        Rlgl.DrawRenderBatchActive();
+        Begin3D(rc, width, height);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
+        bool flatShader = false;
         foreach (var (r, _, _) in _flat)
         {
+            // Immediate strips and meshes without a texture go through the flat shader (a shader change
+            // flushes the batch, so the painter's order holds).
+            bool flat = r.Material.Texture == null;
+            if (flat != flatShader)
+            {
+                if (flat) Raylib.BeginShaderMode(FlatShader.Get()); else Raylib.EndShaderMode();
+                flatShader = flat;
+            }
             if (r is MeshRenderer m) DrawMesh(m);
             else if (r is LineRenderer l) DrawLine(l);
         }
+        if (flatShader) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         _painter.Begin(scene);
@@ -119,6 +131,23 @@ internal sealed class WorldRenderer : IDisposable
         _gpu.EndFrame();
     }
 
+    /// <summary>What raylib's BeginMode3D does for an orthographic camera, but with the projection's aspect
+    /// taken from the size drawn into rather than from the whole target: a camera drawing straight into a
+    /// rectangle of the window sets the viewport to it.</summary>
+    private static void Begin3D(Camera3D rc, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = rc.FovY / 2.0, right = top * width / Math.Max(1, height);
+        Rlgl.MultMatrixf(Raymath.MatrixOrtho(-right, right, -top, top, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar()));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(rc.Position, rc.Target, rc.Up));
+        Rlgl.EnableDepthTest();
+    }
+
     /// <summary>A ring from a clear ellipse in the middle to the colour beyond the corners.</summary>
     private static void DrawVignette(Vignette v, int width, int height)
     {
@@ -127,23 +156,22 @@ internal sealed class WorldRenderer : IDisposable
         float rx = width * 0.5f * 1.42f, ry = height * 0.5f * 1.42f;
         float inner = Math.Clamp(v.Smoothness, 0f, 0.99f);
         var c = ToColor(v.Color, Math.Clamp(v.Intensity, 0f, 1f));
-        Rlgl.DrawRenderBatchActive();
+        byte edge = TwoCoats(c.A);
+        // It joins the batch of the labels before it: nothing changes state, so nothing needs flushing.
         Rlgl.CheckRenderBatchLimit(STEPS * 6);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         for (int i = 0; i < STEPS; i++)
         {
             float a0 = MathF.Tau * i / STEPS, a1 = MathF.Tau * (i + 1) / STEPS;
             var d0 = new Vector2(MathF.Cos(a0) * rx, MathF.Sin(a0) * ry);
             var d1 = new Vector2(MathF.Cos(a1) * rx, MathF.Sin(a1) * ry);
             Vector2 i0 = centre + d0 * inner, i1 = centre + d1 * inner, o0 = centre + d0, o1 = centre + d1;
-            // Both windings, so culling never hides it.
-            Corner(i0, 0); Corner(o0, c.A); Corner(o1, c.A);
-            Corner(i0, 0); Corner(o1, c.A); Corner(i1, 0);
-            Corner(i0, 0); Corner(o1, c.A); Corner(o0, c.A);
-            Corner(i0, 0); Corner(i1, 0); Corner(o1, c.A);
+            // One coat (culling is off here) of the opacity the ring first had as two coats, one per winding.
+            Corner(i0, 0); Corner(o0, edge); Corner(o1, edge);
+            Corner(i0, 0); Corner(o1, edge); Corner(i1, 0);
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
 
         void Corner(Vector2 p, byte alpha)
         {
@@ -152,15 +180,59 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
+    private readonly List<Renderer> _all = new();
+    private readonly List<ModelRenderer> _allModels = new();
+    private readonly List<WorldLabel> _allLabels = new();
+    private readonly List<ParticleEffect> _allParticles = new();
+    private Scene? _gathered;
+
+    /// <summary>A new frame begins (or the world may have changed): the next draw walks the scene again.</summary>
+    public void NewFrame() => _gathered = null;
+
+    /// <summary>The world's renderers, sorted by kind in one walk over the scene, once for all the cameras of a
+    /// frame (each kind in the scene's order, as a walk of its own would give them).</summary>
+    private void Gather(Scene scene)
+    {
+        if (_gathered == scene) return;
+        _gathered = scene;
+        _all.Clear();
+        _meshes.Clear(); _lines.Clear(); _allModels.Clear(); _allLabels.Clear(); _allParticles.Clear(); _backdrops.Clear();
+        scene.FindObjectsOfType(_all);
+        foreach (var r in _all)
+        {
+            switch (r)
+            {
+                case MeshRenderer m: _meshes.Add(m); break;
+                case LineRenderer l: _lines.Add(l); break;
+                case ModelRenderer m: _allModels.Add(m); break;
+                case WorldLabel l: _allLabels.Add(l); break;
+                case ParticleEffect p: _allParticles.Add(p); break;
+                case Backdrop b: _backdrops.Add(b); break;
+            }
+        }
+    }
+
     private void Collect(Scene scene, Camera cam)
     {
-        _meshes.Clear(); _lines.Clear(); _models.Clear(); _labels.Clear(); _particles.Clear(); _flat.Clear();
-        scene.FindObjectsOfType(_meshes);
-        scene.FindObjectsOfType(_lines);
-        scene.FindObjectsOfType(_models);
-        scene.FindObjectsOfType(_labels);
-        scene.FindObjectsOfType(_particles);
+        Gather(scene);
+        _models.Clear(); _labels.Clear(); _particles.Clear(); _flat.Clear();
         int order = 0, culled = 0;
+        // The camera's models, labels and particle effects; those off the view are counted as left out.
+        foreach (var m in _allModels)
+            if (m.IsDrawn && cam.Draws(m.RenderLayer))
+            {
+                if (PointInView(m.Transform.Position, VIEW_MARGIN + m.Size.Length())) _models.Add(m); else culled++;
+            }
+        foreach (var l in _allLabels)
+            if (l.IsDrawn && !string.IsNullOrEmpty(l.Text) && cam.Draws(l.RenderLayer))
+            {
+                if (PointInView(l.Transform.Position, LABEL_MARGIN)) _labels.Add(l); else culled++;
+            }
+        foreach (var p in _allParticles)
+            if (p.IsDrawn && p.AliveCount > 0 && cam.Draws(p.RenderLayer))
+            {
+                if (PointInView(p.Transform.Position, VIEW_MARGIN + 2f * p.Speed * p.Lifetime)) _particles.Add(p); else culled++;
+            }
         foreach (var m in _meshes)
             if (m.IsDrawn && m.Mesh is { VertexCount: > 0 } && cam.Draws(m.RenderLayer))
             {
@@ -184,14 +256,6 @@ internal sealed class WorldRenderer : IDisposable
             c = a.R.SortingOrder.CompareTo(b.R.SortingOrder);
             return c != 0 ? c : a.Order.CompareTo(b.Order);
         });
-        _models.RemoveAll(m => !m.IsDrawn || !cam.Draws(m.RenderLayer));
-        _labels.RemoveAll(l => !l.IsDrawn || string.IsNullOrEmpty(l.Text) || !cam.Draws(l.RenderLayer));
-        _particles.RemoveAll(p => !p.IsDrawn || p.AliveCount == 0 || !cam.Draws(p.RenderLayer));
-        int before = _models.Count + _labels.Count + _particles.Count;
-        _models.RemoveAll(m => !PointInView(m.Transform.Position, VIEW_MARGIN + m.Size.Length()));
-        _labels.RemoveAll(l => !PointInView(l.Transform.Position, LABEL_MARGIN));
-        _particles.RemoveAll(p => !PointInView(p.Transform.Position, VIEW_MARGIN + 2f * p.Speed * p.Lifetime));
-        culled += before - (_models.Count + _labels.Count + _particles.Count);
         Culled = culled;
         Submitted = _flat.Count + _models.Count + _labels.Count + _particles.Count;
     }
@@ -223,7 +287,7 @@ internal sealed class WorldRenderer : IDisposable
         var box = _boxes.GetOrCreateValue(mesh);
         if (box.Version != mesh.Version)
         {
-            var v = mesh.Vertices;
+            var v = mesh.VertexSpan;
             Vec3 lo = new(float.MaxValue), hi = new(float.MinValue);
             for (int i = 0; i < v.Length; i++) { lo = Vec3.Min(lo, v[i]); hi = Vec3.Max(hi, v[i]); }
             box.Min = lo; box.Max = hi; box.Version = mesh.Version;
@@ -279,17 +343,23 @@ internal sealed class WorldRenderer : IDisposable
         var m = r.Transform.LocalToWorld;
         var t = r.Material.Texture;
         // Kept on the GPU unless its texture repeats over the world (its coordinates then follow the transform).
-        if (GpuMeshes.Fits(mesh) && (t == null || (mesh.Uv.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f)))
+        if (GpuMeshes.Fits(mesh) && (t == null || (mesh.UvSpan.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f)))
         {
             // Flush what was batched before it, so that it lands on top of it.
             Rlgl.DrawRenderBatchActive();
-            _gpu.Draw(mesh, m, ToColor(r.ResolvedColor), t != null ? Texture(t) : null);
+            var colour = ToColor(r.ResolvedColor);
+            // An opaque plain colour replaces what is under it whether blended or not; unblended, a software
+            // renderer fills it without reading the pixels back.
+            bool opaque = colour.A == 255 && t == null;
+            if (opaque) Rlgl.DisableColorBlend();
+            _gpu.Draw(mesh, m, colour, t != null ? Texture(t) : null);
+            if (opaque) Rlgl.EnableColorBlend();
             return;
         }
         bool identity = m.IsIdentity;
-        var v = mesh.Vertices;
-        var tri = mesh.Triangles;
-        var uv = mesh.Uv;
+        var v = mesh.VertexSpan;
+        var tri = mesh.TriangleSpan;
+        var uv = mesh.UvSpan;
         var col = ToColor(r.ResolvedColor);
         var tex = r.Material.Texture;
         bool textured = tex != null;
@@ -331,8 +401,10 @@ internal sealed class WorldRenderer : IDisposable
         var m = l.UseWorldSpace ? Matrix4x4.Identity : l.Transform.LocalToWorld;
         Span<Vec3> pts = n <= 4096 ? stackalloc Vec3[n] : new Vec3[n];
         for (int i = 0; i < n; i++) pts[i] = l.UseWorldSpace ? l.GetPosition(i) : Vec3.Transform(l.GetPosition(i), m);
-        Rlgl.CheckRenderBatchLimit(6 * n + 8);
-        Rlgl.Begin(DrawMode.Triangles);
+        // One quad a segment: the batch draws it as the two triangles (prevL, prevR, right) and (prevL, right,
+        // left), from four vertices instead of six.
+        Rlgl.CheckRenderBatchLimit(4 * n + 8);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex != null ? Texture(tex).Id : Rlgl.GetTextureIdDefault());
         var tint = l.ResolvedColor;
         Vec2 prevL = default, prevR = default;
@@ -362,12 +434,21 @@ internal sealed class WorldRenderer : IDisposable
                 float u0 = run * repeat;
                 run += Vector2.Distance(new Vec2(pts[i - 1].X, pts[i - 1].Y), p);
                 float u1 = run * repeat;
-                Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
-                Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, z);
-                Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
-                Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
-                Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
-                Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(left.X, left.Y, z);
+                if (tex == null)
+                {
+                    // Drawn by the flat shader, which reads no texture coordinates.
+                    Rlgl.Vertex3f(prevL.X, prevL.Y, z);
+                    Rlgl.Vertex3f(prevR.X, prevR.Y, z);
+                    Rlgl.Vertex3f(right.X, right.Y, z);
+                    Rlgl.Vertex3f(left.X, left.Y, z);
+                }
+                else
+                {
+                    Rlgl.TexCoord2f(u0, 0); Rlgl.Vertex3f(prevL.X, prevL.Y, z);
+                    Rlgl.TexCoord2f(u0, 1); Rlgl.Vertex3f(prevR.X, prevR.Y, z);
+                    Rlgl.TexCoord2f(u1, 1); Rlgl.Vertex3f(right.X, right.Y, z);
+                    Rlgl.TexCoord2f(u1, 0); Rlgl.Vertex3f(left.X, left.Y, z);
+                }
             }
             prevL = left;
             prevR = right;
@@ -386,11 +467,11 @@ internal sealed class WorldRenderer : IDisposable
     {
         var sp = Raylib.GetWorldToScreenEx(Map(l.Transform.Position), rc, w, h);
         float size = MathF.Max(8f, l.Size * ppu);
-        var font = _fonts.For(l.Text, bold: true);
-        var m = Raylib.MeasureTextEx(font, l.Text, size, 1f);
+        var font = _fonts.Table(_fonts.For(l.Text, bold: true));
+        var m = font.Measure(l.Text, size, 1f);
         var at = new Vector2(sp.X - m.X / 2f, sp.Y - m.Y / 2f);
-        Raylib.DrawTextEx(font, l.Text, at + new Vector2(0, size * 0.06f), size, 1f, new Color(0, 0, 0, 90));
-        Raylib.DrawTextEx(font, l.Text, at, size, 1f, ToColor(l.Color));
+        font.Draw(l.Text, at + new Vector2(0, size * 0.06f), size, 1f, new Color(0, 0, 0, 90));
+        font.Draw(l.Text, at, size, 1f, ToColor(l.Color));
     }
 
     private static void DrawParticles(ParticleEffect p, Camera3D rc, int w, int h, float ppu)
@@ -440,6 +521,7 @@ internal sealed class WorldRenderer : IDisposable
     {
         _gpu.Dispose();
         _painter.Dispose();
+        FlatShader.Unload();
         foreach (var (tex, _) in _textures.Values) Raylib.UnloadTexture(tex);
     }
 }

@@ -42,6 +42,10 @@ public sealed class GameOptions
     /// <summary>The arena's radius (else the scene settings' radius).</summary>
     public float? ArenaRadius { get; set; }
 
+    /// <summary>4× antialiasing of the window forced on (true) or off (false); null: on, except on a renderer
+    /// that draws on the processor.</summary>
+    public bool? Msaa { get; set; }
+
     public const int MAX_COMPETITORS = 200;
     public const float MIN_RADIUS = 20f, MAX_RADIUS = 500f;
 
@@ -70,6 +74,8 @@ public sealed class GameOptions
           --lang LANGUAGE          interface language: english or chinese (default: from LANG)
           --competitors N          competitors in a match, you included, 1 to 200 (default: the scene settings)
           --radius R               the arena's radius, 20 to 500 (default: the scene settings)
+          --msaa on|off            smooth the window's edges (4x antialiasing) or not (default: on, except on a
+                                   software renderer such as llvmpipe, where it costs a large share of each frame)
           --dev                    developer run: F1 opens the debug panel (and folds or shows it)
           --help                   show this text
         """;
@@ -120,6 +126,13 @@ public sealed class GameOptions
                     string? v = Value();
                     o.Language = Localization.Parse(v) ?? (string?)null;
                     if (o.Language == null) return Fail(out error, $"--lang takes english or chinese, not '{v}'.");
+                    break;
+                }
+                case "--msaa":
+                {
+                    string? v = Value();
+                    if (v is not ("on" or "off")) return Fail(out error, $"--msaa takes on or off, not '{v}'.");
+                    o.Msaa = v == "on";
                     break;
                 }
                 case "--map":

@@ -1,17 +1,18 @@
 namespace Territory.Engine;
 
 /// <summary>A triangle mesh: vertices, triangle indices (three per triangle), normals, texture coordinates and
-/// bounds. The renderer reads it; <see cref="Version"/> changes whenever the geometry does.</summary>
-/// <remarks>An array handed to a setter is taken as it is and never written to. The span setters
-/// (<see cref="SetVertices"/> …) and <see cref="RecalculateNormals"/> copy into arrays the mesh keeps from one
-/// change to the next, so a mesh rebuilt every few frames (a zone) needs no new memory; the span getters read
-/// them as they are, and the array getters hand out an exact-length array.</remarks>
+/// bounds. The renderer reads it; <see cref="Version"/> changes whenever the geometry does.
+///
+/// Geometry comes either as arrays handed over whole (the array properties), or copied from spans into storage
+/// the mesh keeps and grows only when larger (<see cref="SetVertices"/>, <see cref="SetTriangles"/>,
+/// <see cref="SetUv"/>), so that a mesh rebuilt again and again allocates nothing once it has grown. The spans
+/// (<see cref="VertexSpan"/> …) read either kind without a copy; the array properties always give arrays of the
+/// exact length: a handed-over array itself, or a copy out of kept storage (kept until the next change).</summary>
 public sealed class Mesh
 {
-    private Channel<Vec3> _vertices = Channel<Vec3>.Empty;
-    private Channel<int> _triangles = Channel<int>.Empty;
-    private Channel<Vec3> _normals = Channel<Vec3>.Empty;
-    private Channel<Vec2> _uv = Channel<Vec2>.Empty;
+    private Channel<Vec3> _vertices, _normals;
+    private Channel<int> _triangles;
+    private Channel<Vec2> _uv;
 
     public string Name { get; set; } = "Mesh";
 
@@ -20,28 +21,33 @@ public sealed class Mesh
 
     public bool IsReleased { get; private set; }
 
+    /// <summary>Kept storage comes from <see cref="SpareArrays{T}"/> and goes back there at
+    /// <see cref="Release"/>: for meshes rebuilt again and again and always released at their end (a zone's).
+    /// Otherwise kept storage is the mesh's own, grown by doubling.</summary>
+    public bool RecyclesStorage { get; set; }
+
     public Vec3[] Vertices
     {
-        get => _vertices.Array;
-        set { _vertices.Adopt(value); Version++; }
+        get => _vertices.Exact();
+        set { _vertices.Hand(value); Version++; }
     }
 
     public int[] Triangles
     {
-        get => _triangles.Array;
-        set { _triangles.Adopt(value); Version++; }
+        get => _triangles.Exact();
+        set { _triangles.Hand(value); Version++; }
     }
 
     public Vec3[] Normals
     {
-        get => _normals.Array;
-        set { _normals.Adopt(value); Version++; }
+        get => _normals.Exact();
+        set { _normals.Hand(value); Version++; }
     }
 
     public Vec2[] Uv
     {
-        get => _uv.Array;
-        set { _uv.Adopt(value); Version++; }
+        get => _uv.Exact();
+        set { _uv.Hand(value); Version++; }
     }
 
     public ReadOnlySpan<Vec3> VertexSpan => _vertices.Span;
@@ -49,38 +55,27 @@ public sealed class Mesh
     public ReadOnlySpan<Vec3> NormalSpan => _normals.Span;
     public ReadOnlySpan<Vec2> UvSpan => _uv.Span;
 
-    /// <summary>Sets the vertices (copied into the mesh's own array).</summary>
-    public void SetVertices(ReadOnlySpan<Vec3> vertices)
-    {
-        vertices.CopyTo(_vertices.Write(vertices.Length));
-        Version++;
-    }
+    /// <summary>Copies the vertices into the mesh's own storage.</summary>
+    public void SetVertices(ReadOnlySpan<Vec3> v) { _vertices.Copy(v, RecyclesStorage); Version++; }
 
-    /// <summary>Sets the triangle indices (copied into the mesh's own array).</summary>
-    public void SetTriangles(ReadOnlySpan<int> triangles)
-    {
-        triangles.CopyTo(_triangles.Write(triangles.Length));
-        Version++;
-    }
+    /// <summary>Copies the triangle indices into the mesh's own storage.</summary>
+    public void SetTriangles(ReadOnlySpan<int> t) { _triangles.Copy(t, RecyclesStorage); Version++; }
 
-    /// <summary>Sets the texture coordinates (copied into the mesh's own array).</summary>
-    public void SetUv(ReadOnlySpan<Vec2> uv)
-    {
-        uv.CopyTo(_uv.Write(uv.Length));
-        Version++;
-    }
+    /// <summary>Copies the texture coordinates into the mesh's own storage.</summary>
+    public void SetUv(ReadOnlySpan<Vec2> uv) { _uv.Copy(uv, RecyclesStorage); Version++; }
 
     public Vec3 BoundsMin { get; private set; }
     public Vec3 BoundsMax { get; private set; }
 
     public int VertexCount => _vertices.Count;
 
+    /// <summary>Empties the mesh; storage it owns is kept for the next geometry.</summary>
     public void Clear()
     {
-        _vertices.Clear();
-        _triangles.Clear();
-        _normals.Clear();
-        _uv.Clear();
+        _vertices.Empty();
+        _triangles.Empty();
+        _normals.Empty();
+        _uv.Empty();
         BoundsMin = BoundsMax = Vec3.Zero;
         Version++;
     }
@@ -99,12 +94,12 @@ public sealed class Mesh
         BoundsMax = max;
     }
 
-    /// <summary>Per-vertex normals from the area-weighted face normals, written into the mesh's own array.</summary>
+    /// <summary>Per-vertex normals from the area-weighted face normals (into storage the mesh owns).</summary>
     public void RecalculateNormals()
     {
         var vertices = _vertices.Span;
         var triangles = _triangles.Span;
-        var n = _normals.Write(vertices.Length);
+        var n = _normals.Own(vertices.Length, RecyclesStorage);
         n.Clear();
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
@@ -121,76 +116,79 @@ public sealed class Mesh
         Version++;
     }
 
-    /// <summary>Frees the mesh: the renderer drops what it uploaded and the mesh is empty from now on.</summary>
+    /// <summary>Frees the mesh: the renderer drops what it uploaded and the mesh is empty from now on. With
+    /// <see cref="RecyclesStorage"/>, the storage it kept goes to <see cref="SpareArrays{T}"/>.</summary>
     public void Release()
     {
-        _vertices = Channel<Vec3>.Empty;
-        _triangles = Channel<int>.Empty;
-        _normals = Channel<Vec3>.Empty;
-        _uv = Channel<Vec2>.Empty;
         Clear();
+        _vertices.GiveBack(RecyclesStorage);
+        _triangles.GiveBack(RecyclesStorage);
+        _normals.GiveBack(RecyclesStorage);
+        _uv.GiveBack(RecyclesStorage);
         IsReleased = true;
     }
 
-    /// <summary>One kind of per-vertex (or per-corner) data: its items are the first <see cref="Count"/> of the
-    /// store.</summary>
+    /// <summary>One kind of per-vertex or per-index data: an array handed over (used whole), or storage the mesh
+    /// owns of which the first <see cref="Count"/> elements are in use.</summary>
     private struct Channel<T>
     {
-        private T[] _store;
-        // The store was made by the mesh and never handed out whole, so it may be written over. An array a caller
-        // gave, or one the array getter gave out, is theirs from then on: the next change writes a new one.
+        private T[]? _data;
+        private int _count;
         private bool _owned;
-        // An exact-length copy given out by the array getter while the store is longer, until the next change.
-        private T[]? _exact;
-        public int Count;
+        private T[]? _exact; // the exact-length copy given out of owned storage, until the next change
 
-        public static Channel<T> Empty => new() { _store = System.Array.Empty<T>() };
+        public readonly int Count => _count;
+        public readonly ReadOnlySpan<T> Span => _data == null ? default : new(_data, 0, _count);
 
-        public T[] Array
+        public void Hand(T[]? array)
         {
-            get
-            {
-                if (Count == _store.Length)
-                {
-                    _owned = false;
-                    return _store;
-                }
-                return _exact ??= Count == 0 ? System.Array.Empty<T>() : _store.AsSpan(0, Count).ToArray();
-            }
-        }
-
-        public readonly ReadOnlySpan<T> Span => new(_store, 0, Count);
-
-        public void Adopt(T[]? array)
-        {
-            _store = array ?? System.Array.Empty<T>();
+            _data = array ?? Array.Empty<T>();
+            _count = _data.Length;
             _owned = false;
             _exact = null;
-            Count = _store.Length;
         }
 
-        /// <summary>Room for <paramref name="count"/> items in the mesh's own store, which now holds that many.
-        /// A store of its own grows by half again at least; a fresh one is made to the exact length, so that
-        /// whoever reads it as an array gets it without a copy.</summary>
-        public Span<T> Write(int count)
+        /// <summary>Owned storage of exactly <paramref name="count"/> elements in use, grown when too small.</summary>
+        public Span<T> Own(int count, bool recycle)
         {
-            if (!_owned || _store.Length < count)
+            if (!_owned || _data == null || _data.Length < count)
             {
-                int size = _owned ? Math.Max(count, _store.Length + _store.Length / 2) : count;
-                _store = size == 0 ? System.Array.Empty<T>() : new T[size];
-                _owned = size > 0;
+                bool grow = _owned && _data != null;
+                if (recycle)
+                {
+                    if (grow) SpareArrays<T>.Grow(ref _data!, count);
+                    else _data = SpareArrays<T>.Take(count);
+                }
+                else _data = new T[grow ? Math.Max(count, 2 * _data!.Length) : count];
+                _owned = true;
             }
+            _count = count;
             _exact = null;
-            Count = count;
-            return _store.AsSpan(0, count);
+            return new Span<T>(_data, 0, count);
         }
 
-        /// <summary>Empty; the mesh's own store is kept for the next change, an array given out or in let go.</summary>
-        public void Clear()
+        public void Copy(ReadOnlySpan<T> source, bool recycle) => source.CopyTo(Own(source.Length, recycle));
+
+        public void GiveBack(bool recycle)
         {
-            if (!_owned) _store = System.Array.Empty<T>();
+            if (_owned && recycle) SpareArrays<T>.Give(_data);
+            this = default;
+        }
+
+        public void Empty()
+        {
+            if (!_owned) _data = null;
+            _count = 0;
             _exact = null;
-            Count = 0;
+        }
+
+        public T[] Exact()
+        {
+            if (_data == null || _count == 0) return Array.Empty<T>();
+            // Owned storage is never given out: it is reused by the next change, and by other meshes once
+            // this one is released.
+            if (!_owned) return _data;
+            return _exact ??= new Span<T>(_data, 0, _count).ToArray();
         }
     }
 }

@@ -26,6 +26,9 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
 
         if (ui.Screen == "home" && local == null)
         {
+            // A new skin's pop-up is read for a moment and closed, as a player would (the rating card waits
+            // behind it).
+            if (ui.UnlockPopUp is { GameObject.ActiveInHierarchy: true } pop && _homeTime >= 1f) pop.Close();
             // Watch the bots behind the menu for a moment, then press Play.
             _homeTime += Time.DeltaTime;
             if (_homeTime >= 1.5f)

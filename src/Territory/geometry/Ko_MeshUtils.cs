@@ -77,5 +77,5 @@ public static class Ko_MeshUtils
         return area;
     }
 
-    public static float GetMeshArea(Mesh mesh) => GetMeshArea(mesh.Vertices, mesh.Triangles);
+    public static float GetMeshArea(Mesh mesh) => GetMeshArea(mesh.VertexSpan, mesh.TriangleSpan);
 }

@@ -50,8 +50,18 @@ public sealed class Ko_Triangulator
     internal TriangulationJob currentJob;
     private int _frameCounter;
 
-    /// <summary>The latest collected result of the job mode, or null before the first.</summary>
-    public int[]? indexes;
+    // The latest collected result of the job mode, in storage kept from job to job (grown when larger).
+    private int[] _result = Array.Empty<int>();
+    private int _resultCount = -1;
+    private int[]? _resultArray;
+
+    /// <summary>The latest collected result of the job mode, or null before the first (a copy of
+    /// <see cref="IndexSpan"/>, made when asked for and kept until the next result).</summary>
+    public int[]? indexes => _resultCount < 0 ? null : _resultArray ??= IndexSpan.ToArray();
+
+    /// <summary>The latest collected result of the job mode without a copy (empty before the first); valid
+    /// until the next result is collected.</summary>
+    public ReadOnlySpan<int> IndexSpan => _resultCount <= 0 ? default : new(_result, 0, _resultCount);
 
     /// <summary>A job is scheduled and its result not yet collected.</summary>
     public bool isTriangulating;
@@ -105,10 +115,14 @@ public sealed class Ko_Triangulator
         }
         _frameCounter = 0;
         int n = pPoints.Length;
-        m_points = ArrayPool<Vec2>.Shared.Rent(Math.Max(1, n));
-        indices = ArrayPool<int>.Shared.Rent(Math.Max(1, 3 * n));
-        points = ArrayPool<int>.Shared.Rent(Math.Max(1, n));
-        nbIndicesArray = ArrayPool<int>.Shared.Rent(1);
+        // The job's buffers are kept from job to job (only one job runs at a time), grown when too small.
+        SpareArrays<Vec2>.Grow(ref _jobPoints, Math.Max(1, n));
+        SpareArrays<int>.Grow(ref _jobIndices, Math.Max(1, 3 * n));
+        SpareArrays<int>.Grow(ref _jobRing, Math.Max(1, n));
+        m_points = _jobPoints;
+        indices = _jobIndices;
+        points = _jobRing;
+        nbIndicesArray = _jobCount;
         pPoints.CopyTo(m_points);
         Array.Clear(indices, 0, 3 * n);
         Array.Clear(points, 0, n);
@@ -130,16 +144,35 @@ public sealed class Ko_Triangulator
         if (!triangulateHandle.IsCompleted && _frameCounter <= 3 && !forceComplete) return false;
         triangulateHandle.Complete();
         isTriangulating = false;
-        indexes = Reversed(indices!, nbIndicesArray![0]);
-        ArrayPool<Vec2>.Shared.Return(m_points!);
-        ArrayPool<int>.Shared.Return(indices!);
-        ArrayPool<int>.Shared.Return(points!);
-        ArrayPool<int>.Shared.Return(nbIndicesArray);
+        int count = Math.Max(0, nbIndicesArray![0]);
+        SpareArrays<int>.Grow(ref _result, count);
+        for (int i = 0; i < count; i++) _result[i] = indices![count - 1 - i];
+        _resultCount = count;
+        _resultArray = null;
         m_points = null;
         indices = points = nbIndicesArray = null;
         currentJob = default;
         _frameCounter = 0;
         return true;
+    }
+
+    private Vec2[] _jobPoints = Array.Empty<Vec2>();
+    private int[] _jobIndices = Array.Empty<int>(), _jobRing = Array.Empty<int>();
+    private readonly int[] _jobCount = new int[1];
+
+    /// <summary>Gives the kept storage to <see cref="SpareArrays{T}"/> (the owner is gone); a pending job is
+    /// collected first. The last result is dropped.</summary>
+    public void ReleaseBuffers()
+    {
+        if (isTriangulating) UpdateJobStatus(true);
+        SpareArrays<Vec2>.Give(_jobPoints);
+        SpareArrays<int>.Give(_jobIndices);
+        SpareArrays<int>.Give(_jobRing);
+        SpareArrays<int>.Give(_result);
+        _jobPoints = Array.Empty<Vec2>();
+        _jobIndices = _jobRing = _result = Array.Empty<int>();
+        _resultCount = -1;
+        _resultArray = null;
     }
 
     private static int[] Reversed(int[] source, int count)

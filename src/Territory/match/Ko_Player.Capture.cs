@@ -126,12 +126,17 @@ public sealed partial class Ko_Player
         var registry = Ko_ZoneManager.instance;
         if (registry != null) registry.Captures++;
         _zone?.DrawZone(_points);
-        foreach (var zone in zoneList.ToArray())
+        // The zones to cut, copied first: cutting can change the list.
+        var zones = Ko_CaptureScratch.Current.Zones;
+        zones.Clear();
+        zones.AddRange(zoneList);
+        foreach (var zone in zones)
         {
             if (!Alive.Is(zone) || zone.IsDestroyed) continue;
             zone.CutZone(_zone!, _cuttingPoints);
             if (registry != null) registry.Cuts++;
         }
+        zones.Clear();
         if (!Ko_GameManager.NewCutAlgo && _zone != null) registry?.CheckEncompass(_zone);
         zoneList.Clear();
         _points.Clear();
@@ -153,7 +158,7 @@ public sealed partial class Ko_Player
         }
         foreach (var m in _trailMasks)
             if (Alive.Is(m)) m.SetActive(false);
-        _trailMasks = new List<GameObject>();
+        _trailMasks.Clear();
         _maskZones.Clear();
         _lineRenderer?.Clear();
         LineRendererForBurning?.Clear();
@@ -197,9 +202,10 @@ public sealed partial class Ko_Player
 
     private IEnumerator BurnTail(float delay)
     {
+        var wait = new WaitForSeconds(delay); // the same pause every step: made once per burn
         while (true)
         {
-            yield return new WaitForSeconds(delay);
+            yield return wait;
             float k = Game is { EnableSlowTailBurn: true } ? 2f : 4f;
             int n = (int)MathF.Ceiling(k * 60f * Time.DeltaTime);
             var burning = LineRendererForBurning;
@@ -410,5 +416,19 @@ public sealed partial class Ko_Player
         }
         if (_trailColliderObject != null) Scene.Destroy(_trailColliderObject);
         DestroyAttachments();
+        // The storage this competitor grew goes to the ones that come next.
+        var scratch = Ko_CaptureScratch.Current;
+        scratch.GiveList(_points);
+        scratch.GiveList(_cuttingPoints);
+        _points = new List<Vec2>();
+        _cuttingPoints = new List<Vec2>();
+        SpareArrays<Vec2>.Give(_colliderPoints);
+        _colliderPoints = Array.Empty<Vec2>();
+        if (_lineRenderer != null) scratch.Lines.Give(_lineRenderer.SwapStorage(new List<Vec3>()));
+        if (LineRendererForBurning != null) scratch.Lines.Give(LineRendererForBurning.SwapStorage(new List<Vec3>()));
+        scratch.Masks.Give(_trailMasks);
+        scratch.MaskZones.Give(_maskZones);
+        _trailMasks = new List<GameObject>();
+        _maskZones = new Dictionary<GameObject, Ko_Zone>();
     }
 }

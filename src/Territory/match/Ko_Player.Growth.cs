@@ -57,7 +57,10 @@ public sealed partial class Ko_Player
             {
                 var follow = _labelFollow;
                 var wanted = new Vec3(_playerNameOrigOffset.X, _playerNameOrigOffset.Y + 0.5f * (s - 1f), _playerNameOrigOffset.Z - 0.5f * (s - 1f));
-                Scene.Tweens.To(() => follow.references.offset, v => follow.references.offset = v, wanted, 0.3f).SetLink(follow.GameObject);
+                // The label follower is made once, in Start: delegates over it are made once too.
+                _getLabelOffset ??= () => _labelFollow!.references.offset;
+                _setLabelOffset ??= v => _labelFollow!.references.offset = v;
+                Scene.Tweens.To(_getLabelOffset, _setLabelOffset, wanted, 0.3f).SetLink(follow.GameObject);
             }
             _currentProgressCanvas?.Transform.DoScale(0.02f * s, 0.3f);
             if (!IsIA)
@@ -69,6 +72,9 @@ public sealed partial class Ko_Player
         }
         _currentProgressCanvas?.SetFill(_currentXP, passedLevel);
     }
+
+    private Func<Vec3>? _getLabelOffset;
+    private Action<Vec3>? _setLabelOffset;
 
     public void DelayedSizeUp() => Ko_UIManager.Instance?.PlayFeedback(Localization.GetTerm("SIZE_UP"), _zone?.ShadowColor ?? Rgba.White);
 }
@@ -86,6 +92,8 @@ public sealed class Ko_ProgressCanvas : Component
     public EditorReferences references = new();
     private float _fill;
     private Tween? _tween;
+    private Func<float>? _getFill;
+    private Action<float>? _setFill;
 
     public float FillAmount
     {
@@ -136,14 +144,16 @@ public sealed class Ko_ProgressCanvas : Component
         _tween?.Kill();
         float target = amount / 100f;
         if (instant) { FillAmount = target; return; }
+        _getFill ??= () => FillAmount;
+        _setFill ??= v => FillAmount = v;
         if (!passedLevel)
         {
-            _tween = Scene.Tweens.To(() => FillAmount, v => FillAmount = v, target, 0.3f).SetLink(GameObject);
+            _tween = Scene.Tweens.To(_getFill, _setFill, target, 0.3f).SetLink(GameObject);
             return;
         }
         var seq = Scene.Tweens.Sequence();
-        seq.Append(Scene.Tweens.To(() => FillAmount, v => FillAmount = v, 1f, 0.15f))
-           .Append(Scene.Tweens.To(() => 0f, v => FillAmount = v, target, 0.15f));
+        seq.Append(Scene.Tweens.To(_getFill, _setFill, 1f, 0.15f))
+           .Append(Scene.Tweens.To(static () => 0f, _setFill, target, 0.15f));
         seq.SetLink(GameObject);
         _tween = seq;
     }
@@ -154,11 +164,9 @@ public sealed class Ko_ProgressCanvas : Component
         if (f?.references.target == null || f.references.target.GameObject.IsDestroyed) Destroy(GameObject);
     }
 
-    private static Mesh Bar()
-    {
-        var m = new Mesh { Name = "bar" };
-        m.Vertices = new Vec3[] { new(-50, -6, 0), new(50, -6, 0), new(50, 6, 0), new(-50, 6, 0) };
-        m.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
-        return m;
-    }
+    // Every bar has the same two triangles: the arrays are made once and shared (never written to).
+    private static readonly Vec3[] BarVertices = { new(-50, -6, 0), new(50, -6, 0), new(50, 6, 0), new(-50, 6, 0) };
+    private static readonly int[] BarTriangles = { 0, 2, 1, 0, 3, 2 };
+
+    private static Mesh Bar() => new() { Name = "bar", Vertices = BarVertices, Triangles = BarTriangles };
 }

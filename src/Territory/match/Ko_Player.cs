@@ -44,7 +44,7 @@ public sealed partial class Ko_Player : Component
     private Ko_TrailCollider? _trail;
     private Vec2[] _colliderPoints = Array.Empty<Vec2>();
     private List<GameObject> _trailMasks = new();
-    private readonly Dictionary<GameObject, Ko_Zone> _maskZones = new();
+    private Dictionary<GameObject, Ko_Zone> _maskZones = new();
     private Rigidbody2D? _rigidBody;
     private Rgba _color = Rgba.Clear;
     private Camera? _cam;
@@ -117,6 +117,12 @@ public sealed partial class Ko_Player : Component
     {
         var gm = Game;
         UpdateSpeed();
+        // The trail's point lists start with the storage of competitors that are gone (given back in OnDestroy).
+        var scratch = Ko_CaptureScratch.Current;
+        if (_points.Capacity == 0) _points = scratch.TakeList();
+        if (_cuttingPoints.Capacity == 0) _cuttingPoints = scratch.TakeList();
+        if (_trailMasks.Count == 0) _trailMasks = scratch.Masks.Take();
+        if (_maskZones.Count == 0) _maskZones = scratch.MaskZones.Take();
         _nameLabel = Ko_Templates.NameLabel.Instantiate(Scene);
         _nameLabel.Name = "NameLabel_" + OwnerID;
         _nameLabel.Transform.Position = Transform.Position + _playerNameOrigOffset;
@@ -131,6 +137,9 @@ public sealed partial class Ko_Player : Component
         _ia = GetComponent<Ko_IA>();
         if (_ia != null && !IsIA) _ia.Enabled = _ia.Autopilot;
         _lineRenderer = GetComponent<LineRenderer>();
+        // Both trail lines grow into the storage of competitors that are gone (given back in OnDestroy).
+        _lineRenderer?.SwapStorage(scratch.Lines.Take());
+        LineRendererForBurning?.SwapStorage(scratch.Lines.Take());
         _rigidBody = GetComponent<Rigidbody2D>();
         _crown = Ko_Templates.Crown.Instantiate(Scene);
         _crown.Name = "Crown_" + OwnerID;
@@ -198,17 +207,21 @@ public sealed partial class Ko_Player : Component
     {
         if (SkinContainer != null)
         {
-            var list = new List<Renderer>();
+            var list = Ko_CaptureScratch.Current.Renderers;
+            list.Clear();
             SkinContainer.GetComponentsInChildren(list, includeInactive: true);
             var skin = SkinColorOn(color);
             foreach (var r in list) r.Material.Color = skin;
+            list.Clear();
         }
         _color = color;
-        foreach (var line in new[] { _lineRenderer ?? GetComponent<LineRenderer>(), LineRendererForBurning })
-        {
-            if (line == null) continue;
-            line.StartColor = line.EndColor = color.WithAlpha(0.5f);
-        }
+        TintLine(_lineRenderer ?? GetComponent<LineRenderer>(), color);
+        TintLine(LineRendererForBurning, color);
+    }
+
+    private static void TintLine(LineRenderer? line, Rgba color)
+    {
+        if (line != null) line.StartColor = line.EndColor = color.WithAlpha(0.5f);
     }
 
     /// <summary>The local player's entrance: it drops in from 15 units in front of the arena and bounces.</summary>
@@ -345,7 +358,7 @@ public sealed partial class Ko_Player : Component
         int count = n - FreshTrailPoints();
         if (n > 3 && count >= 2 && !_isBurning && _trailCollider != null)
         {
-            if (_colliderPoints.Length < n) Array.Resize(ref _colliderPoints, Math.Max(n, _colliderPoints.Length * 2));
+            SpareArrays<Vec2>.Grow(ref _colliderPoints, n); // every point in use is written below
             for (int k = 0; k < count; k++)
             {
                 var p = _lineRenderer.GetPosition(k);

@@ -27,8 +27,9 @@ public static class Ko_Templates
         mask.Transform.LocalPosition = new Vec3(0, 0, -0.01f);
         var created = Child("CreatedMesh", 3002, Renderer.LAYER_ZONE);
         var start = Child("ShadowStart", 2000, Renderer.LAYER_ZONE_SHADOW);
-        start.Mesh!.Vertices = DiscVertices(3.4f, 32, out var tris);
-        start.Mesh.Triangles = tris;
+        // Every zone's start shadow is the same disc: its arrays are made once and shared (never written to).
+        start.Mesh!.Vertices = StartShadowDisc.Vertices;
+        start.Mesh.Triangles = StartShadowDisc.Triangles;
         var zone = go.AddComponent<Ko_Zone>();
         zone.Renderer = territory;
         zone.ShadowMesh = shadow;
@@ -138,6 +139,12 @@ public static class Ko_Templates
         m.Vertices = new Vec3[] { new(-w / 2, -h / 2, 0), new(w / 2, -h / 2, 0), new(w / 2, h / 2, 0), new(-w / 2, h / 2, 0) };
         m.Triangles = new[] { 0, 2, 1, 0, 3, 2 };
         return m;
+    }
+
+    private static class StartShadowDisc
+    {
+        public static readonly Vec3[] Vertices = DiscVertices(3.4f, 32, out Triangles);
+        public static readonly int[] Triangles;
     }
 
     /// <summary>A flat disc around the local origin, as a fan (clockwise triangles, facing the viewer).</summary>

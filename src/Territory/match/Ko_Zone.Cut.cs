@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Territory.Match;
 
 /// <summary>A run of a cutting path through a zone (kept for the game's records; the game never makes one).</summary>
@@ -24,9 +26,13 @@ public partial class Ko_Zone
     public void CutZone(Ko_Zone concurrentZone, List<Vec2> cuttingPoints)
     {
         if (IsDestroyed) return;
-        var runs = GetIntersections(cuttingPoints);
-        var P = new List<Vec2>(zonePoints);
-        for (int r = 0; r < runs.Count; r++)
+        var scratch = Ko_CaptureScratch.Current;
+        var runs = scratch.CutRuns;
+        int runCount = FillIntersections(cuttingPoints, runs);
+        var P = scratch.CutOutline;
+        P.Clear();
+        P.AddRange(zonePoints);
+        for (int r = 0; r < runCount; r++)
         {
             var run = runs[r];
             if (run.Count < 3) continue;
@@ -35,13 +41,19 @@ public partial class Ko_Zone
             if (Vec2.Distance(P[GetNearestIndex(P, s)], s) > CUT_REACH || Vec2.Distance(P[GetNearestIndex(P, t)], t) > CUT_REACH)
                 continue;
             if (r >= 1 && !CuttingSegmentIsInCurrentZone(run, P, concurrentZone.zonePoints)) continue;
-            var pieces = GetSegmentCutted(P, s, t);
-            P = GetZoneToKeep(pieces, run);
+            FillSegmentCutted(P, s, t, scratch.CutInner, scratch.CutOuter);
+            var keep = ZoneToKeep(scratch.CutInner, scratch.CutOuter, run, scratch.CutKeep1, scratch.CutKeep2);
+            if (keep == null) P.Clear();
+            else
+            {
+                P.Clear();
+                P.AddRange(keep);
+            }
             ThinCut(P);
             if (P.Count == 0) break;
         }
         if (P.Count == 0) return;
-        GenerateZoneMesh(P.ToArray());
+        GenerateZoneMesh(CollectionsMarshal.AsSpan(P), ReadOnlySpan<Vec2>.Empty);
         if (!MathX.ApproxEquals(_playerExitPosition, Vec3.Zero)) SetIndexExit(_playerExitPosition);
         Ko_ZoneManager.instance?.GetPlayerByID(OwnerID)?.SetPercent();
     }
@@ -62,32 +74,50 @@ public partial class Ko_Zone
     public List<List<Vec2>> GetIntersections(List<Vec2> cuttingPoints)
     {
         var runs = new List<List<Vec2>>();
-        if (cuttingPoints == null || cuttingPoints.Count < 2) return runs;
+        FillIntersections(cuttingPoints, runs);
+        return runs;
+    }
+
+    /// <summary>The same runs into the first lists of <paramref name="runs"/> (refilled, and added when there
+    /// are too few; lists past the returned count are left as they are).</summary>
+    internal int FillIntersections(List<Vec2> cuttingPoints, List<List<Vec2>> runs)
+    {
+        int count = 0;
+        if (cuttingPoints == null || cuttingPoints.Count < 2) return 0;
         GameObject.Layer = CUT_QUERY_LAYER;
         try
         {
             var physics = Physics2D.Of(Scene);
-            var current = new List<Vec2>();
+            List<Vec2>? current = null;
             for (int k = 1; k < cuttingPoints.Count; k++)
             {
                 var hit = _zone2DCollider != null
                     ? physics.Linecast(cuttingPoints[k - 1], cuttingPoints[k], 1 << CUT_QUERY_LAYER)
                     : default;
                 bool touches = hit.Collider != null && hit.Collider == _zone2DCollider;
-                if (touches) current.Add(hit.Point);
-                else if (current.Count > 0)
+                if (touches)
                 {
-                    runs.Add(new List<Vec2>(current));
-                    current.Clear();
+                    if (current == null)
+                    {
+                        if (count == runs.Count) runs.Add(new List<Vec2>());
+                        current = runs[count];
+                        current.Clear();
+                    }
+                    current.Add(hit.Point);
+                }
+                else if (current != null)
+                {
+                    count++;
+                    current = null;
                 }
             }
-            if (current.Count > 0) runs.Add(current);
+            if (current != null) count++;
         }
         finally
         {
             GameObject.Layer = 0;
         }
-        return runs;
+        return count;
     }
 
     /// <summary>The index of the nearest vertex; the first of equals; 0 for an empty list.</summary>
@@ -109,14 +139,22 @@ public partial class Ko_Zone
     /// inner piece only.</summary>
     public static List<List<Vec2>> GetSegmentCutted(List<Vec2> points, Vec2 pointA, Vec2 pointB)
     {
+        var inner = new List<Vec2>();
+        var outer = new List<Vec2>();
+        FillSegmentCutted(points, pointA, pointB, inner, outer);
+        return new List<List<Vec2>> { inner, outer };
+    }
+
+    /// <summary>The same two pieces into lists the caller keeps (refilled).</summary>
+    internal static void FillSegmentCutted(List<Vec2> points, Vec2 pointA, Vec2 pointB, List<Vec2> inner, List<Vec2> outer)
+    {
         int a = GetNearestIndex(points, pointA), b = GetNearestIndex(points, pointB);
         int lo = Math.Min(a, b), hi = Math.Max(a, b);
-        var inner = new List<Vec2>();
+        inner.Clear();
         for (int k = lo; k <= hi && k < points.Count; k++) inner.Add(points[k]);
-        var outer = new List<Vec2>();
+        outer.Clear();
         for (int k = 0; k < lo; k++) outer.Add(points[k]);
         for (int k = hi + 1; k < points.Count; k++) outer.Add(points[k]);
-        return new List<List<Vec2>> { inner, outer };
     }
 
     /// <summary>Closes a piece with the run: the piece from the vertex nearest to the run's start, walking
@@ -124,6 +162,14 @@ public partial class Ko_Zone
     public static List<Vec2> MergeSegmentsForNewZone(List<Vec2> cutterSegment, List<Vec2> segmentToKeep, Vec2 intersectionA)
     {
         var result = new List<Vec2>(segmentToKeep.Count + cutterSegment.Count);
+        FillMergedSegments(cutterSegment, segmentToKeep, intersectionA, result);
+        return result;
+    }
+
+    /// <summary>The same closed piece into a list the caller keeps (refilled).</summary>
+    internal static void FillMergedSegments(List<Vec2> cutterSegment, List<Vec2> segmentToKeep, Vec2 intersectionA, List<Vec2> result)
+    {
+        result.Clear();
         int m = segmentToKeep.Count;
         if (m > 0)
         {
@@ -138,20 +184,24 @@ public partial class Ko_Zone
                 cutterSegment.Reverse();
         }
         result.AddRange(cutterSegment);
-        return result;
     }
 
     /// <summary>The closed piece to keep: the one holding the owner when it is at home, else the one nearest
     /// to the vertex where it left.</summary>
-    public List<Vec2> GetZoneToKeep(List<List<Vec2>> segments, List<Vec2> cuttingPoints)
+    public List<Vec2> GetZoneToKeep(List<List<Vec2>> segments, List<Vec2> cuttingPoints) =>
+        ZoneToKeep(segments[0], segments[1], cuttingPoints, new List<Vec2>(), new List<Vec2>()) ?? new List<Vec2>();
+
+    /// <summary>The same choice between the candidates built into <paramref name="k1"/> and <paramref name="k2"/>
+    /// (refilled): one of them, or null when the owner is gone.</summary>
+    private List<Vec2>? ZoneToKeep(List<Vec2> segment1, List<Vec2> segment2, List<Vec2> cuttingPoints, List<Vec2> k1, List<Vec2> k2)
     {
         var x = cuttingPoints[0];
-        var k1 = MergeSegmentsForNewZone(cuttingPoints, segments[0], x);
-        var k2 = MergeSegmentsForNewZone(cuttingPoints, segments[1], x);
+        FillMergedSegments(cuttingPoints, segment1, x, k1);
+        FillMergedSegments(cuttingPoints, segment2, x, k2);
         if (MathX.ApproxEquals(_playerExitPosition, Vec3.Zero))
         {
             var owner = Ko_ZoneManager.instance?.GetPlayerByID(OwnerID);
-            if (owner == null) return new List<Vec2>();
+            if (owner == null) return null;
             var pos = owner.Transform.Position;
             if (Ko_MeshUtils.IsPointInsideSkipEdges(pos, k1, false)) return k1;
             if (Ko_MeshUtils.IsPointInsideSkipEdges(pos, k2, false)) return k2;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Territory.Match;
 
 public partial class Ko_Zone
@@ -23,14 +25,17 @@ public partial class Ko_Zone
         _indexEnter = i;
         int b = Math.Abs(e - i), lo = Math.Min(e, i), hi = Math.Max(e, i);
 
+        var scratch = Ko_CaptureScratch.Current;
         var forward = _points;
-        var reversed = new List<Vec2>(_points);
+        var reversed = scratch.ReversedTrail;
+        reversed.Clear();
+        reversed.AddRange(_points);
         reversed.Reverse();
 
-        List<Vec2> s, sRemoved, l, lRemoved;
+        List<Vec2> s = scratch.CandidateS, sRemoved = scratch.RemovedS, l = scratch.CandidateL, lRemoved = scratch.RemovedL;
         if (n * 0.5f < b)
         {
-            (s, sRemoved) = ReplaceOuter(outline, lo, hi, e < i ? reversed : forward);
+            ReplaceOuter(outline, lo, hi, e < i ? reversed : forward, s, sRemoved);
         }
         else
         {
@@ -42,24 +47,26 @@ public partial class Ko_Zone
                 // it adds the loop to the zone whichever way round the owner drove it.
                 bool sameTurn = MathF.Sign(Ko_MathUtils.GetSignedPolygonSurface(forward)) ==
                                 MathF.Sign(Ko_MathUtils.GetSignedPolygonSurface(outline));
-                (s, sRemoved) = ReplaceInner(outline, lo, hi, sameTurn ? forward : reversed);
+                ReplaceInner(outline, lo, hi, sameTurn ? forward : reversed, s, sRemoved);
             }
-            else (s, sRemoved) = ReplaceInner(outline, lo, hi, e > i ? reversed : forward);
+            else ReplaceInner(outline, lo, hi, e > i ? reversed : forward, s, sRemoved);
         }
         if (b < n * 0.5f)
         {
             int lo2 = Math.Min(e, i), hi2 = Math.Max(e, i);
-            (l, lRemoved) = ReplaceOuter(outline, lo2, hi2, e < i ? reversed : forward);
+            ReplaceOuter(outline, lo2, hi2, e < i ? reversed : forward, l, lRemoved);
         }
-        else (l, lRemoved) = ReplaceInner(outline, lo, hi, e > i ? reversed : forward);
+        else ReplaceInner(outline, lo, hi, e > i ? reversed : forward, l, lRemoved);
 
         Thin(s);
         Thin(l);
-        int r = GenerateZoneMesh(s.ToArray(), l.ToArray());
+        int r = GenerateZoneMesh(CollectionsMarshal.AsSpan(s), CollectionsMarshal.AsSpan(l));
         _playerExitPosition = Vec3.Zero;
 
         var arc = r == 1 ? sRemoved : lRemoved;
-        var region = new List<Vec2>();
+        if (_region.Capacity == 0) _region = scratch.TakeList();
+        var region = _region;
+        region.Clear();
         if (arc.Count > 0)
         {
             if (Vec2.Distance(arc[0], _points[0]) < Vec2.Distance(arc[0], _points[^1])) arc.Reverse();
@@ -69,47 +76,53 @@ public partial class Ko_Zone
         if (region.Count > 0)
         {
             if (_animMeshTriangulator.isTriangulating && _animMeshTriangulator.UpdateJobStatus(true))
-                PopulateMeshAnimated(_animMeshTriangulator.indexes!);
-            var regionArray = region.ToArray();
-            _animMeshTriangulator.TriangulateWithJob(regionArray);
-            _animMeshVertices = ToVec3(regionArray);
+                PopulateMeshAnimated(_animMeshTriangulator.IndexSpan);
+            var regionSpan = CollectionsMarshal.AsSpan(region);
+            _animMeshTriangulator.TriangulateWithJob(regionSpan);
+            ToVec3(regionSpan, ref _animMeshVertices);
+            _animMeshVertexCount = regionSpan.Length;
         }
-        LastCapturedRegion = region;
 
         if (Ko_GameManager.NewCutAlgo && region.Count > 0)
         {
             var registry = Ko_ZoneManager.instance;
             if (registry == null) return;
-            foreach (var p in registry.Players.ToArray())
+            var players = scratch.Players;
+            players.Clear();
+            players.AddRange(registry.Players);
+            foreach (var p in players)
                 if (Alive.Is(p) && p.OwnerID != OwnerID && IsUserOverwhelmByCutter(p, region)) p.Die(true);
+            players.Clear();
         }
     }
 
-    /// <summary>The captured region of the last merge (empty when nothing was captured).</summary>
-    public List<Vec2> LastCapturedRegion { get; private set; } = new();
+    /// <summary>The captured region of the last merge (empty when nothing was captured); the zone refills this
+    /// list at every merge.</summary>
+    public List<Vec2> LastCapturedRegion => _region;
+
+    // The zone refills this list at every merge (the merge's other lists are shared: Ko_CaptureScratch).
+    private List<Vec2> _region = new();
 
     /// <summary>Vertices lo … hi−1, then the trail: the outer arc hi … n−1, 0 … lo−1 is removed.</summary>
-    private static (List<Vec2> Candidate, List<Vec2> Removed) ReplaceOuter(List<Vec2> v, int lo, int hi, List<Vec2> trail)
+    private static void ReplaceOuter(List<Vec2> v, int lo, int hi, List<Vec2> trail, List<Vec2> c, List<Vec2> removed)
     {
-        var c = new List<Vec2>(hi - lo + trail.Count);
+        c.Clear();
         for (int k = lo; k < hi; k++) c.Add(v[k]);
         c.AddRange(trail);
-        var removed = new List<Vec2>();
+        removed.Clear();
         for (int k = hi; k < v.Count; k++) removed.Add(v[k]);
         for (int k = 0; k < lo; k++) removed.Add(v[k]);
-        return (c, removed);
     }
 
     /// <summary>Vertices 0 … lo−1, the trail, then hi+1 … n−1: the inner arc lo … hi is removed.</summary>
-    private static (List<Vec2> Candidate, List<Vec2> Removed) ReplaceInner(List<Vec2> v, int lo, int hi, List<Vec2> trail)
+    private static void ReplaceInner(List<Vec2> v, int lo, int hi, List<Vec2> trail, List<Vec2> c, List<Vec2> removed)
     {
-        var c = new List<Vec2>(v.Count + trail.Count);
+        c.Clear();
         for (int k = 0; k < lo; k++) c.Add(v[k]);
         c.AddRange(trail);
         for (int k = hi + 1; k < v.Count; k++) c.Add(v[k]);
-        var removed = new List<Vec2>();
+        removed.Clear();
         for (int k = lo; k <= hi && k < v.Count; k++) removed.Add(v[k]);
-        return (c, removed);
     }
 
     /// <summary>From the end backwards: a vertex farther than 5 or nearer than 0.3 from the next one is removed,

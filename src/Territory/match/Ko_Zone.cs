@@ -37,9 +37,18 @@ public partial class Ko_Zone : Component
 
     private readonly List<Ko_Player> _playersInZone = new();
     private readonly Ko_Triangulator _meshTriangulator;
-    private Vec3[] _meshVertices = Array.Empty<Vec3>();
     private readonly Ko_Triangulator _animMeshTriangulator;
+
+    // Storage the zone keeps from capture to capture, grown only when larger (and handed on in OnDestroy), so
+    // that a merge or a cut allocates nothing once the zone has grown: the vertices of the outline and of the
+    // captured region being triangulated (their working lists are shared: Ko_CaptureScratch).
+    private Vec3[] _meshVertices = Array.Empty<Vec3>();
+    private int _meshVertexCount;
     private Vec3[] _animMeshVertices = Array.Empty<Vec3>();
+    private int _animMeshVertexCount;
+    // The outline before the last change: the next change refills it and makes it the outline, so that the
+    // outline is always a fresh list while the previous one stays as it was.
+    private List<Vec2>? _spareOutline;
 
     public Ko_Zone() : this(null) { }
 
@@ -77,16 +86,27 @@ public partial class Ko_Zone : Component
         }
         foreach (var c in GameObject.Components)
             if (c is Renderer r) r.Material.RenderQueue = 3002;
+        // The zone's meshes are rebuilt at every capture and released in OnDestroy: their storage is handed on.
+        RecycleStorage(_mesh);
+        RecycleStorage(ShadowMesh);
+        RecycleStorage(MaskMesh);
+        RecycleStorage(CreatedMesh);
 
-        GenerateZoneMesh(StartingDisc(Offset, Radius));
+        var scratch = Ko_CaptureScratch.Current;
+        var disc = Scratch(ref scratch.Disc, StartingDiscCount(Radius));
+        FillStartingDisc(Offset, Radius, disc);
+        GenerateZoneMesh(disc, ReadOnlySpan<Vec2>.Empty);
 
-        var own = new MaterialPropertyBlock();
+        // Renderers copy a block they are given: one working block serves the zone's own and shadow colours.
+        var own = scratch.Block;
+        own.Clear();
         own.SetColor(Material.COLOR, Color);
         Renderer?.SetPropertyBlock(own);
         propBlock = new MaterialPropertyBlock();
         propBlock.SetColor(Material.COLOR, ShadowColor);
         CreatedMesh?.SetPropertyBlock(propBlock);
-        var shadowBlock = new MaterialPropertyBlock();
+        var shadowBlock = scratch.Block;
+        shadowBlock.Clear();
         shadowBlock.SetColor(Material.COLOR, ShadowColor);
         if (ShadowMesh != null)
         {
@@ -108,40 +128,68 @@ public partial class Ko_Zone : Component
     /// first one step past angle 0 (the angle accumulates in single precision).</summary>
     public static Vec2[] StartingDisc(Vec2 offset, float radius)
     {
+        var disc = new Vec2[StartingDiscCount(radius)];
+        FillStartingDisc(offset, radius, disc);
+        return disc;
+    }
+
+    private static int StartingDiscCount(float radius) => (int)(1f / (0.08f / radius) + 1f);
+
+    private static void FillStartingDisc(Vec2 offset, float radius, Span<Vec2> disc)
+    {
         float a = 0.08f / radius;
-        int n = (int)(1f / a + 1f);
-        var disc = new Vec2[n];
         float theta = 0f;
-        for (int k = 0; k < n; k++)
+        for (int k = 0; k < disc.Length; k++)
         {
             theta += a * MathF.Tau;
             disc[k] = offset + radius * new Vec2(MathF.Cos(theta), MathF.Sin(theta));
         }
-        return disc;
+    }
+
+    private static void RecycleStorage(MeshRenderer? r)
+    {
+        if (r?.Mesh != null) r.Mesh.RecyclesStorage = true;
     }
 
     // ----- mesh pipeline -----
 
-    public int GenerateZoneMesh(Vec2[] vertices) => GenerateZoneMesh(vertices, Array.Empty<Vec2>());
+    public int GenerateZoneMesh(Vec2[] vertices) => GenerateZoneMesh(vertices, ReadOnlySpan<Vec2>.Empty);
 
     /// <summary>Takes the candidate with the larger surface (the first on a tie) as the new outline and
     /// schedules its triangulation. Returns 1 or 2, the candidate taken; an empty winner changes nothing.</summary>
-    public int GenerateZoneMesh(Vec2[] vertices2DShort, Vec2[] vertices2DLong)
+    public int GenerateZoneMesh(Vec2[] vertices2DShort, Vec2[] vertices2DLong) =>
+        GenerateZoneMesh((ReadOnlySpan<Vec2>)vertices2DShort, vertices2DLong);
+
+    /// <summary>The same, from candidates the caller keeps (both are copied).</summary>
+    public int GenerateZoneMesh(ReadOnlySpan<Vec2> vertices2DShort, ReadOnlySpan<Vec2> vertices2DLong)
     {
         if (_meshTriangulator.isTriangulating && _meshTriangulator.UpdateJobStatus(true))
-            PopulateMesh(_meshTriangulator.indexes!);
+            PopulateMesh(_meshTriangulator.IndexSpan);
         float s1 = Ko_MathUtils.GetPolygonSurface(vertices2DShort);
         float s2 = Ko_MathUtils.GetPolygonSurface(vertices2DLong);
         int result;
-        Vec2[] chosen;
+        ReadOnlySpan<Vec2> chosen;
         if (s1 >= s2) { result = 1; chosen = vertices2DShort; }
         else { result = 2; chosen = vertices2DLong; }
         if (chosen.Length == 0) return result;
-        zonePoints = new List<Vec2>(chosen);
-        _meshVertices = ToVec3(chosen);
+        var outline = _spareOutline ?? Ko_CaptureScratch.Current.TakeList();
+        // A list that never held anything (the zone's first) is not worth keeping: a spare one is taken instead.
+        _spareOutline = zonePoints.Capacity > 0 ? zonePoints : null;
+        outline.Clear();
+        outline.AddRange(chosen);
+        zonePoints = outline;
+        ToVec3(chosen, ref _meshVertices);
+        _meshVertexCount = chosen.Length;
         _meshTriangulator.TriangulateWithJob(chosen);
         _zone2DCollider?.SetPath(0, zonePoints);
         return result;
+    }
+
+    /// <summary>The points at z = 0 into <paramref name="into"/>, grown when too small.</summary>
+    private static void ToVec3(ReadOnlySpan<Vec2> v, ref Vec3[] into)
+    {
+        SpareArrays<Vec3>.Grow(ref into, v.Length);
+        for (int i = 0; i < v.Length; i++) into[i] = new Vec3(v[i], 0f);
     }
 
     private static Vec3[] ToVec3(Vec2[] v)
@@ -151,67 +199,87 @@ public partial class Ko_Zone : Component
         return r;
     }
 
+    /// <summary>Scratch of at least <paramref name="size"/> elements, grown when too small.</summary>
+    private static Span<T> Scratch<T>(ref T[] buffer, int size)
+    {
+        SpareArrays<T>.Grow(ref buffer, size);
+        return new Span<T>(buffer, 0, size);
+    }
+
     protected internal override void Update()
     {
         if (_meshTriangulator.isTriangulating && _meshTriangulator.UpdateJobStatus(false))
-            PopulateMesh(_meshTriangulator.indexes!);
+            PopulateMesh(_meshTriangulator.IndexSpan);
         if (_animMeshTriangulator.isTriangulating && _animMeshTriangulator.UpdateJobStatus(false))
-            PopulateMeshAnimated(_animMeshTriangulator.indexes!);
+            PopulateMeshAnimated(_animMeshTriangulator.IndexSpan);
     }
 
     /// <summary>Applies a territory triangulation to the territory and shadow meshes.</summary>
-    public void PopulateMesh(int[] indices)
+    public void PopulateMesh(int[] indices) => PopulateMesh((ReadOnlySpan<int>)indices);
+
+    /// <summary>The same, from indices the caller keeps (copied into the meshes).</summary>
+    public void PopulateMesh(ReadOnlySpan<int> indices)
     {
         var mesh = _mesh?.Mesh;
         if (mesh == null) return;
+        var vertices = new ReadOnlySpan<Vec3>(_meshVertices, 0, _meshVertexCount);
         mesh.Clear();
-        mesh.Vertices = _meshVertices;
-        mesh.Triangles = (int[])indices.Clone();
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(indices);
         var shadow = ShadowMesh?.Mesh;
         if (shadow != null)
         {
             shadow.Clear();
-            shadow.Vertices = _meshVertices;
-            shadow.Triangles = (int[])indices.Clone();
+            shadow.SetVertices(vertices);
+            shadow.SetTriangles(indices);
         }
         mesh.RecalculateNormals();
-        float nz = mesh.Normals.Length > 0 ? MathX.Round(mesh.Normals[0].Z) : 0f;
+        var normals = mesh.NormalSpan;
+        float nz = normals.Length > 0 ? MathX.Round(normals[0].Z) : 0f;
         if (nz > -1f)
         {
             // The mesh does not face the viewer: flip every triangle.
-            mesh.Triangles = Reversed(mesh.Triangles);
+            var flipped = Scratch(ref Ko_CaptureScratch.Current.Flipped, indices.Length);
+            indices.CopyTo(flipped);
+            flipped.Reverse();
+            mesh.SetTriangles(flipped);
             mesh.RecalculateNormals();
-            if (shadow != null) shadow.Triangles = Reversed(shadow.Triangles);
+            shadow?.SetTriangles(flipped);
         }
         mesh.RecalculateBounds();
         shadow?.RecalculateBounds();
-        var uv = new Vec2[_meshVertices.Length];
-        for (int i = 0; i < uv.Length; i++) uv[i] = new Vec2(_meshVertices[i].X / 75f, _meshVertices[i].Y / 75f);
-        mesh.Uv = uv;
+        mesh.SetUv(TextureCoordinates(vertices));
         Owner?.SetPercent();
     }
 
-    private static int[] Reversed(int[] a)
+    /// <summary>The zone's texture coordinates of vertices (the texture spans 75 units), into scratch.</summary>
+    private Span<Vec2> TextureCoordinates(ReadOnlySpan<Vec3> vertices)
     {
-        var r = (int[])a.Clone();
-        Array.Reverse(r);
-        return r;
+        var uv = Scratch(ref Ko_CaptureScratch.Current.Uv, vertices.Length);
+        for (int i = 0; i < uv.Length; i++) uv[i] = new Vec2(vertices[i].X / 75f, vertices[i].Y / 75f);
+        return uv;
     }
 
     /// <summary>Applies a captured-region triangulation and starts the capture animation.</summary>
-    public void PopulateMeshAnimated(int[] indexes)
+    public void PopulateMeshAnimated(int[] indexes) => PopulateMeshAnimated((ReadOnlySpan<int>)indexes);
+
+    /// <summary>The same, from indices the caller keeps (copied into the meshes).</summary>
+    public void PopulateMeshAnimated(ReadOnlySpan<int> indexes)
     {
-        foreach (var r in new[] { MaskMesh, CreatedMesh })
-        {
-            var m = r?.Mesh;
-            if (m == null) continue;
-            m.Clear();
-            m.Vertices = _animMeshVertices;
-            m.Triangles = (int[])indexes.Clone();
-            m.RecalculateNormals();
-            m.RecalculateBounds();
-        }
+        ApplyRegion(MaskMesh, indexes);
+        ApplyRegion(CreatedMesh, indexes);
         CreatedAnim();
+    }
+
+    private void ApplyRegion(MeshRenderer? r, ReadOnlySpan<int> indexes)
+    {
+        var m = r?.Mesh;
+        if (m == null) return;
+        m.Clear();
+        m.SetVertices(new ReadOnlySpan<Vec3>(_animMeshVertices, 0, _animMeshVertexCount));
+        m.SetTriangles(indexes);
+        m.RecalculateNormals();
+        m.RecalculateBounds();
     }
 
     private void CreatedAnim()
@@ -221,7 +289,8 @@ public partial class Ko_Zone : Component
         {
             MaskMesh.GameObject.SetActive(true);
             var ground = Ko_Playground.Instance?.Color ?? Rgba.White;
-            var mb = new MaterialPropertyBlock();
+            var mb = _maskBlock ??= new MaterialPropertyBlock();
+            mb.Clear();
             mb.SetColor(Material.COLOR, ground);
             MaskMesh.SetPropertyBlock(mb);
         }
@@ -232,34 +301,51 @@ public partial class Ko_Zone : Component
         var created = CreatedMesh;
         created.Transform.LocalPosition = new Vec3(0f, 0f, 1f);
         createdTween.Join(created.Transform.DoLocalMoveZ(-0.05f, 0.35f));
-        Rgba c = ShadowColor;
+        _createdColor = ShadowColor;
+        _endCreatedAnim ??= EndCreatedAnim;
         if (Owner != null && !Owner.IsDestroyed && Owner.SkinId == CUBE_SKIN)
         {
-            var block = new MaterialPropertyBlock();
-            createdTween.Join(Scene.Tweens.To(() => c, v => c = v, Color, 0.5f)
-                .OnUpdate(() =>
-                {
-                    created.GetPropertyBlock(block);
-                    block.SetColor(Material.COLOR, c);
-                    block.SetColor(Material.COLOR_CONSTANT, c);
-                    created.SetPropertyBlock(block);
-                })
-                .OnComplete(EndCreatedAnim));
+            // The colour's tween works on fields of the zone, through delegates made once: the previous
+            // animation was killed above, so nothing else moves them.
+            _createdTarget = created;
+            _createdBlock ??= new MaterialPropertyBlock();
+            _getCreatedColor ??= () => _createdColor;
+            _setCreatedColor ??= v => _createdColor = v;
+            _paintCreated ??= PaintCreated;
+            createdTween.Join(Scene.Tweens.To(_getCreatedColor, _setCreatedColor, Color, 0.5f)
+                .OnUpdate(_paintCreated)
+                .OnComplete(_endCreatedAnim));
         }
         else
         {
             var m = created.Mesh;
             if (m != null)
             {
-                var uv = new Vec2[m.VertexCount];
-                for (int i = 0; i < uv.Length; i++) uv[i] = new Vec2(m.Vertices[i].X / 75f, m.Vertices[i].Y / 75f);
-                m.Uv = uv;
+                m.SetUv(TextureCoordinates(m.VertexSpan));
                 m.RecalculateNormals();
                 m.RecalculateBounds();
             }
             MaskMesh?.GameObject.SetActive(false);
-            Invoke(EndCreatedAnim, 0.5f);
+            Invoke(_endCreatedAnim, 0.5f);
         }
+    }
+
+    // The capture animation's state (see CreatedAnim).
+    private MaterialPropertyBlock? _maskBlock, _createdBlock;
+    private MeshRenderer? _createdTarget;
+    private Rgba _createdColor;
+    private Func<Rgba>? _getCreatedColor;
+    private Action<Rgba>? _setCreatedColor;
+    private Action? _paintCreated, _endCreatedAnim;
+
+    private void PaintCreated()
+    {
+        var created = _createdTarget!;
+        var block = _createdBlock!;
+        created.GetPropertyBlock(block);
+        block.SetColor(Material.COLOR, _createdColor);
+        block.SetColor(Material.COLOR_CONSTANT, _createdColor);
+        created.SetPropertyBlock(block);
     }
 
     public void EndCreatedAnim()
@@ -372,6 +458,20 @@ public partial class Ko_Zone : Component
         foreach (var r in new[] { Renderer, CreatedMesh, MaskMesh, ShadowMesh }) r?.Material.Release();
         if (_meshTriangulator.isTriangulating) _meshTriangulator.UpdateJobStatus(true);
         if (_animMeshTriangulator.isTriangulating) _animMeshTriangulator.UpdateJobStatus(true);
+        // The storage this zone grew goes to the zones that come next.
+        _meshTriangulator.ReleaseBuffers();
+        _animMeshTriangulator.ReleaseBuffers();
+        SpareArrays<Vec3>.Give(_meshVertices);
+        SpareArrays<Vec3>.Give(_animMeshVertices);
+        _meshVertices = _animMeshVertices = Array.Empty<Vec3>();
+        _meshVertexCount = _animMeshVertexCount = 0;
+        var scratch = Ko_CaptureScratch.Current;
+        scratch.GiveList(_spareOutline);
+        scratch.GiveList(zonePoints);
+        scratch.GiveList(_region);
+        _spareOutline = null;
+        zonePoints = new List<Vec2>();
+        _region = new List<Vec2>();
     }
 
     /// <summary>Triangulates an outline now into a mesh renderer's mesh (vertices at z = 0).</summary>

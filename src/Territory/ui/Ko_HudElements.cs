@@ -96,6 +96,8 @@ public sealed class Ko_VisualFeedback : Component
     private Tween? _move;
     private Tween? _end;
     public float _targetY = 100f;
+    /// <summary>How far a newer text pushes this one up: the template sets it to its line's height.</summary>
+    public float Step = 25f;
     private bool _hiding;
     private bool _finished;
 
@@ -117,6 +119,7 @@ public sealed class Ko_VisualFeedback : Component
         }
         var fb = go.AddComponent<Ko_VisualFeedback>();
         fb.text = t;
+        fb.Step = template.Step;
         return fb;
     }
 
@@ -141,7 +144,7 @@ public sealed class Ko_VisualFeedback : Component
     public void MoveUp()
     {
         if (_hiding) return;
-        _targetY += 25f;
+        _targetY += Step;
         _move?.Kill();
         var rect = Rect;
         if (rect != null) _move = rect.DoAnchorPosY(_targetY, 0.15f);

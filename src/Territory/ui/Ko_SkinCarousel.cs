@@ -301,7 +301,11 @@ public sealed class Ko_SkinCarousel : Component
 
     private void ScaleItem(GameObject? centred)
     {
-        foreach (var item in _items) item.Transform.LocalScale = new Vec3(SLOT_SCALE);
+        foreach (var item in _items)
+        {
+            item.Transform.LocalScale = new Vec3(SLOT_SCALE);
+            item.GetComponent<Ko_SkinSlot>()?.PlaceTick(item == centred);
+        }
         _tweenScale?.Kill();
         if (centred != null) _tweenScale = centred.Transform.DoScale(CENTRE_SCALE, SNAP_TIME);
     }
@@ -456,6 +460,17 @@ public sealed class Ko_SkinSlot : Component
     public void Refresh()
     {
         Tick?.SetActive(skin != null && skin.id == Ko_InventoryManager.instance?.GetCurrentSkin()?.id);
+    }
+
+    /// <summary>The worn tick stands off the card, where the model leaves it seen: under the centred card's lower
+    /// right corner (twice the size, its model fills the card, and the strip's top meets the count bar in wide
+    /// windows), over the upper right end of the others (the next cards are close at either side).</summary>
+    public void PlaceTick(bool centred)
+    {
+        var rect = Tick?.GetComponent<UiRect>();
+        if (rect == null) return;
+        rect.AnchorMin = rect.AnchorMax = centred ? new Vec2(1f, 0f) : Vec2.One;
+        rect.AnchoredPosition = centred ? new Vec2(13, -13) : new Vec2(-45, 13);
     }
 }
 

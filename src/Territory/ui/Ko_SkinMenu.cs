@@ -108,7 +108,8 @@ public static class Ko_SkinMenu
         card.RaycastTarget = false;
         var slot = go.AddComponent<Ko_SkinSlot>();
         slot.Card = card;
-        var tick = UiFactory.Image(s, go.Transform, "Tick", new Vec2(1f, 1f), new Vec2(-18, -18), new Vec2(54, 54), Green, 27);
+        // Placed off the card by the carousel (Ko_SkinSlot.PlaceTick): the models fill their cards.
+        var tick = UiFactory.Image(s, go.Transform, "Tick", Vec2.One, new Vec2(-45, 13), new Vec2(54, 54), Green, 27, Centre);
         tick.RaycastTarget = false;
         UiFactory.Label(s, tick.Transform, "Mark", "✓", 40, Paper);
         slot.Tick = tick.GameObject;

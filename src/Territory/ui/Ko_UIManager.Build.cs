@@ -99,8 +99,8 @@ public sealed partial class Ko_UIManager
         r.GameBestScore = UiFactory.Text(s, game, "GameBestScore", "", 36, Paper, Top, new Vec2(0, -130), new Vec2(650, 50));
         r.GameBestScore.ShadowOffset = new Vec2(0, -3);
         Readable(r.GameBestScore);
-        r.GameKillIcon = UiFactory.Text(s, game, "GameKillIcon", "☠", 60, Paper, TopLeft, new Vec2(30, -40), new Vec2(80, 80)).GameObject;
-        r.KillText = UiFactory.Text(s, game, "KillText", "x0", 52, Paper, TopLeft, new Vec2(115, -40), new Vec2(200, 80), TextAnchor.MiddleLeft);
+        r.GameKillIcon = UiFactory.Text(s, game, "GameKillIcon", "☠", 60, Paper, TopLeft, new Vec2(30, KILL_COUNTER_Y), new Vec2(80, 80)).GameObject;
+        r.KillText = UiFactory.Text(s, game, "KillText", "x0", 52, Paper, TopLeft, new Vec2(115, KILL_COUNTER_Y), new Vec2(200, 80), TextAnchor.MiddleLeft);
         r.KillText.ShadowOffset = new Vec2(0, -4);
         Readable(r.KillText);
         Readable(r.GameKillIcon.GetComponent<UiText>()!);
@@ -117,21 +117,23 @@ public sealed partial class Ko_UIManager
         fbText.OutlineColor = new Rgba(1, 1, 1, 0.9f);
         r.Feedback = fbGo.AddComponent<Ko_VisualFeedback>();
         r.Feedback.text = fbText;
+        r.Feedback.Step = 80f; // a line of its 72-unit text: "+0.07%" and "New best!" of one capture stay apart
         fbGo.SetActive(false);
 
         // ----- revive offer -----
         r.RVPanel = UiFactory.Panel(s, root, "RVPanel");
         var dim = r.RVPanel.AddComponent<UiImage>();
         dim.Color = Dim;
-        var pop = UiFactory.Image(s, r.RVPanel.Transform, "RvPopUp", Centre, Vec2.Zero, new Vec2(720, 820), Paper, 50);
+        var pop = UiFactory.Image(s, r.RVPanel.Transform, "RvPopUp", Centre, Vec2.Zero, new Vec2(720, 880), Paper, 50);
         r.RvPopUp = pop.Rect;
         UiFactory.Text(s, pop.Transform, "Title", Localization.GetTerm("CONTINUE"), 84, Ink, Top, new Vec2(0, -110), new Vec2(700, 110));
-        var heartBack = UiFactory.Image(s, pop.Transform, "HeartBack", Centre, new Vec2(0, 40), new Vec2(280, 280), Ink.WithAlpha(0.12f), 140);
+        // The countdown's circle keeps a gap to the title above it and to REVIVE below it.
+        var heartBack = UiFactory.Image(s, pop.Transform, "HeartBack", Centre, new Vec2(0, 50), new Vec2(280, 280), Ink.WithAlpha(0.12f), 140);
         heartBack.RaycastTarget = false;
-        var heart = UiFactory.Image(s, pop.Transform, "FillHeart", Centre, new Vec2(0, 40), new Vec2(280, 280), Rgba.FromHex(0xFC4A3C), 140);
+        var heart = UiFactory.Image(s, pop.Transform, "FillHeart", Centre, new Vec2(0, 50), new Vec2(280, 280), Rgba.FromHex(0xFC4A3C), 140);
         heart.FillMethod = FillMethod.Radial360;
         heart.RaycastTarget = false;
-        var timeText = UiFactory.Text(s, pop.Transform, "TimeText", "5", 130, Paper, Centre, new Vec2(0, 40), new Vec2(280, 280));
+        var timeText = UiFactory.Text(s, pop.Transform, "TimeText", "5", 130, Paper, Centre, new Vec2(0, 50), new Vec2(280, 280));
         timeText.ShadowOffset = new Vec2(0, -5);
         Readable(timeText, 4f);
         r.AcceptRVButton = UiFactory.Button(s, pop.Transform, "AcceptRVButton", Localization.GetTerm("REVIVE"), Bottom, new Vec2(0, 170), new Vec2(460, 150),

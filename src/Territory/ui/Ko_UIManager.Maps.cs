@@ -197,7 +197,8 @@ public sealed partial class Ko_UIManager
         wr.AnchorMax = new Vec2(0.5f, 1f);
         wr.SizeDelta = new Vec2(940, -110);
         UiFactory.Text(s, window.Transform, "Title", title, 76, Ink, Top, new Vec2(0, -28), new Vec2(700, 100), pivot: Top);
-        var closeButton = UiFactory.Button(s, window.Transform, "CloseButton", "×", TopRight, new Vec2(-74, -74), new Vec2(104, 104), Ink.WithAlpha(0.85f), Paper, 52, out _);
+        // In the window's corner, above the viewport's top edge: never over the rows scrolled under it.
+        var closeButton = UiFactory.Button(s, window.Transform, "CloseButton", "×", TopRight, new Vec2(-30, -30), new Vec2(104, 104), Ink.WithAlpha(0.85f), Paper, 52, out _);
         closeButton.OnClick += close;
         var viewport = new GameObject(s, "Viewport", window.Transform);
         var vr = viewport.AddComponent<UiRect>();

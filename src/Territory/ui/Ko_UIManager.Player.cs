@@ -123,6 +123,26 @@ public sealed partial class Ko_UIManager
     /// <summary>Scale of the ranking in a window taller than wide, so that it keeps about a third of the width.</summary>
     public const float TALL_RANKING_SCALE = 0.72f;
 
+    /// <summary>Below this canvas width a kill count of two digits would reach the score bar's left end.</summary>
+    public const float NARROW_HUD_WIDTH = 1110f;
+
+    public const float KILL_COUNTER_Y = -40f, NARROW_KILL_COUNTER_Y = -130f;
+
+    private UiCanvas? _hudCanvas;
+    private UiRect? _killIcon, _killText;
+
+    /// <summary>In a narrow window the kill counter goes down a line, beside the best text, clear of the bar.</summary>
+    private void PlaceKillCounter()
+    {
+        _hudCanvas ??= GetComponent<UiCanvas>();
+        _killIcon ??= references.GameKillIcon?.GetComponent<UiRect>();
+        _killText ??= references.KillText?.Rect;
+        if (_hudCanvas == null) return;
+        float y = _hudCanvas.Size.X < NARROW_HUD_WIDTH ? NARROW_KILL_COUNTER_Y : KILL_COUNTER_Y;
+        if (_killIcon != null) _killIcon.AnchoredY = y;
+        if (_killText != null) _killText.AnchoredY = y;
+    }
+
     private void UpdatePlayerExtras()
     {
         var input = InputSystem.Of(Scene);
@@ -130,6 +150,7 @@ public sealed partial class Ko_UIManager
         if (references.Leaderboard != null)
             references.Leaderboard.Transform.LocalScale = new Vec3(tall ? TALL_RANKING_SCALE : 1f, tall ? TALL_RANKING_SCALE : 1f, 1f);
         foreach (var (rect, y) in _homeTop) rect.AnchoredY = y - (tall ? TALL_HOME_DROP : 0f);
+        PlaceKillCounter();
         // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
         input.Joystick.ShowImages = Screen == "game";
         if (!input.State.Escape || input.EscapeUsed) return;

@@ -51,6 +51,19 @@ public sealed partial class Ko_UIManager
         references.HomeCamera?.GameObject.SetActive(true);
         references.HomeLight?.GameObject.SetActive(true);
         DisplayHomeSelectedSkin();
+        MediationService.Instance?.RefreshBanner(); // its skins promotion names only skins still to earn
+    }
+
+    /// <summary>The names of the skins the player does not own yet, in the catalogue's order (null without an
+    /// inventory): what the banner's skins promotion names.</summary>
+    public static IReadOnlyList<string>? SkinsToEarn()
+    {
+        var inv = Ko_InventoryManager.instance;
+        if (inv == null || inv.skinList.Count == 0) return null;
+        var names = new List<string>();
+        foreach (var skin in inv.skinList)
+            if (!inv.HasSkin(skin.id)) names.Add(Ko_SkinNames.Of(skin.id));
+        return names;
     }
 
     /// <summary>The stand's spot light: the player's colour on the cube, a skin's own colour on the others.</summary>
@@ -139,6 +152,7 @@ public sealed partial class Ko_UIManager
     {
         Ko_SkinTexts.Register();
         Ko_SkinHelp.Register();
+        Promotion.SkinsToEarn = SkinsToEarn;
         var r = ui.references;
         var home = r.Home!.Transform;
         if (s.MainCamera != null) s.MainCamera.CullingMask &= ~((1 << HOME_SKIN_LAYER) | (1 << SKIN_MENU_LAYER) | (1 << ICON_LAYER));
@@ -167,7 +181,7 @@ public sealed partial class Ko_UIManager
 
         // The skin button and its badge.
         var right = r.RightElements!.Transform;
-        var button = UiFactory.Button(s, right, "SkinButton", "", new Vec2(1f, 0.5f), new Vec2(-110, 60), new Vec2(170, 170), Paper, Ink, 40, out var label);
+        var button = UiFactory.Button(s, right, "SkinButton", "", new Vec2(1f, 0.5f), new Vec2(-110, Ko_SkinStage.SKIN_BUTTON_Y), new Vec2(170, 170), Paper, Ink, 40, out var label);
         label.Text = Localization.GetTerm("SKINS");
         button.OnClick += ui.ShowSkins;
         r.SkinButton = button.GameObject;
@@ -248,6 +262,11 @@ public sealed partial class Ko_UIManager
 /// </summary>
 public sealed class Ko_SkinStage : Component
 {
+    /// <summary>The skin button's height beside the home's middle, and its least gap under the title card.</summary>
+    public const float SKIN_BUTTON_Y = 60f, SKIN_BUTTON_GAP = 24f;
+
+    private UiRect? _titleCard, _skinButton;
+
     public Ko_UIManager? Ui;
 
     protected internal override void LateUpdate()
@@ -262,6 +281,16 @@ public sealed class Ko_SkinStage : Component
             // Wide windows: beside the name and play controls; tall ones: between them.
             ui.HomeStand.SizeDelta = tall ? new Vec2(760, 760) : new Vec2(560, 560);
             ui.HomeStand.AnchoredPosition = tall ? new Vec2(0, -100) : new Vec2(-560, -60);
+        }
+        // In tall windows the title card comes down with the top of the home screen: the skin button stands
+        // under the card's foot, clear of its corner.
+        _titleCard ??= r.Home?.Transform.Find("HomeBackdrop")?.GameObject.GetComponent<UiRect>();
+        _skinButton ??= r.SkinButton?.GetComponent<UiRect>();
+        if (_skinButton is { } skinButton && canvas != null && _titleCard != null)
+        {
+            float area = canvas.Size.Y - Math.Clamp(canvas.BottomInset, 0f, canvas.Size.Y * 0.5f);
+            float cardFoot = area / 2f + _titleCard.AnchoredY - _titleCard.SizeDelta.Y; // from the middle of the home
+            skinButton.AnchoredY = tall ? MathF.Min(SKIN_BUTTON_Y, cardFoot - SKIN_BUTTON_GAP - skinButton.SizeDelta.Y / 2f) : SKIN_BUTTON_Y;
         }
         if (r.HomeCamera != null)
         {

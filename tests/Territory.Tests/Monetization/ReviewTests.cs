@@ -51,6 +51,34 @@ public class ReviewTests
     }
 
     [Fact]
+    public void TheCardWaitsForTheHomeScreensSkinPopUpsAndComesAfterTheLast()
+    {
+        using var log = new LogCapture();
+        using var w = new Territory.Tests.Progression.SkinWorld(new PreferenceStore());
+        var service = ReviewService.Create(w.W.Scene);
+        var manager = w.W.Game.GameObject.AddComponent<MyReviewManager>();
+        w.Step();
+        var pop = w.Ui.UnlockPopUp!;
+        // Two skins earned in the match, announced at home one pop-up at a time.
+        w.Ui.ShowGame();
+        w.Inventory.UnlockSkin("BALL");
+        w.Inventory.UnlockSkin("GEM");
+        w.Ui.ReturnHome();
+        Assert.True(pop.GameObject.ActiveInHierarchy);
+        w.Step(60);
+        Assert.Equal(1, manager.ReviewsRequested);
+        Assert.False(service.CardShown);
+        pop.closeButton!.Click();
+        Assert.True(pop.GameObject.ActiveInHierarchy); // the second skin
+        w.Step(60);
+        Assert.False(service.CardShown);
+        pop.closeButton.Click();
+        Assert.False(pop.GameObject.ActiveInHierarchy);
+        w.Step(30);
+        Assert.True(service.CardShown);
+    }
+
+    [Fact]
     public void AStarRatingThanksThePlayerAndEndsTheCard()
     {
         using var log = new LogCapture();

@@ -52,6 +52,25 @@ public class DesktopPlayerTests
         Assert.Equal("game", w.Ui.Screen);
     }
 
+    /// <summary>Backspace presses that came between two frames (the host counts them), and a held key's repeat
+    /// (the flag alone).</summary>
+    [Theory]
+    [InlineData(3, false, "abc")]
+    [InlineData(3, true, "abc")]
+    [InlineData(0, true, "abcde")]
+    [InlineData(1, false, "abcde")]
+    [InlineData(9, false, "")]
+    public void EveryBackspaceOfAFrameRemovesOneCharacter(int presses, bool flag, string left)
+    {
+        using var w = new MatchWorld(screens: true);
+        var field = w.Ui.references.NameField!;
+        var at = ScreenCentre(w, field.GetComponent<UiRect>()!);
+        Frame(w, new InputState { PointerPosition = at, PointerPressed = true, PointerReleased = true });
+        Frame(w, new InputState { PointerPosition = at, Typed = "abcdef" });
+        Frame(w, new InputState { PointerPosition = at, Backspaces = presses, Backspace = flag });
+        Assert.Equal(left, field.Text);
+    }
+
     [Fact]
     public void BackspaceOnThePlaceholderEmptiesTheFieldAndAnEmptyEndBringsThePlaceholderBack()
     {

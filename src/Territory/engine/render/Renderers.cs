@@ -58,9 +58,23 @@ public sealed class MeshRenderer : Renderer
 /// <summary>A thick polyline (the trails), drawn as a strip of quads.</summary>
 public sealed class LineRenderer : Renderer
 {
-    private readonly List<Vec3> _positions = new();
+    private List<Vec3> _positions = new();
 
     public LineRenderer() => SortingLayer = LAYER_TRAIL;
+
+    /// <summary>Goes on with <paramref name="storage"/> as the list of positions (the positions so far are
+    /// copied into it) and returns the list used until now, emptied: so a trail that is gone can hand the
+    /// storage it grew to the next one.</summary>
+    public List<Vec3> SwapStorage(List<Vec3> storage)
+    {
+        var old = _positions;
+        if (ReferenceEquals(old, storage)) return new List<Vec3>();
+        storage.Clear();
+        storage.AddRange(old);
+        old.Clear();
+        _positions = storage;
+        return old;
+    }
 
     public float StartWidth { get; set; } = 0.5f;
     public float EndWidth { get; set; } = 0.5f;

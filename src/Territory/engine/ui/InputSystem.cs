@@ -19,6 +19,9 @@ public sealed class InputState
     /// <summary>Characters typed this frame (only read while a text field has focus).</summary>
     public string Typed = "";
     public bool Backspace;
+    /// <summary>Backspace presses counted this frame (several can come between two frames); a set
+    /// <see cref="Backspace"/> counts as one at least.</summary>
+    public int Backspaces;
     public bool Enter;
     public bool Escape;
 
@@ -33,7 +36,7 @@ public sealed class InputState
     public void ClearEdges()
     {
         PointerPressed = PointerReleased = Backspace = Enter = Escape = DeveloperKey = false;
-        StepLeft = StepRight = 0;
+        StepLeft = StepRight = Backspaces = 0;
         Wheel = 0f;
         Typed = "";
     }
@@ -176,7 +179,7 @@ public sealed class InputSystem : Scene.ISystem
             else
             {
                 if (s.Typed.Length > 0) _focused.Type(s.Typed);
-                if (s.Backspace) _focused.Backspace();
+                for (int k = Math.Max(s.Backspaces, s.Backspace ? 1 : 0); k > 0; k--) _focused.Backspace();
                 if (s.Enter || s.Escape)
                 {
                     var field = _focused;

@@ -280,7 +280,18 @@ public sealed partial class MediationService : Component
         var list = Promotion.All;
         var p = list[_promotionIndex % list.Count];
         _promotionIndex++;
+        // A promotion with nothing left to promote is passed over (at most once round the list).
+        for (int k = 1; k < list.Count && !p.Available; k++) p = list[_promotionIndex++ % list.Count];
         return p;
+    }
+
+    /// <summary>Brings the banner on screen up to date with the game (the home screen asks when it shows): its
+    /// texts again, or the next promotion once its own has nothing left to promote.</summary>
+    public void RefreshBanner()
+    {
+        if (BannerOnScreen is not { Creative: { } creative } banner) return;
+        if (!creative.Available) banner.Creative = NextPromotion();
+        ShowBannerStrip(banner.Creative!);
     }
 
     private void ShowBanner(AdUnit unit)

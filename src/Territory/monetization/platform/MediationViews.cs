@@ -5,9 +5,23 @@ namespace Territory.Monetization;
 /// <summary>One of the game's promotion cards: what an advertisement of the game's own service shows.</summary>
 public sealed record Promotion(string Key, string Glyph, Rgba Accent)
 {
-    public string Title => Localization.GetTerm("AD_" + Key + "_TITLE");
-    public string Line => Localization.GetTerm("AD_" + Key + "_LINE");
-    public string Short => Localization.GetTerm("AD_" + Key + "_SHORT");
+    /// <summary>The names of the skins the player has still to earn, in the catalogue's order, as players read
+    /// them; set by the game (null, or a hook answering null: the plain texts). The skins promotion names the
+    /// first of them, and is passed over when none is left.</summary>
+    public static Func<IReadOnlyList<string>?>? SkinsToEarn;
+
+    public string Title => SkinsLeft() != null ? Localization.GetTerm("AD_SKINS_LEFT_TITLE") : Localization.GetTerm("AD_" + Key + "_TITLE");
+    public string Line => SkinsLeft() is { } left ? Localization.Format("AD_SKINS_LEFT_LINE", NameList(left, 4)) : Localization.GetTerm("AD_" + Key + "_LINE");
+    public string Short => SkinsLeft() is { } left ? Localization.Format("AD_SKINS_LEFT_SHORT", NameList(left, 3)) : Localization.GetTerm("AD_" + Key + "_SHORT");
+
+    /// <summary>False for the skins promotion once the player owns every skin.</summary>
+    public bool Available => SkinsLeft() is not { Count: 0 };
+
+    private IReadOnlyList<string>? SkinsLeft() => Key == "SKINS" ? SkinsToEarn?.Invoke() : null;
+
+    /// <summary>The first few names, and "…" when more are left.</summary>
+    private static string NameList(IReadOnlyList<string> names, int most) =>
+        string.Join(Localization.GetTerm("AD_LIST_SEPARATOR"), names.Take(most)) + (names.Count > most ? Localization.GetTerm("AD_LIST_MORE") : "");
 
     public static IReadOnlyList<Promotion> All { get; } = new[]
     {
@@ -26,6 +40,11 @@ public sealed record Promotion(string Key, string Glyph, Rgba Accent)
         Localization.SetTerm("AD_SKINS_TITLE", "23 SKINS", "23 款皮肤");
         Localization.SetTerm("AD_SKINS_LINE", "Ball, rocket, duck, castle…\nearn them all!", "球、火箭、鸭子、城堡……\n全部收集！");
         Localization.SetTerm("AD_SKINS_SHORT", "23 skins to earn: ball, rocket, duck…", "23 款皮肤等你收集：球、火箭、鸭子……");
+        Localization.SetTerm("AD_SKINS_LEFT_TITLE", "SKINS TO EARN", "待收集的皮肤");
+        Localization.SetTerm("AD_SKINS_LEFT_LINE", "Still to earn:\n{0}", "还可以收集：\n{0}");
+        Localization.SetTerm("AD_SKINS_LEFT_SHORT", "Skins to earn: {0}", "待收集的皮肤：{0}");
+        Localization.SetTerm("AD_LIST_SEPARATOR", ", ", "、");
+        Localization.SetTerm("AD_LIST_MORE", "…", "……");
         Localization.SetTerm("AD_CUT_TITLE", "CUT YOUR RIVALS", "切割对手");
         Localization.SetTerm("AD_CUT_LINE", "Close a loop through a rival's land\nand it is yours.", "路线穿过对手的领地并闭合，\n那片土地就归你。");
         Localization.SetTerm("AD_CUT_SHORT", "Cut through a rival's land and take it", "穿过对手的领地，把它夺过来");
@@ -154,6 +173,8 @@ public sealed partial class MediationService
     private void OpenCard(AdUnit unit)
     {
         var v = views;
+        // Loaded before its promotion ran out of things to promote (the last skin earned since): the next one.
+        if (!unit.Creative!.Available) unit.Creative = NextPromotion();
         var p = unit.Creative!;
         _cardTime = 0f;
         _earned = false;

@@ -1,0 +1,85 @@
+using Territory.Monetization;
+using Territory.Progression;
+using Territory.Tests.Progression;
+
+namespace Territory.Tests.Monetization;
+
+/// <summary>The banner's skins promotion names only skins the player has still to earn, and gives way to
+/// another promotion once none is left.</summary>
+[Collection(GlobalState.NAME)]
+public class PromotionTests
+{
+    private static Ko_InventoryManager Inventory(AdWorld a) =>
+        new GameObject(a.W.Scene, "Inventory").AddComponent(new Ko_InventoryManager { SkinParameter = SkinWorld.Catalogue });
+
+    private static Promotion Skins => Promotion.All.Single(p => p.Key == "SKINS");
+
+    [Theory]
+    [InlineData("english", "Skins to earn: Gem, Rocket, Snowman…", "Still to earn:\nGem, Rocket, Snowman, Tower…")]
+    [InlineData("chinese", "待收集的皮肤：宝石、火箭、雪人……", "还可以收集：\n宝石、火箭、雪人、塔楼……")]
+    public void TheSkinsPromotionNamesTheFirstSkinsNotOwned(string lang, string banner, string card)
+    {
+        var was = Localization.CurrentLanguage;
+        Localization.CurrentLanguage = lang == "chinese" ? Localization.CHINESE : Localization.ENGLISH;
+        try
+        {
+            using var a = new AdWorld();
+            var inv = Inventory(a);
+            inv.UnlockSkin("BALL");
+            inv.UnlockSkin("PYRAMID");
+            Assert.Equal(banner, Skins.Short);
+            Assert.Equal(card, Skins.Line);
+            Assert.DoesNotContain("23", Skins.Title);
+            // The banner on screen shows it once the home screen brings it up to date.
+            var shown = a.Ads.BannerOnScreen!;
+            shown.Creative = Skins;
+            a.W.Ui.Home();
+            Assert.Equal(banner, a.Ads.views.BannerText!.Text);
+        }
+        finally { Localization.CurrentLanguage = was; }
+    }
+
+    [Fact]
+    public void WithEverySkinOwnedTheBannerAndTheCardsMoveOnAndLoadsPassTheSkinsPromotionOver()
+    {
+        using var a = new AdWorld();
+        var inv = Inventory(a);
+        var shown = a.Ads.BannerOnScreen!;
+        shown.Creative = Skins;
+        // A full-window card loaded while skins were left, shown once none is.
+        var early = a.Ads.CreateInterstitial();
+        early.Load();
+        for (int f = 0; f < 600 && early.Status != AdUnit.State.Ready; f++) a.W.Step();
+        early.Creative = Skins;
+        inv.UnlockSkin("GEM");
+        // The last skins but one: the promotion names the one left, without "…".
+        foreach (var skin in inv.skinList.Where(s => s.id != "TROPHY")) inv.UnlockSkin(skin.id);
+        Assert.Equal("Skins to earn: Trophy", Skins.Short);
+        inv.UnlockSkin("TROPHY");
+        Assert.False(Skins.Available);
+        a.W.Ui.Home();
+        Assert.NotEqual("SKINS", shown.Creative!.Key);
+        Assert.Equal(shown.Creative.Short, a.Ads.views.BannerText!.Text);
+        early.Show();
+        Assert.Same(early, a.Ads.Showing);
+        Assert.NotEqual("SKINS", early.Creative!.Key);
+        Assert.Equal(early.Creative.Title, a.Ads.views.CardTitle!.Text);
+        for (int f = 0; f < 600 && !a.Ads.CanCloseFreely; f++) a.W.Step();
+        a.Ads.PressClose();
+        a.W.Step();
+        // Every later load gets another promotion.
+        var interstitial = a.Ads.CreateInterstitial();
+        for (int k = 0; k < 2 * Promotion.All.Count; k++)
+        {
+            interstitial.Load();
+            for (int f = 0; f < 600 && interstitial.Status != AdUnit.State.Ready; f++) a.W.Step();
+            Assert.Equal(AdUnit.State.Ready, interstitial.Status);
+            Assert.NotEqual("SKINS", interstitial.Creative!.Key);
+            interstitial.Show();
+            a.W.Step();
+            for (int f = 0; f < 600 && !a.Ads.CanCloseFreely; f++) a.W.Step();
+            a.Ads.PressClose();
+            a.W.Step();
+        }
+    }
+}

@@ -1,0 +1,242 @@
+using Territory.Monetization;
+using Territory.Progression;
+using Territory.Tests.Match;
+using Territory.Tests.Monetization;
+using Territory.Tests.Progression;
+using Territory.UI;
+
+namespace Territory.Tests.Ui;
+
+/// <summary>Controls and texts a player sees side by side keep clear of one another in every window shape: the
+/// skin button and the title card, the worn tick and the centred model, the revive card's circle and its title
+/// and button, the list windows' close button and their rows, the kill counter and the score bar, and two
+/// feedback texts of one capture.</summary>
+[Collection(GlobalState.NAME)]
+public class ClearanceTests
+{
+    /// <summary>A rectangle of the layout in canvas units (upright rectangles).</summary>
+    private static (Vec2 Min, Vec2 Max) Box(UiRect rect)
+    {
+        Span<Vec2> c = stackalloc Vec2[4];
+        rect.GetCanvasCorners(c);
+        Vec2 min = Vec2.Min(Vec2.Min(c[0], c[1]), Vec2.Min(c[2], c[3])), max = Vec2.Max(Vec2.Max(c[0], c[1]), Vec2.Max(c[2], c[3]));
+        return (min, max);
+    }
+
+    private static bool Overlap((Vec2 Min, Vec2 Max) a, (Vec2 Min, Vec2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    private static string Show((Vec2 Min, Vec2 Max) b) => $"({b.Min.X:0},{b.Min.Y:0})-({b.Max.X:0},{b.Max.Y:0})";
+
+    private static void Layout(MatchWorld w, int width, int height)
+    {
+        w.Input.State.ScreenWidth = width;
+        w.Input.State.ScreenHeight = height;
+        w.Step();
+        w.Input.Layout();
+    }
+
+    private static UiRect Named(GameObject root, string name)
+    {
+        var list = new List<UiRect>();
+        root.GetComponentsInChildren(list, includeInactive: true);
+        return list.First(t => t.GameObject.Name == name);
+    }
+
+    public static TheoryData<int, int> Shapes() => new() { { 1280, 720 }, { 720, 1280 }, { 640, 1280 }, { 540, 1280 }, { 900, 1280 } };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    [InlineData(1000, 1100)]
+    [InlineData(720, 1440)]
+    public void TheSkinButtonStaysOffTheTitleCardAndThePlayRowAboveTheBanner(int width, int height)
+    {
+        // With the banner on screen, as a player sees it: the screens stand above its strip.
+        using var a = new AdWorld();
+        a.W.Game.EnableSkins = true;
+        a.W.Ui.Home();
+        Layout(a.W, width, height);
+        Layout(a.W, width, height); // the skin stage places the button for this shape; the next layout sees it
+        var r = a.W.Ui.references;
+        Assert.True(r.SkinButton!.ActiveInHierarchy);
+        var button = Box(r.SkinButton.GetComponent<UiRect>()!);
+        var card = Box(r.Home!.Transform.Find("HomeBackdrop")!.GameObject.GetComponent<UiRect>()!);
+        Assert.False(Overlap(button, card), $"SKINS {Show(button)} on the card {Show(card)} in {width}x{height}");
+        var row = new List<UiButton>();
+        r.BottomElements!.GameObject.GetComponentsInChildren(row);
+        Assert.NotEmpty(row);
+        foreach (var b in row)
+            Assert.False(Overlap(button, Box(b.GetComponent<UiRect>()!)), $"SKINS {Show(button)} on {b.Name} in {width}x{height}");
+        var canvas = a.W.Ui.GetComponent<UiCanvas>()!;
+        Assert.InRange(button.Max.X, 0f, canvas.Size.X);
+        Assert.True(button.Min.Y >= MediationService.BANNER_HEIGHT, $"SKINS reaches down to {button.Min.Y}");
+    }
+
+    /// <summary>The convex hull of points, counter-clockwise (monotone chain).</summary>
+    private static List<Vec2> Hull(List<Vec2> points)
+    {
+        var p = points.OrderBy(v => v.X).ThenBy(v => v.Y).ToList();
+        static float Cross(Vec2 o, Vec2 a, Vec2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+        var hull = new List<Vec2>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int start = hull.Count;
+            foreach (var v in p)
+            {
+                while (hull.Count >= start + 2 && Cross(hull[^2], hull[^1], v) <= 0f) hull.RemoveAt(hull.Count - 1);
+                hull.Add(v);
+            }
+            hull.RemoveAt(hull.Count - 1);
+            p.Reverse();
+        }
+        return hull;
+    }
+
+    private static bool Inside(List<Vec2> hull, Vec2 q)
+    {
+        for (int i = 0; i < hull.Count; i++)
+        {
+            Vec2 a = hull[i], b = hull[(i + 1) % hull.Count];
+            if ((b.X - a.X) * (q.Y - a.Y) - (b.Y - a.Y) * (q.X - a.X) < 0f) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The window points a model covers now: the convex hull of its meshes' corners as its camera sees them.</summary>
+    private static List<Vec2> Footprint(GameObject model, Camera cam, UiCanvas canvas)
+    {
+        var renderers = new List<ModelRenderer>();
+        model.GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+        var seen = new List<Vec2>();
+        foreach (var r in renderers)
+            foreach (var v in r.Mesh!.Vertices)
+                seen.Add(canvas.ScreenToCanvas(cam.ViewportToScreen(cam.WorldToViewport(r.Transform.TransformPoint(v)))));
+        return Hull(seen);
+    }
+
+    /// <summary>The worn cube centred, then one slot aside (the ball centred): over a full turn of the centred
+    /// model's spin (50° a second) the tick's mark is under no model and on no other card, and clear of the count
+    /// bar above the strip.</summary>
+    [Theory]
+    [InlineData(1280, 720, 0)]
+    [InlineData(720, 1280, 0)]
+    [InlineData(1280, 720, 1)]
+    [InlineData(720, 1280, 1)]
+    [InlineData(720, 1280, 2)]
+    public void TheWornTickIsUnderNoModelAndOnNoOtherCard(int width, int height, int stepsAside)
+    {
+        using var w = new SkinWorld(width: width, height: height);
+        w.OpenMenu();
+        for (int k = 0; k < stepsAside; k++) w.Ui.Carousel!.Step(1);
+        w.Step(30); // snapped, and the centred slot has grown to twice its size
+        var worn = w.Carousel.GetItemBySkin(Ko_InventoryManager.CUBE)!;
+        var tick = worn.GetComponent<Ko_SkinSlot>()!.Tick!;
+        Assert.True(tick.ActiveSelf);
+        Assert.Equal(stepsAside == 0, w.Carousel.GetClosestFromCenter() == worn);
+        var cam = w.Ui.references.CameraSkin!;
+        var canvas = w.Ui.GetComponent<UiCanvas>()!;
+        var count = Box(w.Ui.references.SkinMenu!.Transform.Find("SkinUI")!.GameObject.GetComponent<UiRect>()!);
+        for (int f = 0; f < 7.4f * 60; f += 6)
+        {
+            w.Step(6);
+            w.W.Input.Layout();
+            var mark = tick.GetComponent<UiRect>()!.CanvasCenter;
+            var tickBox = Box(tick.GetComponent<UiRect>()!);
+            Assert.False(Overlap(tickBox, count), $"the tick {Show(tickBox)} on the count bar {Show(count)}");
+            foreach (var slot in w.Carousel.Items)
+            {
+                if (w.Carousel.ModelOf(slot) is { ActiveSelf: true } model)
+                    Assert.False(Inside(Footprint(model, cam, canvas), mark), $"the tick's mark at {mark} is under {model.Name} after {f} frames");
+                if (slot != worn)
+                    Assert.False(Overlap(tickBox, Box(slot.GetComponent<UiRect>()!)), $"the tick {Show(tickBox)} lies on the card of {slot.GetComponent<Ko_SkinSlot>()!.skin!.id}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(540, 1280)]
+    public void TheReviveCountdownKeepsClearOfTheTitleAndOfRevive(int width, int height)
+    {
+        using var w = new MatchWorld(screens: true);
+        w.LocalPlayerAtReviveOffer(frameAfter: false);
+        w.Step(25); // scaled in
+        Layout(w, width, height);
+        var r = w.Ui.references;
+        var circle = Box(r.RVPanel!.GetComponent<Ko_RVPanel>()!.FillHeart!.Rect!);
+        var revive = Box(r.AcceptRVButton!.GetComponent<UiRect>()!);
+        var title = Box(r.RvPopUp!.Transform.Find("Title")!.GameObject.GetComponent<UiRect>()!);
+        var card = Box(r.RvPopUp);
+        Assert.True(circle.Min.Y - revive.Max.Y >= 20f, $"circle {Show(circle)}, REVIVE {Show(revive)}");
+        Assert.True(title.Min.Y - circle.Max.Y >= 20f, $"circle {Show(circle)}, title {Show(title)}");
+        Assert.True(card.Min.Y >= 0f && card.Max.Y <= w.Ui.GetComponent<UiCanvas>()!.Size.Y, $"the card {Show(card)} leaves the window");
+    }
+
+    [Theory]
+    [InlineData("LevelList", 1280, 720)]
+    [InlineData("LevelList", 720, 1280)]
+    [InlineData("Pokedex", 1280, 720)]
+    [InlineData("Pokedex", 720, 1280)]
+    public void TheListWindowsCloseButtonStandsAboveItsScrollingRows(string list, int width, int height)
+    {
+        using var w = new MatchWorld(screens: true);
+        var panel = list == "LevelList" ? w.Ui.references.LevelList! : w.Ui.references.Pokedex!;
+        panel.SetActive(true);
+        Layout(w, width, height);
+        var close = Box(Named(panel, "CloseButton"));
+        var viewport = Box(Named(panel, "Viewport"));
+        var window = Box(Named(panel, "Window"));
+        Assert.True(close.Min.Y >= viewport.Max.Y, $"the × {Show(close)} reaches into the rows {Show(viewport)}");
+        Assert.True(close.Max.X <= window.Max.X && close.Max.Y <= window.Max.Y, $"the × {Show(close)} leaves the window {Show(window)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheKillCounterOfTwoDigitsTouchesNeitherTheScoreBarNorTheBest(int width, int height)
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Ui.ShowGame();
+        w.Ui.UpdateKillCount(12);
+        w.Ui.UpdateScore(12.34f);
+        Layout(w, width, height);
+        Layout(w, width, height); // placed for this shape in the frame; the next layout sees it
+        var r = w.Ui.references;
+        var text = r.KillText!;
+        Assert.Equal("x12", text.Text);
+        var textBox = Box(text.Rect!);
+        // What is drawn: the icon, and the text from its left edge as wide as it reads.
+        var counter = Box(r.GameKillIcon!.GetComponent<UiRect>()!);
+        counter.Max.X = textBox.Min.X + TextMetrics.Width(text.Text, text.FontSize);
+        var bar = Box(r.GameBar!.GetComponent<UiRect>()!);
+        var best = Box(r.GameBestScore!.Rect!);
+        float bestWidth = TextMetrics.Width(r.GameBestScore.Text, r.GameBestScore.FontSize);
+        float mid = (best.Min.X + best.Max.X) / 2f;
+        best.Min.X = mid - bestWidth / 2f;
+        best.Max.X = mid + bestWidth / 2f;
+        Assert.False(Overlap(counter, bar), $"the counter {Show(counter)} touches the bar {Show(bar)} in {width}x{height}");
+        Assert.False(Overlap(counter, best), $"the counter {Show(counter)} touches the best {Show(best)} in {width}x{height}");
+    }
+
+    [Fact]
+    public void TwoFeedbackTextsOfOneCaptureStayALineApartUntilTheyGo()
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Game.EnableFeedbacks = true;
+        w.Ui.ShowGame();
+        w.Ui.PlayFeedback("+0.07%", Rgba.White);
+        w.Ui.PlayFeedback("New best!", Rgba.White);
+        var texts = w.Ui.VisualFeedbacks.ToArray();
+        Assert.Equal(2, texts.Length);
+        var older = texts[0].GetComponent<UiRect>()!;
+        var newer = texts[1].GetComponent<UiRect>()!;
+        float size = texts[1].text!.FontSize;
+        w.Step(10); // the older one has been pushed up
+        for (int f = 10; f < 88 && w.Ui.VisualFeedbacks.Count == 2; f++)
+        {
+            Assert.True(older.AnchoredY - newer.AnchoredY >= size, $"{older.AnchoredY - newer.AnchoredY} apart after {f} frames");
+            w.Step();
+        }
+    }
+}
