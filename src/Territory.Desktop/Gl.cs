@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Territory.Desktop;
 
 /// <summary>The few OpenGL calls the window library does not pass on, asked of the system's OpenGL library
-/// directly for the window's context: the renderer's name (GL_RENDERER), the samples a pixel, and clearing
-/// the depth buffer alone.</summary>
+/// directly for the window's context: the renderer's name (GL_RENDERER), the samples a pixel, clearing
+/// the depth buffer alone, and copying drawn pixels into a texture.</summary>
 internal static unsafe class Gl
 {
     private const uint GL_DEPTH_BUFFER_BIT = 0x100;
@@ -24,6 +24,34 @@ internal static unsafe class Gl
     public static void ClearDepth()
     {
         if (CanClearDepth) _clear(GL_DEPTH_BUFFER_BIT);
+    }
+
+    private const uint GL_TEXTURE_2D = 0x0DE1;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> _copyTexSubImage;
+
+    /// <summary>True when <see cref="CopyToTexture"/> can be called.</summary>
+    public static bool CanCopy
+    {
+        get
+        {
+            if (_copyTexSubImage == null)
+            {
+                _bindTexture = (delegate* unmanaged<uint, uint, void>)Export("glBindTexture");
+                _copyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)Export("glCopyTexSubImage2D");
+            }
+            return _copyTexSubImage != null && _bindTexture != null;
+        }
+    }
+
+    /// <summary>Copies the bottom-left <paramref name="w"/> × <paramref name="h"/> pixels of the framebuffer
+    /// being drawn into (the batch flushed first) into a texture of at least that size, row for row.</summary>
+    public static void CopyToTexture(uint texture, int w, int h)
+    {
+        if (!CanCopy) return;
+        _bindTexture(GL_TEXTURE_2D, texture);
+        _copyTexSubImage(GL_TEXTURE_2D, 0, 0, 0, 0, 0, w, h);
+        _bindTexture(GL_TEXTURE_2D, 0);
     }
 
     private static IntPtr Export(string name)

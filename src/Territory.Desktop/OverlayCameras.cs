@@ -10,12 +10,15 @@ namespace Territory.Desktop;
 /// order places them. Each draws straight into its rectangle of the window: the viewport and the scissor box
 /// set to it, its depth cleared and its colours left as the interface drew them. A camera that asks for
 /// supersampling in a window without antialiasing (the home stand's model under a software renderer) is
-/// instead rendered beforehand into a picture that many times larger, scaled down when it is put on the
-/// screen. Nothing is read back.
+/// instead rendered into a picture that many times larger, scaled down when it is put on the screen. That
+/// picture is rendered at the end of a frame and shown in the next one, so that a software renderer has
+/// finished it before it is read, and copied into a plain texture (a software renderer makes every draw that
+/// reads a rendered picture wait, for milliseconds); until its first picture exists, such a camera draws
+/// straight into its rectangle. Nothing is read back.
 /// </summary>
 internal sealed class OverlayCameras : IDisposable
 {
-    private readonly Dictionary<Camera, RenderTexture2D> _targets = new();
+    private readonly Dictionary<Camera, (RenderTexture2D Target, Texture2D Copy)> _targets = new();
     private readonly List<(Camera Cam, Rectangle Dest, bool Picture)> _ready = new();
     private readonly List<Camera> _gone = new();
     private readonly bool _antialiased;
@@ -26,9 +29,8 @@ internal sealed class OverlayCameras : IDisposable
     /// <param name="antialiased">Whether the window has antialiasing.</param>
     public OverlayCameras(bool antialiased) => _antialiased = antialiased;
 
-    /// <summary>Collects this frame's cameras and renders the pictures of those that need one (before the
-    /// window's drawing begins).</summary>
-    public void Render(Scene scene, WorldRenderer world, List<Camera> cameras, int screenW, int screenH)
+    /// <summary>Collects this frame's cameras (before the window's drawing begins).</summary>
+    public void Collect(Scene scene, WorldRenderer world, List<Camera> cameras, int screenW, int screenH)
     {
         _scene = scene;
         _world = world;
@@ -41,7 +43,6 @@ internal sealed class OverlayCameras : IDisposable
             if (w < 2f || h < 2f) continue;
             int ss = Math.Clamp(cam.Supersample, 1, 3);
             bool picture = !Gl.CanClearDepth || (ss > 1 && !_antialiased);
-            if (picture) RenderPicture(scene, world, cam, (int)MathF.Ceiling(w) * ss, (int)MathF.Ceiling(h) * ss);
             _ready.Add((cam, new Rectangle(x, y, w, h), picture));
         }
         _ready.Sort(static (a, b) =>
@@ -55,7 +56,7 @@ internal sealed class OverlayCameras : IDisposable
             if (cam.IsDestroyed || !HasPicture(cam)) _gone.Add(cam);
         foreach (var cam in _gone)
         {
-            Raylib.UnloadRenderTexture(_targets[cam]);
+            Unload(_targets[cam]);
             _targets.Remove(cam);
         }
     }
@@ -67,19 +68,47 @@ internal sealed class OverlayCameras : IDisposable
         return false;
     }
 
+    /// <summary>Renders the pictures of the cameras that need one, for the next frame (after the window's
+    /// drawing, before it is shown).</summary>
+    public void RenderPictures()
+    {
+        foreach (var (cam, dest, picture) in _ready)
+        {
+            if (!picture || cam.IsDestroyed) continue;
+            int ss = Math.Clamp(cam.Supersample, 1, 3);
+            RenderPicture(_scene!, _world!, cam, (int)MathF.Ceiling(dest.Width) * ss, (int)MathF.Ceiling(dest.Height) * ss);
+        }
+    }
+
     private void RenderPicture(Scene scene, WorldRenderer world, Camera cam, int tw, int th)
     {
-        if (!_targets.TryGetValue(cam, out var rt) || rt.Texture.Width != tw || rt.Texture.Height != th)
+        if (!_targets.TryGetValue(cam, out var pic) || pic.Target.Texture.Width != tw || pic.Target.Texture.Height != th)
         {
-            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
-            rt = Raylib.LoadRenderTexture(tw, th);
-            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-            _targets[cam] = rt;
+            if (pic.Target.Id != 0) Unload(pic);
+            pic.Target = Raylib.LoadRenderTexture(tw, th);
+            Raylib.SetTextureFilter(pic.Target.Texture, TextureFilter.Bilinear);
+            pic.Copy = default;
+            if (Gl.CanCopy)
+            {
+                var blank = Raylib.GenImageColor(tw, th, new Color(0, 0, 0, 0));
+                pic.Copy = Raylib.LoadTextureFromImage(blank);
+                Raylib.UnloadImage(blank);
+                Raylib.SetTextureFilter(pic.Copy, TextureFilter.Bilinear);
+            }
+            _targets[cam] = pic;
         }
-        Raylib.BeginTextureMode(rt);
+        Raylib.BeginTextureMode(pic.Target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         DrawWorld(world, scene, cam, tw, th);
+        Rlgl.DrawRenderBatchActive();
+        if (pic.Copy.Id != 0) Gl.CopyToTexture(pic.Copy.Id, tw, th);
         Raylib.EndTextureMode();
+    }
+
+    private static void Unload((RenderTexture2D Target, Texture2D Copy) pic)
+    {
+        Raylib.UnloadRenderTexture(pic.Target);
+        if (pic.Copy.Id != 0) Raylib.UnloadTexture(pic.Copy);
     }
 
     /// <summary>Puts on the screen the cameras that go under the canvas of this sort order; true when there
@@ -92,12 +121,12 @@ internal sealed class OverlayCameras : IDisposable
             drew = true;
             var (cam, dest, picture) = _ready[_next++];
             Rlgl.DrawRenderBatchActive();
-            if (picture)
+            if (picture && _targets.TryGetValue(cam, out var pic))
             {
-                var tex = _targets[cam].Texture;
+                var tex = pic.Copy.Id != 0 ? pic.Copy : pic.Target.Texture; // rows bottom up in both
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, System.Numerics.Vector2.Zero, 0f, Color.White);
             }
-            else DrawInPlace(cam, dest);
+            else if (!picture || Gl.CanClearDepth) DrawInPlace(cam, dest);
         }
         return drew;
     }
@@ -139,7 +168,7 @@ internal sealed class OverlayCameras : IDisposable
 
     public void Dispose()
     {
-        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var pic in _targets.Values) Unload(pic);
         _targets.Clear();
     }
 }

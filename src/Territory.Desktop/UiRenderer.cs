@@ -6,7 +6,7 @@ using Color = Raylib_cs.Color;
 namespace Territory.Desktop;
 
 /// <summary>Draws the interface over the world: every canvas in its order, every graphic in tree order.</summary>
-internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
+internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures pictures)
 {
     /// <summary>Draws every canvas in order; <paramref name="between"/> is called before each canvas with its
     /// sort order, and once more at the end with int.MaxValue (what is drawn over the interface goes there); it
@@ -122,7 +122,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
             var r = new Rectangle(s[3].X, s[3].Y, s[1].X - s[3].X, s[1].Y - s[3].Y);
             float px = img.CornerRadius * canvas.ScaleFactor;
             float roundness = Math.Clamp(2f * px / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
-            Raylib.DrawRectangleRounded(r, roundness, 8, col);
+            DrawRounded(r, roundness, col);
             return;
         }
         // Culling is off: one quad. Its opacity is that of the two coats (one per winding) it was once drawn as.
@@ -132,6 +132,44 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.Vertex2f(s[3].X, s[3].Y); Rlgl.Vertex2f(s[0].X, s[0].Y); Rlgl.Vertex2f(s[1].X, s[1].Y);
         Rlgl.Vertex2f(s[3].X, s[3].Y); Rlgl.Vertex2f(s[1].X, s[1].Y); Rlgl.Vertex2f(s[2].X, s[2].Y);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// A rounded rectangle as raylib's DrawRectangleRounded outlines it, corner points on the same arcs, filled
+    /// as one fan of quads from its centre (half the vertices), with fewer points on a small corner: as many
+    /// as keep each chord within a fifth of a pixel of its arc, at most raylib's eight steps a corner.
+    /// </summary>
+    private static void DrawRounded(Rectangle rec, float roundness, Color col)
+    {
+        float radius = MathF.Min(rec.Width, rec.Height) * roundness / 2f;
+        if (radius <= 0f) return;
+        int steps = Math.Clamp((int)MathF.Ceiling(MathF.PI / (4f * MathF.Acos(MathF.Max(0f, 1f - 0.2f / radius)))), 1, 8);
+        int n = 4 * (steps + 1);
+        Span<Vector2> p = stackalloc Vector2[4 * 9];
+        float x0 = rec.X + radius, x1 = rec.X + rec.Width - radius, y0 = rec.Y + radius, y1 = rec.Y + rec.Height - radius;
+        int at = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            // Upper left, upper right, lower right, lower left (window y goes down).
+            var c = k switch { 0 => new Vector2(x0, y0), 1 => new Vector2(x1, y0), 2 => new Vector2(x1, y1), _ => new Vector2(x0, y1) };
+            float start = (180f + 90f * k) % 360f;
+            for (int i = 0; i <= steps; i++)
+            {
+                float a = (start + 90f * i / steps) * MathX.DEG_TO_RAD;
+                p[at++] = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            }
+        }
+        var centre = new Vector2(rec.X + rec.Width / 2f, rec.Y + rec.Height / 2f);
+        Rlgl.CheckRenderBatchLimit(2 * n);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (int i = 0; i < n; i += 2)
+        {
+            var a = p[i]; var b = p[i + 1]; var c = p[(i + 2) % n];
+            Rlgl.Vertex2f(centre.X, centre.Y); Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y);
+        }
         Rlgl.End();
     }
 
@@ -189,37 +227,36 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world)
         // Top-left of the rectangle on screen, then the offset turned with the rectangle.
         var topLeft = canvas.CanvasToScreen(Vector2.Transform(new Vector2(0, rect.RectSize.Y), m));
         var origin = new Vector2(-ox, -oy);
-        string[]? lines = straight && text.Contains('\n') ? text.Split('\n') : null;
-        void Write(Vector2 at, Color c)
+        if (straight)
         {
-            if (lines != null)
+            // Shadow, outline and face from the top-left of the text's block.
+            var look = new TextPictures.Look(text, size, a,
+                TextPictures.Pack(WorldRenderer.ToColor(t.Color)),
+                TextPictures.Pack(WorldRenderer.ToColor(t.OutlineColor)), t.Outline > 0f ? t.Outline * canvas.ScaleFactor : 0f,
+                new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * canvas.ScaleFactor,
+                TextPictures.Pack(WorldRenderer.ToColor(t.ShadowColor)));
+            var block = topLeft + new Vector2(ox, oy);
+            byte alpha = (byte)Math.Clamp(t.EffectiveAlpha * 255f + 0.5f, 0f, 255f);
+            bool layered = look.OutlinePx > 0f || look.Shadow != Vector2.Zero;
+            if (!layered || !pictures.TryDraw(look, block, alpha)) pictures.Write(look, block, alpha);
+        }
+        else
+        {
+            if (t.ShadowOffset != Vec2.Zero)
+                Raylib.DrawTextPro(font, text, topLeft + new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * canvas.ScaleFactor,
+                    origin, rotation, size, 0f, WorldRenderer.ToColor(t.ShadowColor, t.EffectiveAlpha));
+            if (t.Outline > 0f)
             {
-                // Lines one under the other, each aligned in the rectangle on its own.
-                float y = oy;
-                foreach (var line in lines)
+                float o = t.Outline * canvas.ScaleFactor;
+                var oc = WorldRenderer.ToColor(t.OutlineColor, t.EffectiveAlpha);
+                for (int k = 0; k < 8; k++)
                 {
-                    float lw = fonts.Measure(line, size).X;
-                    float lx = (a % 3) switch { 0 => 0f, 1 => (rw - lw) / 2f, _ => rw - lw };
-                    fonts.Write(line, at + new Vector2(lx, y), size, c);
-                    y += measure.Y / lines.Length;
+                    float ang = k * MathF.PI / 4f;
+                    Raylib.DrawTextPro(font, text, topLeft + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, origin, rotation, size, 0f, oc);
                 }
             }
-            else if (straight) fonts.Write(text, at + new Vector2(ox, oy), size, c);
-            else Raylib.DrawTextPro(font, text, at, origin, rotation, size, 0f, c);
+            Raylib.DrawTextPro(font, text, topLeft, origin, rotation, size, 0f, col);
         }
-        if (t.ShadowOffset != Vec2.Zero)
-            Write(topLeft + new Vector2(t.ShadowOffset.X, -t.ShadowOffset.Y) * canvas.ScaleFactor, WorldRenderer.ToColor(t.ShadowColor, t.EffectiveAlpha));
-        if (t.Outline > 0f)
-        {
-            float o = t.Outline * canvas.ScaleFactor;
-            var oc = WorldRenderer.ToColor(t.OutlineColor, t.EffectiveAlpha);
-            for (int k = 0; k < 8; k++)
-            {
-                float ang = k * MathF.PI / 4f;
-                Write(topLeft + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, oc);
-            }
-        }
-        Write(topLeft, col);
         // The focused field's caret blinks after the typed text (before the placeholder).
         if (caret && straight && Raylib.GetTime() % 1.0 < 0.6)
         {

@@ -59,7 +59,8 @@ internal static class WindowHost
         var devices = new DesktopDevices();
         using var quick = new QuickClicks();
         var world = new WorldRenderer(fonts);
-        var ui = new UiRenderer(fonts, world);
+        var textPictures = new TextPictures(fonts);
+        var ui = new UiRenderer(fonts, world, textPictures);
         var overlays = new OverlayCameras(msaa);
         var cameras = new List<Camera>();
         var state = new InputState();
@@ -94,7 +95,7 @@ internal static class WindowHost
             world.NewFrame(); // after the pictures' callbacks, which may change the world
             input.Layout();
             figures.SubmitStart();
-            overlays.Render(scene, world, cameras, w, h);
+            overlays.Collect(scene, world, cameras, w, h);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -105,6 +106,9 @@ internal static class WindowHost
             figures.WorldDone();
             ui.Draw(input, overlays.DrawBefore);
             Rlgl.DrawRenderBatchActive();
+            // Pictures for the next frame, made once this frame's drawing is given (the screen is not touched).
+            textPictures.EndFrame();
+            overlays.RenderPictures();
             figures.SubmitEnd(submitted);
 
             bool shoot = options.ScreenshotPath != null && Raylib.GetTime() - start >= options.ScreenshotAfter;
@@ -134,6 +138,7 @@ internal static class WindowHost
         }
         app.Quit();
         overlays.Dispose();
+        textPictures.Dispose();
         devices.Dispose();
         TextMetrics.Width = TextMetrics.Estimate;
         world.Dispose();

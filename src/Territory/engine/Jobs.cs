@@ -60,6 +60,7 @@ public sealed class ThreadPoolJobRunner(bool deterministic) : IJobRunner
         private T _job;
         private bool _deterministic;
         private Exception? _error;
+        private int _claimed; // 1 once a thread has taken the job to run it (or while the item is free)
 
         public static Work<T> Take(T job, bool deterministic)
         {
@@ -69,11 +70,17 @@ public sealed class ThreadPoolJobRunner(bool deterministic) : IJobRunner
             w ??= new Work<T>();
             w._job = job;
             w._deterministic = deterministic;
+            Volatile.Write(ref w._claimed, 0);
             return w;
         }
 
         public void Execute()
         {
+            // Whoever comes first runs the job: a worker, or the thread that waits for it (which would
+            // otherwise sit idle until a busy pool gets round to it). A worker that comes late finds the job
+            // taken; if the item carries a later job by then, it runs that one, whose own worker then finds it
+            // taken.
+            if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
             try { _job.Execute(); }
             catch (Exception e) { _error = e; }
             finally { _done.Set(); }
@@ -81,7 +88,7 @@ public sealed class ThreadPoolJobRunner(bool deterministic) : IJobRunner
 
         public override bool Poll()
         {
-            if (_deterministic) _done.Wait();
+            if (_deterministic) { Execute(); _done.Wait(); }
             if (!_done.IsSet) return false;
             Finish();
             return true;
@@ -89,6 +96,7 @@ public sealed class ThreadPoolJobRunner(bool deterministic) : IJobRunner
 
         public override void Wait()
         {
+            Execute();
             _done.Wait();
             Finish();
         }

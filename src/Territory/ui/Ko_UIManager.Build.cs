@@ -73,6 +73,7 @@ public sealed partial class Ko_UIManager
         var bottom = UiFactory.Panel(s, home, "BottomElements", stretch: false);
         bottom.GetComponent<UiRect>()!.Place(Bottom, new Vec2(0, 0), new Vec2(1080, 600), Bottom);
         r.BottomElements = bottom.GetComponent<UiRect>();
+        bottom.AddComponent<Ko_HomeRowFit>();
         r.PlayButton = UiFactory.Button(s, bottom.Transform, "PlayButton", Localization.GetTerm("PLAY"), Bottom, new Vec2(0, 140), new Vec2(560, 190), Gold, Ink, 96, out _);
         r.PlayButton.OnClick += ui.PlayFromHome;
         r.NameField.OnSubmit += _ => ui.PlayFromHome();

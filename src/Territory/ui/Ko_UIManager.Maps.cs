@@ -299,3 +299,53 @@ public sealed class Ko_HomeButtonPlace : Component
         _rect.AnchoredX = _canvas.Size.X > WideFrom ? WideX : NarrowX;
     }
 }
+
+/// <summary>Shrinks the home's button row about its bottom middle until its widest button keeps
+/// <see cref="Margin"/> units from both window edges (a narrow tall window is under 1080 units wide). Runs after
+/// every button has taken its place for the frame.</summary>
+public sealed class Ko_HomeRowFit : Component
+{
+    public float Margin = 20f;
+
+    private UiRect? _rect;
+    private UiCanvas? _canvas;
+
+    /// <summary>How far the row's buttons reach from its middle at scale 1.</summary>
+    public float Extent()
+    {
+        float extent = 0f;
+        foreach (var child in Transform.ChildList)
+        {
+            if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<UiRect>() is not { } r) continue;
+            extent = MathF.Max(extent, MathF.Abs(r.AnchoredX) + r.SizeDelta.X * MathF.Max(r.Pivot.X, 1f - r.Pivot.X));
+        }
+        return extent;
+    }
+
+    /// <summary>How high the row's buttons reach above its bottom edge at scale 1.</summary>
+    public float Height()
+    {
+        float height = 0f;
+        foreach (var child in Transform.ChildList)
+        {
+            if (!child.GameObject.ActiveSelf || child.GameObject.GetComponent<UiRect>() is not { } r) continue;
+            height = MathF.Max(height, r.AnchoredY + r.SizeDelta.Y * (1f - r.Pivot.Y));
+        }
+        return height;
+    }
+
+    /// <summary>The row's scale in a canvas <paramref name="canvasWidth"/> units wide.</summary>
+    public float Scale(float canvasWidth)
+    {
+        float extent = Extent();
+        return extent <= 0f ? 1f : Math.Clamp((canvasWidth / 2f - Margin) / extent, 0.1f, 1f);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        _rect ??= GetComponent<UiRect>();
+        _canvas ??= GameObject.GetComponentInParent<UiCanvas>();
+        if (_rect == null || _canvas == null) return;
+        Transform.LocalScale = new Vec3(Scale(_canvas.Size.X));
+    }
+}

@@ -128,19 +128,61 @@ public sealed partial class Ko_UIManager
 
     public const float KILL_COUNTER_Y = -40f, NARROW_KILL_COUNTER_Y = -130f;
 
-    private UiCanvas? _hudCanvas;
-    private UiRect? _killIcon, _killText;
+    /// <summary>How far the ranking moves down in a narrow window, where the best text reaches its first row's
+    /// left end: its rows then start under the text.</summary>
+    public const float NARROW_RANKING_DROP = 50f;
 
-    /// <summary>In a narrow window the kill counter goes down a line, beside the best text, clear of the bar.</summary>
+    private UiCanvas? _hudCanvas;
+    private UiRect? _killIcon, _killText, _rankingRect;
+
+    /// <summary>In a narrow window the kill counter goes down a line, beside the best text, clear of the bar, and
+    /// the ranking a little lower, clear of the best text.</summary>
     private void PlaceKillCounter()
     {
         _hudCanvas ??= GetComponent<UiCanvas>();
         _killIcon ??= references.GameKillIcon?.GetComponent<UiRect>();
         _killText ??= references.KillText?.Rect;
+        _rankingRect ??= references.Leaderboard?.GetComponent<UiRect>();
         if (_hudCanvas == null) return;
-        float y = _hudCanvas.Size.X < NARROW_HUD_WIDTH ? NARROW_KILL_COUNTER_Y : KILL_COUNTER_Y;
+        bool narrow = _hudCanvas.Size.X < NARROW_HUD_WIDTH;
+        float y = narrow ? NARROW_KILL_COUNTER_Y : KILL_COUNTER_Y;
         if (_killIcon != null) _killIcon.AnchoredY = y;
         if (_killText != null) _killText.AnchoredY = y;
+        if (_rankingRect != null) _rankingRect.AnchoredY = narrow ? -NARROW_RANKING_DROP : 0f;
+    }
+
+    /// <summary>The "NEW SKIN!" notification's height when the ranking leaves it room, from the window's top, and
+    /// its least gap to the match's texts and bars.</summary>
+    public const float SKIN_NOTE_Y = -200f, SKIN_NOTE_GAP = 16f;
+
+    /// <summary>How far a ranking row's bar slides out left of its row (the leader's).</summary>
+    private const float RANKING_SLIDE = 40f;
+
+    private UiCanvas? _noteCanvas;
+    private Vec2 _noteFor = new(-1f, -1f); // the window size (and layout) the notification's path was worked out for
+    private bool _noteForTall;
+
+    /// <summary>The "NEW SKIN!" notification slides in from the window's left edge at a height where it covers
+    /// nothing of the match's top: under the best text, or under the ranking where it would reach the ranking's
+    /// bars (a narrow or nearly square window).</summary>
+    private void PlaceSkinNotification()
+    {
+        var inv = Ko_InventoryManager.instance;
+        var note = UnlockNotification?.GetComponent<UiRect>();
+        var rank = references.localPlayerRanking?.GetComponent<UiRect>();
+        _noteCanvas ??= note?.GameObject.GetComponentInParent<UiCanvas>();
+        if (inv == null || note == null || rank == null || _hudCanvas == null || _noteCanvas == null || references.Leaderboard == null) return;
+        if (_hudCanvas.ScreenSize == _noteFor && _iPhoneX == _noteForTall) return; // worked out again only when the window's shape changes
+        _noteFor = _hudCanvas.ScreenSize;
+        _noteForTall = _iPhoneX;
+        float scale = references.Leaderboard.Transform.LocalScale.Y;
+        var centre = UiLayout.LiveCanvasCenter(rank);
+        float rankLeft = centre.X - (rank.SizeDelta.X / 2f + RANKING_SLIDE) * scale;
+        float rankFoot = centre.Y - rank.SizeDelta.Y / 2f * scale - _hudCanvas.Size.Y; // from the window's top
+        float half = note.SizeDelta.X / 2f;
+        float y = _noteCanvas.Size.X / 2f + half + SKIN_NOTE_GAP > rankLeft ? MathF.Min(SKIN_NOTE_Y, rankFoot - SKIN_NOTE_GAP) : SKIN_NOTE_Y;
+        inv.NotificationEndPosition = new Vec3(0f, y, 0f);
+        inv.NotificationStartPosition = new Vec3(-(_noteCanvas.Size.X / 2f + half + SKIN_NOTE_GAP), y, 0f);
     }
 
     private void UpdatePlayerExtras()
@@ -151,6 +193,7 @@ public sealed partial class Ko_UIManager
             references.Leaderboard.Transform.LocalScale = new Vec3(tall ? TALL_RANKING_SCALE : 1f, tall ? TALL_RANKING_SCALE : 1f, 1f);
         foreach (var (rect, y) in _homeTop) rect.AnchoredY = y - (tall ? TALL_HOME_DROP : 0f);
         PlaceKillCounter();
+        PlaceSkinNotification();
         // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
         input.Joystick.ShowImages = Screen == "game";
         if (!input.State.Escape || input.EscapeUsed) return;

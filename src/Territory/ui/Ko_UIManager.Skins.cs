@@ -265,6 +265,9 @@ public sealed class Ko_SkinStage : Component
     /// <summary>The skin button's height beside the home's middle, and its least gap under the title card.</summary>
     public const float SKIN_BUTTON_Y = 60f, SKIN_BUTTON_GAP = 24f;
 
+    /// <summary>The least gap between the tall window's stand and the title card above it or the buttons under it.</summary>
+    public const float STAND_GAP = 20f;
+
     private UiRect? _titleCard, _skinButton;
 
     public Ko_UIManager? Ui;
@@ -276,22 +279,30 @@ public sealed class Ko_SkinStage : Component
         var r = ui.references;
         var canvas = GetComponent<UiCanvas>();
         bool tall = canvas != null && canvas.Size.X < canvas.Size.Y;
+        _titleCard ??= r.Home?.Transform.Find("HomeBackdrop")?.GameObject.GetComponent<UiRect>();
+        _skinButton ??= r.SkinButton?.GetComponent<UiRect>();
+        float area = canvas == null ? 0f : canvas.Size.Y - Math.Clamp(canvas.BottomInset, 0f, canvas.Size.Y * 0.5f);
+        // From the middle of the home: the title card's foot, and the top of the button row at the bottom.
+        float cardFoot = _titleCard == null ? 0f : area / 2f + _titleCard.AnchoredY - _titleCard.SizeDelta.Y;
         if (ui.HomeStand != null)
         {
-            // Wide windows: beside the name and play controls; tall ones: between them.
+            // Wide windows: beside the name and play controls; tall ones: between them, in the middle of the
+            // room the card and the buttons leave (the model fills its rectangle's shorter side).
             ui.HomeStand.SizeDelta = tall ? new Vec2(760, 760) : new Vec2(560, 560);
             ui.HomeStand.AnchoredPosition = tall ? new Vec2(0, -100) : new Vec2(-560, -60);
+            if (tall && _titleCard != null && r.BottomElements is { } row && row.GetComponent<Ko_HomeRowFit>() is { } fit)
+            {
+                float rowTop = -area / 2f + row.AnchoredY + fit.Height() * fit.Scale(canvas!.Size.X);
+                float top = cardFoot - STAND_GAP, bottom = rowTop + STAND_GAP;
+                float side = Math.Clamp(top - bottom, 1f, 760f);
+                ui.HomeStand.SizeDelta = new Vec2(side, side);
+                ui.HomeStand.AnchoredPosition = new Vec2(0, (top + bottom) / 2f);
+            }
         }
         // In tall windows the title card comes down with the top of the home screen: the skin button stands
         // under the card's foot, clear of its corner.
-        _titleCard ??= r.Home?.Transform.Find("HomeBackdrop")?.GameObject.GetComponent<UiRect>();
-        _skinButton ??= r.SkinButton?.GetComponent<UiRect>();
         if (_skinButton is { } skinButton && canvas != null && _titleCard != null)
-        {
-            float area = canvas.Size.Y - Math.Clamp(canvas.BottomInset, 0f, canvas.Size.Y * 0.5f);
-            float cardFoot = area / 2f + _titleCard.AnchoredY - _titleCard.SizeDelta.Y; // from the middle of the home
             skinButton.AnchoredY = tall ? MathF.Min(SKIN_BUTTON_Y, cardFoot - SKIN_BUTTON_GAP - skinButton.SizeDelta.Y / 2f) : SKIN_BUTTON_Y;
-        }
         if (r.HomeCamera != null)
         {
             // The model and its stand fit the rectangle's shorter side.

@@ -107,3 +107,69 @@ public class PathFinderTests
         Assert.True(pf.FindPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 0), line, 0.5f).Error);
     }
 }
+
+/// <summary>The flood from the end that gives up early on walled-off ends must leave every answer as the plain
+/// search gives it: the same routes, point for point, and the same failures.</summary>
+public class PathFinderFloodTests
+{
+    /// <summary>A 60 × 40 grid with seeded walls: scattered boxes, closed rings (pockets of a few nodes or of
+    /// hundreds) and one long wall with a gap, so that some ends are near, some far round, some out of reach.</summary>
+    private static (Scene, PathFinder) Maze(int seed)
+    {
+        var s = new Scene();
+        var rng = new Random(seed);
+        void Wall(Vec2 c, Vec2 size)
+        {
+            var go = new GameObject(s, "wall") { Layer = GridGraph.ARENA_LAYER };
+            go.Transform.Position = new Vec3(c, 0);
+            go.AddComponent<BoxCollider2D>().Size = size;
+        }
+        Vec2 P(float w, float h) => new((float)(rng.NextDouble() - 0.5) * w, (float)(rng.NextDouble() - 0.5) * h);
+        for (int i = 0; i < 25; i++) Wall(P(60, 40), new Vec2(1 + rng.Next(6), 1 + rng.Next(6)));
+        for (int i = 0; i < 4; i++)
+        {
+            var c = P(50, 30);
+            float r = 2 + rng.Next(8);
+            Wall(c + new Vec2(0, r), new Vec2(2 * r + 1, 1));
+            Wall(c - new Vec2(0, r), new Vec2(2 * r + 1, 1));
+            Wall(c + new Vec2(r, 0), new Vec2(1, 2 * r + 1));
+            Wall(c - new Vec2(r, 0), new Vec2(1, 2 * r + 1));
+        }
+        float gap = (float)(rng.NextDouble() - 0.5) * 30;
+        Wall(new Vec2(8, (gap - 20) / 2 - 1.5f), new Vec2(1, gap + 20 - 3));
+        Wall(new Vec2(8, (gap + 20) / 2 + 1.5f), new Vec2(1, 20 - gap - 3));
+        var pf = PathFinder.Of(s);
+        pf.Graph.SetDimensions(60, 40, 1f, Vec3.Zero);
+        pf.Scan();
+        return (s, pf);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void RoutesAndFailuresAreThoseOfThePlainSearch(int seed)
+    {
+        var (_, pf) = Maze(seed);
+        var rng = new Random(seed * 7919);
+        Vec3 P() => new((float)(rng.NextDouble() - 0.5) * 62, (float)(rng.NextDouble() - 0.5) * 42, 0);
+        int failures = 0, routes = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            Vec3 a = P(), b = i % 5 == 0 ? a + new Vec3(rng.Next(-3, 4), rng.Next(-3, 4), 0) : P();
+            var line = i % 3 == 0 ? new[] { new Vec2(a.X + 2, a.Y - 6), new Vec2(a.X + 2, a.Y + 6), new Vec2(a.X - 4, a.Y + 6) } : null;
+            PathResult Find() => line == null ? pf.FindPath(a, b) : pf.FindPath(a, b, line, 0.5f);
+            pf.FloodFromEnd = true;
+            var quick = Find();
+            pf.FloodFromEnd = false;
+            var plain = Find();
+            Assert.Equal(plain.Error, quick.Error);
+            Assert.Equal(plain.ErrorMessage, quick.ErrorMessage);
+            Assert.Equal(plain.VectorPath, quick.VectorPath);
+            if (plain.Error) failures++; else routes++;
+        }
+        // The mazes give both kinds of answer.
+        Assert.True(failures > 5 && routes > 100, $"{failures} failures, {routes} routes");
+    }
+}

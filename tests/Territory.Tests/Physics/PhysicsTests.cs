@@ -229,4 +229,54 @@ public class PhysicsTests
             Assert.Equal(Ko_MeshUtils.IsPointInside(new Vec3(q, 0), outline), zone.OverlapPoint(q));
         }
     }
+
+    [Theory]
+    [InlineData(300)] // many edges: containment goes through the bands
+    [InlineData(12)]  // few edges: every edge is looked at
+    public void ARowsContainmentAndNearnessAreThoseOfEachOfItsPoints(int vertices)
+    {
+        var r = new Random(vertices);
+        var s = new Scene();
+        var outline = Geometry.Outlines.Star(vertices, r);
+        var zone = Zone(s, "zone", outline, Square(-8, -8, 16)); // a square hole through the middle, by even-odd
+        Assert.False(zone.OverlapPoint(new Vec2(1000, 1000))); // brings the shape up to date
+        var xs = new float[200];
+        var row = new bool[200];
+        for (int i = 0; i < 300; i++)
+        {
+            // Rows at vertex heights and points at vertex coordinates too, where the half-open rule matters.
+            var v = outline[r.Next(outline.Length)];
+            float y = i % 2 == 0 ? v.Y : r.NextSingle() * 120 - 60;
+            for (int k = 0; k < xs.Length; k++)
+                xs[k] = k % 10 == 0 ? outline[r.Next(outline.Length)].X : k == 1 ? float.NaN : r.NextSingle() * 120 - 60;
+            zone.Shape.ContainsRow(y, xs, row);
+            for (int k = 0; k < xs.Length; k++)
+                Assert.True(zone.Shape.Contains(new Vec2(xs[k], y)) == row[k], $"row {y}, x {xs[k]}");
+            // Nearness of an edge, for the points not yet answered (here: every other one).
+            float d = i % 3 == 0 ? 1f : 0.05f + r.NextSingle() * 3;
+            for (int k = 0; k < xs.Length; k++) row[k] = k % 2 == 0;
+            zone.Shape.AnySegmentWithinRow(y, xs, d, row);
+            for (int k = 0; k < xs.Length; k++)
+                Assert.True((k % 2 == 0 || zone.Shape.AnySegmentWithin(new Vec2(xs[k], y), d)) == row[k], $"row {y}, x {xs[k]}, within {d}");
+        }
+    }
+
+    [Fact]
+    public void APointAskedAgainAfterTheOutlineChangedGetsTheNewAnswer()
+    {
+        // The same point, asked of one collider while its outline (and so its answer) changes under it.
+        var s = new Scene();
+        var zone = Zone(s, "zone", Square(0, 0, 10));
+        var p = new Vec2(5, 5);
+        Assert.True(zone.OverlapPoint(p));
+        Assert.True(zone.OverlapPoint(p));
+        zone.SetPath(0, Square(20, 20, 10));
+        Assert.False(zone.OverlapPoint(p));
+        zone.SetPath(0, Square(0, 0, 10));
+        zone.PathCount = 2;
+        zone.SetPath(1, Square(2, 2, 6)); // a hole around the point
+        Assert.False(zone.OverlapPoint(p));
+        zone.Transform.Position = new Vec3(-4, -4, 0); // the hole moves off the point; the square still holds it
+        Assert.True(zone.OverlapPoint(p));
+    }
 }

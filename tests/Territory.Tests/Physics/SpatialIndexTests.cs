@@ -182,6 +182,42 @@ public class SpatialIndexTests
         }
     }
 
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void ANodeIsFreeExactlyWhenNoObstacleReachesItsCircle(int seed)
+    {
+        var w = new Churn(true, seed);
+        // An arena's frame: a box with a round hole of many vertices, some at the very heights of node rows.
+        var frame = new GameObject(w.Scene, "frame") { Layer = GridGraph.ARENA_LAYER };
+        var hole = new Vec2[400];
+        for (int i = 0; i < hole.Length; i++)
+        {
+            float a = i * MathF.Tau / hole.Length;
+            hole[i] = new Vec2(MathF.Cos(a) * 61f, i % 7 == 0 ? MathF.Round(MathF.Sin(a) * 61f) + 1f : MathF.Sin(a) * 61f);
+        }
+        var poly = frame.AddComponent<PolygonCollider2D>();
+        poly.SetPath(0, new[] { new Vec2(-75, -75), new Vec2(-75, 75), new Vec2(75, 75), new Vec2(75, -75) });
+        poly.SetPath(1, hole);
+        int mask = (1 << GridGraph.ARENA_LAYER) | (1 << 1);
+        var graph = new GridGraph { ObstacleMask = mask, WalkableBounds = new Aabb(new Vec2(-70), new Vec2(70)) };
+        graph.SetDimensions(90, 80, 2f, new Vec3(1, -1, 0));
+        for (int f = 0; f < 120; f++)
+        {
+            w.Frame();
+            if (f % 8 != 0) continue;
+            graph.Scan(w.Physics);
+            for (int y = 0; y < graph.Depth; y++)
+                for (int x = 0; x < graph.Width; x++)
+                {
+                    var p = graph.NodePosition(x, y);
+                    var q = new Vec2(p.X, p.Y);
+                    bool free = graph.WalkableBounds!.Value.Contains(q) && w.Physics.OverlapCircle(q, 1f, mask) == null;
+                    Assert.True(free == graph.IsWalkable(x, y), $"frame {f}, node ({x}, {y})");
+                }
+        }
+    }
+
     [Fact]
     public void AScanOfAnUnchangedArenaTestsNoNode()
     {

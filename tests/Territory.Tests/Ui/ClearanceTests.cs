@@ -72,6 +72,80 @@ public class ClearanceTests
         Assert.True(button.Min.Y >= MediationService.BANNER_HEIGHT, $"SKINS reaches down to {button.Min.Y}");
     }
 
+    /// <summary>Window shapes from the smallest window up: landscape, square, portrait, narrow tall, and a canvas
+    /// just over the width at which the maps button moves beyond the gallery.</summary>
+    public static TheoryData<int, int> HomeShapes() => new()
+    {
+        { 480, 360 }, { 640, 480 }, { 480, 480 }, { 1100, 1000 }, { 1280, 720 }, { 1920, 1080 }, { 720, 1280 }, { 540, 1280 }, { 900, 1280 }, { 480, 1280 },
+    };
+
+    /// <summary>The home screen as a player sees it in a window of this shape: banner on, maps and gallery on.</summary>
+    private static AdWorld HomeIn(int width, int height)
+    {
+        var a = new AdWorld();
+        a.W.Game.EnableSkins = true;
+        a.W.Ui.Home();
+        var r = a.W.Ui.references;
+        foreach (var go in new[] { r.MapsBtn, r.PokedexBtn, r.PokedexBtnShadow }) go!.SetActive(true);
+        if (width * 2 < height) a.W.Ui.ApplyTallLayout();
+        Layout(a.W, width, height);
+        Layout(a.W, width, height); // the buttons take their places for this shape; the next layout sees them
+        return a;
+    }
+
+    [Theory]
+    [MemberData(nameof(HomeShapes))]
+    public void EveryHomeButtonLiesInsideTheWindowAndTheRowsButtonsApart(int width, int height)
+    {
+        using var a = HomeIn(width, height);
+        var r = a.W.Ui.references;
+        var size = a.W.Ui.GetComponent<UiCanvas>()!.Size;
+        var buttons = new List<UiButton>();
+        r.Home!.GetComponentsInChildren(buttons);
+        // Closed, the settings shelf waits above the window's top edge.
+        var shelf = r.SettingsBar!.references.Bar!.Transform;
+        buttons.RemoveAll(b => !b.GameObject.ActiveInHierarchy || b.Transform.Parent == shelf);
+        Assert.Contains(buttons, b => b.GameObject == r.PokedexBtn);
+        Assert.Contains(buttons, b => b.GameObject == r.MapsBtn);
+        foreach (var b in buttons)
+        {
+            var box = Box(b.GetComponent<UiRect>()!);
+            Assert.True(box.Min.X >= 0f && box.Max.X <= size.X && box.Min.Y >= 0f && box.Max.Y <= size.Y,
+                $"{b.Name} {Show(box)} leaves the window (0,0)-({size.X:0},{size.Y:0}) in {width}x{height}");
+        }
+        var row = new List<UiButton>();
+        r.BottomElements!.GameObject.GetComponentsInChildren(row);
+        foreach (var b in row)
+        foreach (var c in row)
+            if (b != c && b.GameObject.ActiveInHierarchy && c.GameObject.ActiveInHierarchy)
+                Assert.False(Overlap(Box(b.GetComponent<UiRect>()!), Box(c.GetComponent<UiRect>()!)), $"{b.Name} on {c.Name} in {width}x{height}");
+    }
+
+    /// <summary>In tall windows the stand stands between the title card and the button row.</summary>
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(540, 1280)]
+    [InlineData(900, 1280)]
+    [InlineData(480, 1280)]
+    [InlineData(1000, 1100)]
+    [InlineData(720, 1440)]
+    public void InTallWindowsTheWornModelsStandKeepsOffTheTitleCardAndTheButtons(int width, int height)
+    {
+        using var a = HomeIn(width, height);
+        var r = a.W.Ui.references;
+        var size = a.W.Ui.GetComponent<UiCanvas>()!.Size;
+        var stand = Box(a.W.Ui.HomeStand!);
+        var card = Box(r.Home!.Transform.Find("HomeBackdrop")!.GameObject.GetComponent<UiRect>()!);
+        Assert.False(Overlap(stand, card), $"the stand {Show(stand)} on the card {Show(card)} in {width}x{height}");
+        var row = new List<UiButton>();
+        r.BottomElements!.GameObject.GetComponentsInChildren(row);
+        foreach (var b in row)
+            Assert.False(Overlap(stand, Box(b.GetComponent<UiRect>()!)), $"the stand {Show(stand)} on {b.Name} in {width}x{height}");
+        Assert.True(stand.Min.X >= 0f && stand.Max.X <= size.X && stand.Max.Y <= size.Y, $"the stand {Show(stand)} leaves the window in {width}x{height}");
+        // A nearly square window leaves the least room between the card and the row (about 230 units).
+        Assert.True(stand.Max.X - stand.Min.X >= 200f, $"the stand {Show(stand)} shrank to nothing in {width}x{height}");
+    }
+
     /// <summary>The convex hull of points, counter-clockwise (monotone chain).</summary>
     private static List<Vec2> Hull(List<Vec2> points)
     {
@@ -217,6 +291,104 @@ public class ClearanceTests
         best.Max.X = mid + bestWidth / 2f;
         Assert.False(Overlap(counter, bar), $"the counter {Show(counter)} touches the bar {Show(bar)} in {width}x{height}");
         Assert.False(Overlap(counter, best), $"the counter {Show(counter)} touches the best {Show(best)} in {width}x{height}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    [InlineData(480, 1280)]
+    [InlineData(1000, 1100)]
+    public void TheBestTextKeepsAGapToTheRankingRows(int width, int height)
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Ui.ShowGame();
+        w.Ui.UpdateScore(12.34f);
+        var r = w.Ui.references;
+        var rows = new List<Ko_UIRealTimeRankingElement>();
+        r.Leaderboard!.GetComponentsInChildren(rows, includeInactive: true);
+        Assert.NotEmpty(rows);
+        for (int k = 0; k < rows.Count; k++)
+        {
+            rows[k].GameObject.SetActive(true); // as a match with six or more competitors shows them
+            rows[k].Set(12.34f, "Somebody", k + 1, 1f); // the leader's bar, slid furthest out
+        }
+        if (width * 2 < height) w.Ui.ApplyTallLayout();
+        Layout(w, width, height);
+        Layout(w, width, height); // placed for this shape in the frame; the next layout sees it
+        // What is drawn: the text as wide as it reads and as tall as its letters, about its rectangle's middle.
+        var best = r.GameBestScore!;
+        Assert.NotEmpty(best.Text);
+        var mid = best.Rect!.CanvasCenter;
+        float half = TextMetrics.Width(best.Text, best.FontSize) / 2f, rise = best.FontSize / 2f;
+        const float GAP = 12f;
+        var text = (Min: mid - new Vec2(half + GAP, rise + GAP), Max: mid + new Vec2(half + GAP, rise + GAP));
+        foreach (var row in rows)
+        {
+            var box = Box(row.backgroundImage!.Rect!);
+            Assert.False(Overlap(text, box), $"the best text {Show(text)} (with its gap) touches {row.Name} {Show(box)} in {width}x{height}");
+        }
+    }
+
+    /// <summary>What of the match's top a player reads, as drawn: the kill counter, the score bar, the best text
+    /// and the ranking's bars (the leader's slid furthest out).</summary>
+    private static List<(string Name, (Vec2 Min, Vec2 Max) Box)> HudBoxes(Ko_UIManager ui)
+    {
+        var r = ui.references;
+        var boxes = new List<(string, (Vec2, Vec2))>();
+        var counter = Box(r.GameKillIcon!.GetComponent<UiRect>()!);
+        counter.Max.X = Box(r.KillText!.Rect!).Min.X + TextMetrics.Width(r.KillText.Text, r.KillText.FontSize);
+        boxes.Add(("the kill counter", counter));
+        boxes.Add(("the score bar", Box(r.GameBar!.GetComponent<UiRect>()!)));
+        var best = r.GameBestScore!;
+        var mid = best.Rect!.CanvasCenter;
+        var half = new Vec2(TextMetrics.Width(best.Text, best.FontSize), best.FontSize) / 2f;
+        boxes.Add(("the best text", (mid - half, mid + half)));
+        var rows = new List<Ko_UIRealTimeRankingElement>();
+        r.Leaderboard!.GetComponentsInChildren(rows);
+        foreach (var row in rows) boxes.Add((row.Name, Box(row.backgroundImage!.Rect!)));
+        return boxes;
+    }
+
+    /// <summary>Through its slide in, its stay and its slide out, the "NEW SKIN!" notification covers nothing of
+    /// the match's top, and while it stays it is wholly in the window.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    [InlineData(480, 1280)]
+    [InlineData(1100, 1000)]
+    [InlineData(480, 360)]
+    public void TheSkinNotificationSlidesInOverNothingOfTheHud(int width, int height)
+    {
+        using var w = new SkinWorld(width: width, height: height);
+        if (width * 2 < height) w.Ui.ApplyTallLayout();
+        w.Ui.ShowGame();
+        w.Ui.UpdateKillCount(12);
+        w.Ui.UpdateScore(12.34f);
+        var rows = new List<Ko_UIRealTimeRankingElement>();
+        w.Ui.references.Leaderboard!.GetComponentsInChildren(rows, includeInactive: true);
+        for (int k = 0; k < rows.Count; k++)
+        {
+            rows[k].GameObject.SetActive(true); // as a match with six or more competitors shows them
+            rows[k].Set(12.34f, "Somebody", k + 1, 1f);
+        }
+        Layout(w.W, width, height);
+        Layout(w.W, width, height);
+        var note = w.Ui.UnlockNotification!;
+        var rect = note.GetComponent<UiRect>()!;
+        var size = note.GameObject.GetComponentInParent<UiCanvas>()!.Size;
+        w.Inventory.UnlockSkin("BALL");
+        Assert.True(note.GameObject.ActiveSelf);
+        int frames = (int)MathF.Round((Ko_InventoryManager.NOTIFICATION_SLIDE * 2 + Ko_InventoryManager.NOTIFICATION_STAY) * 60f);
+        int stayFrom = (int)(Ko_InventoryManager.NOTIFICATION_SLIDE * 60f) + 1, stayTo = frames - stayFrom;
+        for (int f = 0; f < frames && note.GameObject.ActiveSelf; f++)
+        {
+            w.W.Input.Layout();
+            var box = Box(rect);
+            foreach (var (name, hud) in HudBoxes(w.Ui))
+                Assert.False(Overlap(box, hud), $"the notification {Show(box)} on {name} {Show(hud)} after {f} frames in {width}x{height}");
+            if (f >= stayFrom && f < stayTo)
+                Assert.True(box.Min.X >= 0f && box.Max.X <= size.X && box.Min.Y >= 0f && box.Max.Y <= size.Y,
+                    $"the notification {Show(box)} is not wholly in the window after {f} frames in {width}x{height}");
+            w.Step();
+        }
     }
 
     [Fact]

@@ -42,6 +42,10 @@ public sealed class GridGraph
     private long _scannedAt;
     private readonly List<Aabb> _changes = new();
     private readonly List<Collider2D> _obstacles = new();
+    private float[] _colX = Array.Empty<float>();
+    private float[] _rowXs = Array.Empty<float>();
+    private int[] _rowNodes = Array.Empty<int>();
+    private bool[] _rowHits = Array.Empty<bool>();
 
     /// <summary>Nodes tested by scans and updates so far (the benchmark reads it).</summary>
     public long NodesScanned { get; private set; }
@@ -142,30 +146,65 @@ public sealed class GridGraph
         float r = NodeSize * 0.5f;
         var first = NodePosition(x0, y0);
         var last = NodePosition(x1, y1);
-        // The obstacles over the whole box, once; a node is free when none of them reaches its circle.
+        // The obstacles over the whole box, once. A node is free when none of them reaches its circle: every
+        // node starts free (inside the walkable bounds), then each obstacle blocks the nodes it reaches, looking
+        // only at the nodes under its own box, a row at a time.
         physics.CollidersIn(new Aabb(new Vec2(first.X - r, first.Y - r), new Vec2(last.X + r, last.Y + r)),
             ObstacleMask, _obstacles);
+        // A node's centre has the x of its column and the y of its row: tests of the centre split the same way.
+        int row = x1 - x0 + 1;
+        if (_colX.Length < Width) _colX = new float[Width];
+        if (_rowXs.Length < row) { _rowXs = new float[row]; _rowNodes = new int[row]; _rowHits = new bool[row]; }
+        for (int x = x0; x <= x1; x++) _colX[x] = NodePosition(x, y0).X;
         var bounds = WalkableBounds;
         for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                var p = NodePosition(x, y);
-                var q = new Vec2(p.X, p.Y);
-                _walkable[y * Width + x] = (bounds is not { } b || b.Contains(q)) && !Blocked(q, r);
-            }
+        {
+            var line = new Span<bool>(_walkable, y * Width + x0, row);
+            float py = NodePosition(x0, y).Y;
+            if (bounds is not { } b) { line.Fill(true); continue; }
+            if (!(py >= b.Min.Y && py <= b.Max.Y)) { line.Fill(false); continue; }
+            for (int x = x0; x <= x1; x++) line[x - x0] = _colX[x] >= b.Min.X && _colX[x] <= b.Max.X;
+        }
+        for (int i = 0; i < _obstacles.Count; i++) Block(_obstacles[i], r, x0, y0, x1, y1);
         NodesScanned += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
     }
 
-    private bool Blocked(Vec2 q, float r)
+    /// <summary>Marks as blocked the nodes of the range whose circle the collider reaches (by the test of a
+    /// node against each obstacle: the node's box overlaps the collider's and the shape meets the circle).</summary>
+    private void Block(Collider2D c, float r, int x0, int y0, int x1, int y1)
     {
-        var box = new Aabb(q - new Vec2(r), q + new Vec2(r));
-        for (int i = 0; i < _obstacles.Count; i++)
+        var cb = c.WorldBounds;
+        if (!(cb.Min.X <= cb.Max.X && cb.Min.Y <= cb.Max.Y)) return; // empty (or not a number): overlaps nothing
+        // The nodes under the collider's box, one more on each side against rounding; the box test below decides.
+        float m = r + NodeSize;
+        int bx0 = Index(cb.Min.X - m, Center.X, Width, x0, x1), bx1 = Index(cb.Max.X + m, Center.X, Width, x0, x1);
+        int by0 = Index(cb.Min.Y - m, Center.Y, Depth, y0, y1), by1 = Index(cb.Max.Y + m, Center.Y, Depth, y0, y1);
+        // Columns whose node boxes overlap the collider's box across x.
+        while (bx0 <= bx1 && !(cb.Min.X <= _colX[bx0] + r && _colX[bx0] - r <= cb.Max.X)) bx0++;
+        while (bx1 >= bx0 && !(cb.Min.X <= _colX[bx1] + r && _colX[bx1] - r <= cb.Max.X)) bx1--;
+        for (int y = by0; y <= by1; y++)
         {
-            var c = _obstacles[i];
-            if (c.WorldBounds.Overlaps(box) && c.OverlapsCircle(q, r)) return true;
+            float py = NodePosition(x0, y).Y;
+            if (!(cb.Min.Y <= py + r && py - r <= cb.Max.Y)) continue;
+            // The free nodes of the row under the box go to the collider together.
+            int n = 0;
+            for (int x = bx0; x <= bx1; x++)
+            {
+                int node = y * Width + x;
+                if (!_walkable[node] || !(cb.Min.X <= _colX[x] + r && _colX[x] - r <= cb.Max.X)) continue;
+                _rowXs[n] = _colX[x];
+                _rowNodes[n++] = node;
+            }
+            if (n == 0) continue;
+            c.OverlapsCircles(py, new ReadOnlySpan<float>(_rowXs, 0, n), r, new Span<bool>(_rowHits, 0, n));
+            for (int k = 0; k < n; k++)
+                if (_rowHits[k]) _walkable[_rowNodes[k]] = false;
         }
-        return false;
     }
+
+    /// <summary>The node column (or row) under a coordinate, kept within lo..hi.</summary>
+    private int Index(float v, float centre, int count, int lo, int hi) =>
+        (int)Math.Clamp(MathF.Floor((v - centre) / NodeSize + count * 0.5f), lo, hi);
 
     /// <summary>The centre of the walkable node nearest to a point (searching outwards ring by ring), or null
     /// when no node is walkable. <paramref name="walkable"/>, when given, replaces the grid's own test (by node

@@ -34,6 +34,11 @@ public sealed class PathFinder : Scene.ISystem
     private int[] _seen = Array.Empty<int>();
     private int[] _closed = Array.Empty<int>();
     private int[] _avoided = Array.Empty<int>();
+    private int[] _flooded = Array.Empty<int>();
+    private int[] _floodQueue = Array.Empty<int>();
+    private int _floodHead, _floodTail;
+    // Flood steps from the end per node the search expands: a flood step costs a small part of a search step.
+    private const int FLOOD_STEPS = 8;
     private int _stamp, _avoidStamp;
     private bool _avoiding;
     private readonly PriorityQueue<int, float> _open = new();
@@ -45,6 +50,10 @@ public sealed class PathFinder : Scene.ISystem
     public GridGraph Graph { get; } = new();
 
     public int PendingCount => _queue.Count;
+
+    /// <summary>A search runs a flood from the end beside it, to give up early on an end walled off from the
+    /// start (off, it finds that out by visiting every node it can reach: the answers are the same).</summary>
+    internal bool FloodFromEnd { get; set; } = true;
 
     /// <summary>Routes answered so far; the benchmark reads it.</summary>
     public int Answered { get; private set; }
@@ -167,14 +176,23 @@ public sealed class PathFinder : Scene.ISystem
             _parent = new int[n];
             _seen = new int[n];
             _closed = new int[n];
+            _flooded = new int[n];
+            _floodQueue = new int[n];
             _stamp = 0;
         }
-        if (++_stamp == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); _stamp = 1; }
+        if (++_stamp == int.MaxValue) { Array.Clear(_seen); Array.Clear(_closed); Array.Clear(_flooded); _stamp = 1; }
         _open.Clear();
         _g[start] = 0f;
         _parent[start] = start;
         _seen[start] = _stamp;
         _open.Enqueue(start, Heuristic(start % w, start / w, gx, gy));
+        // An end walled off from the start would have the search visit every node it can reach before it
+        // fails. A plain flood from the end runs alongside: once it has filled the end's whole region without
+        // meeting the search, the end cannot be reached. The search itself, and so every route, is unchanged.
+        _floodHead = _floodTail = 0;
+        _flooded[goal] = _stamp;
+        _floodQueue[_floodTail++] = goal;
+        bool flooding = FloodFromEnd && goal != start;
         const float DIAG = 1.41421356f;
         while (_open.TryDequeue(out int cur, out _))
         {
@@ -195,12 +213,47 @@ public sealed class PathFinder : Scene.ISystem
                     float cost = _g[cur] + (diagonal ? DIAG : 1f);
                     if (_seen[nb] == _stamp && cost >= _g[nb]) continue;
                     _seen[nb] = _stamp;
+                    if (_flooded[nb] == _stamp) flooding = false; // the two have met: the end is reachable
                     _g[nb] = cost;
                     _parent[nb] = cur;
                     _open.Enqueue(nb, cost + Heuristic(nx, ny, gx, gy));
                 }
+            if (flooding && !Flood(ref flooding)) return false;
         }
         return false;
+    }
+
+    /// <summary>Some steps of the flood from the end, over the nodes the search may use, joined side to side
+    /// (a diagonal step of the search needs both sides free, so it joins no region this flood would not).
+    /// The flood stops at the first node the search has seen (the start is seen before anything else), clearing
+    /// <paramref name="flooding"/>; it returns false once it has filled the end's region without meeting the
+    /// search: the end is out of reach.</summary>
+    private bool Flood(ref bool flooding)
+    {
+        var g = Graph;
+        int w = g.Width, d = g.Depth;
+        for (int step = 0; step < FLOOD_STEPS; step++)
+        {
+            if (_floodHead == _floodTail)
+            {
+                // The region is whole and the flood never met the search (the start was seen first of all).
+                flooding = false;
+                return false;
+            }
+            int cur = _floodQueue[_floodHead++];
+            int cx = cur % w, cy = cur / w;
+            for (int k = 0; k < 4; k++)
+            {
+                int nx = cx + (k == 0 ? 1 : k == 1 ? -1 : 0), ny = cy + (k == 2 ? 1 : k == 3 ? -1 : 0);
+                if ((uint)nx >= (uint)w || (uint)ny >= (uint)d) continue;
+                int nb = ny * w + nx;
+                if (_flooded[nb] == _stamp || !Walkable(nb)) continue;
+                if (_seen[nb] == _stamp) { flooding = false; return true; }
+                _flooded[nb] = _stamp;
+                _floodQueue[_floodTail++] = nb;
+            }
+        }
+        return true;
     }
 
     private static float Heuristic(int x, int y, int gx, int gy)

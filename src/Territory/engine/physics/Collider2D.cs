@@ -74,6 +74,12 @@ public abstract class Collider2D : Component
     internal abstract void RebuildWorldShape(in Matrix4x4 m, bool identity);
     internal abstract bool ContainsPoint(Vec2 p);
     internal abstract bool OverlapsCircle(Vec2 centre, float radius);
+
+    /// <summary><see cref="OverlapsCircle"/> for circles centred along one row: hits[i] for the centre (xs[i], y).</summary>
+    internal virtual void OverlapsCircles(float y, ReadOnlySpan<float> xs, float radius, Span<bool> hits)
+    {
+        for (int i = 0; i < xs.Length; i++) hits[i] = OverlapsCircle(new Vec2(xs[i], y), radius);
+    }
     internal abstract bool Raycast(Vec2 origin, Vec2 dir, float maxDistance, out float t);
 
     internal static Vec2 Apply(in Matrix4x4 m, Vec2 p, bool identity) =>
@@ -124,6 +130,12 @@ public abstract class SegmentCollider2D : Collider2D
 
     internal override bool OverlapsCircle(Vec2 centre, float radius) =>
         Shape.Contains(centre) || Shape.AnySegmentWithin(centre, radius + Shape.Radius);
+
+    internal override void OverlapsCircles(float y, ReadOnlySpan<float> xs, float radius, Span<bool> hits)
+    {
+        Shape.ContainsRow(y, xs, hits);
+        Shape.AnySegmentWithinRow(y, xs, radius + Shape.Radius, hits);
+    }
 
     internal override bool Raycast(Vec2 origin, Vec2 dir, float maxDistance, out float t) =>
         Shape.Raycast(origin, dir, maxDistance, out t);
@@ -278,6 +290,9 @@ public sealed class Rigidbody2D : Component
     public float AngularVelocity { get; set; }
     public float GravityScale { get; set; }
     public bool IsKinematic { get; set; } = true;
+
+    // Its place among the world's bodies at the current step, when dynamic (the step of that mark).
+    internal int HeldOrder, HeldStamp;
 
     protected internal override void OnEnable() => Physics2D.Of(Scene).AddBody(this);
 

@@ -4,6 +4,8 @@ public sealed partial class Physics2D
 {
     private const int SOLID_ITERATIONS = 4;
     private readonly List<SegmentCollider2D> _solids = new();
+    private readonly List<(int Order, Rigidbody2D Body, CircleCollider2D Circle)> _held = new();
+    private int _heldStamp;
 
     /// <summary>
     /// Holds every dynamic body's solid circles out of the solid shapes that do not move by themselves
@@ -16,16 +18,31 @@ public sealed partial class Physics2D
     /// </summary>
     private void ResolveSolids()
     {
+        if (_solids.Count == 0) return;
+        foreach (var (_, body, circle) in _held) HoldOut(body, circle);
+    }
+
+    /// <summary>The solid shapes, and the solid circles of dynamic bodies body by body (in the order of the
+    /// bodies, then of the colliders), for the sub-steps of one step: nothing changes them in between.</summary>
+    private void PrepareSolids()
+    {
         _solids.Clear();
+        _held.Clear();
         foreach (var c in _colliders)
             if (!c.IsTrigger && c is SegmentCollider2D s && (c.Body == null || c.Body.IsKinematic)) _solids.Add(s);
         if (_solids.Count == 0) return;
-        foreach (var b in _bodies)
-        {
-            if (b.IsKinematic) continue;
-            foreach (var c in _colliders)
-                if (c.Body == b && !c.IsTrigger && c is CircleCollider2D circle) HoldOut(b, circle);
-        }
+        int stamp = ++_heldStamp;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].IsKinematic) { _bodies[i].HeldOrder = i; _bodies[i].HeldStamp = stamp; }
+        foreach (var c in _colliders)
+            if (!c.IsTrigger && c is CircleCollider2D circle && c.Body is { } b && b.HeldStamp == stamp)
+            {
+                // Kept sorted by body, stably: colliders mostly come in the order of their bodies already.
+                int i = _held.Count;
+                _held.Add((b.HeldOrder, b, circle));
+                while (i > 0 && _held[i - 1].Order > b.HeldOrder) { _held[i] = _held[i - 1]; i--; }
+                _held[i] = (b.HeldOrder, b, circle);
+            }
     }
 
     private void HoldOut(Rigidbody2D body, CircleCollider2D circle)

@@ -283,6 +283,7 @@ public sealed partial class Physics2D : Scene.ISystem
             foreach (var b in _bodies) maxMove = MathF.Max(maxMove, b.Velocity.Length() * deltaTime);
             int substeps = Math.Clamp((int)MathF.Ceiling(maxMove / MAX_SUBSTEP_DISTANCE), 1, MAX_SUBSTEPS);
             float h = deltaTime / substeps;
+            PrepareSolids();
             for (int s = 0; s < substeps; s++)
             {
                 if (deltaTime > 0f)

@@ -31,12 +31,19 @@ internal sealed class SegmentShape
     private int[] _stamp = Array.Empty<int>();
     private int _stampValue;
     private int[] _cellStamp = Array.Empty<int>();
+    private float[] _rowCrossings = Array.Empty<float>();
+    // The last containment answer: a body's look-ahead rays and its contacts ask about the same point in turn.
+    private long _version;
+    private long _askedVersion = -1;
+    private bool _askedSolid, _answer;
+    private long _askedAt;
 
     public void Clear()
     {
         Count = 0;
         Bounds = Aabb.Empty;
         _indexed = false;
+        _version++;
     }
 
     /// <summary>Hands every array back to the pool; the shape is empty from now on.</summary>
@@ -67,6 +74,7 @@ internal sealed class SegmentShape
         Bounds.Add(a);
         Bounds.Add(b);
         _indexed = false;
+        _version++;
     }
 
     public Aabb InflatedBounds => Count == 0 ? Aabb.Empty : Bounds.Expanded(Radius);
@@ -89,55 +97,57 @@ internal sealed class SegmentShape
         _gw = Math.Max(1, (int)(w / cell) + 1);
         _gh = Math.Max(1, (int)(h / cell) + 1);
 
-        // Grid, in two passes (count, then fill).
+        // Grid, in two passes (count, then fill). Counts go two places up, so that after the running sum
+        // _cellStart[c + 1] is where cell c starts; filling moves it to where c ends, which is where c + 1
+        // starts, and _cellStart[c] is then the start of c.
         int cells = _gw * _gh;
-        Reserve(ref _cellStart, cells + 1);
-        Array.Clear(_cellStart, 0, cells + 1);
+        Reserve(ref _cellStart, cells + 2);
+        Array.Clear(_cellStart, 0, cells + 2);
         for (int k = 0; k < Count; k++)
         {
             CellRange(Aabb.Of(A[k], B[k]), out int x0, out int y0, out int x1, out int y1);
             for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) _cellStart[y * _gw + x + 1]++;
+                for (int x = x0; x <= x1; x++) _cellStart[y * _gw + x + 2]++;
         }
-        for (int c = 0; c < cells; c++) _cellStart[c + 1] += _cellStart[c];
-        Reserve(ref _cellItems, _cellStart[cells]);
-        var fill = System.Buffers.ArrayPool<int>.Shared.Rent(cells);
-        Array.Copy(_cellStart, fill, cells);
+        for (int c = 0; c < cells; c++) _cellStart[c + 2] += _cellStart[c + 1];
+        Reserve(ref _cellItems, _cellStart[cells + 1]);
         for (int k = 0; k < Count; k++)
         {
             CellRange(Aabb.Of(A[k], B[k]), out int x0, out int y0, out int x1, out int y1);
             for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++) _cellItems[fill[y * _gw + x]++] = k;
+                for (int x = x0; x <= x1; x++) _cellItems[_cellStart[y * _gw + x + 1]++] = k;
         }
 
-        // Bands: every segment in each band its height range touches.
+        // Bands: every segment in each band its height range touches (filled the same way).
         if (Solid)
         {
-            Reserve(ref _bandStart, _gh + 1);
-            Array.Clear(_bandStart, 0, _gh + 1);
+            Reserve(ref _bandStart, _gh + 2);
+            Array.Clear(_bandStart, 0, _gh + 2);
             for (int k = 0; k < Count; k++)
             {
                 BandRange(A[k].Y, B[k].Y, out int b0, out int b1);
-                for (int b = b0; b <= b1; b++) _bandStart[b + 1]++;
+                for (int b = b0; b <= b1; b++) _bandStart[b + 2]++;
             }
-            for (int b = 0; b < _gh; b++) _bandStart[b + 1] += _bandStart[b];
-            Reserve(ref _bandItems, _bandStart[_gh]);
-            Array.Copy(_bandStart, fill, _gh);
+            for (int b = 0; b < _gh; b++) _bandStart[b + 2] += _bandStart[b + 1];
+            Reserve(ref _bandItems, _bandStart[_gh + 1]);
             for (int k = 0; k < Count; k++)
             {
                 BandRange(A[k].Y, B[k].Y, out int b0, out int b1);
-                for (int b = b0; b <= b1; b++) _bandItems[fill[b]++] = k;
+                for (int b = b0; b <= b1; b++) _bandItems[_bandStart[b + 1]++] = k;
             }
         }
-        System.Buffers.ArrayPool<int>.Shared.Return(fill);
+        // Marks of earlier queries stay below the current one, whatever the layout; a fresh array must hold
+        // none at all.
         if (_stamp.Length < Count)
         {
-            // Marks of earlier queries stay below the current one; a fresh array must hold none at all.
             Reserve(ref _stamp, A.Length);
             Array.Clear(_stamp);
         }
-        Reserve(ref _cellStamp, cells);
-        Array.Clear(_cellStamp, 0, cells);
+        if (_cellStamp.Length < cells)
+        {
+            Reserve(ref _cellStamp, cells);
+            Array.Clear(_cellStamp);
+        }
     }
 
     /// <summary>Makes an index array hold at least <paramref name="size"/> items, growing it by at least half
@@ -187,6 +197,18 @@ internal sealed class SegmentShape
     /// <summary>Even-odd containment with the game's half-open crossing rule.</summary>
     public bool Contains(Vec2 p)
     {
+        long at = ((long)BitConverter.SingleToInt32Bits(p.X) << 32) | (uint)BitConverter.SingleToInt32Bits(p.Y);
+        if (_askedVersion == _version && _askedSolid == Solid && _askedAt == at) return _answer;
+        bool inside = Containing(p);
+        _askedVersion = _version;
+        _askedSolid = Solid;
+        _askedAt = at;
+        _answer = inside;
+        return inside;
+    }
+
+    private bool Containing(Vec2 p)
+    {
         // Outside the height range no edge takes part; the x range is left to the crossing rule itself.
         if (!Solid || Count == 0 || p.Y < Bounds.Min.Y || p.Y >= Bounds.Max.Y) return false;
         EnsureIndex();
@@ -204,6 +226,57 @@ internal sealed class SegmentShape
             Cross(A[k], B[k], x, y, ref inside);
         }
         return inside;
+    }
+
+    /// <summary>Containment of points along one row, as <see cref="Contains"/> answers for each:
+    /// <paramref name="inside"/>[i] for the point (xs[i], y). The row's crossings are worked out once and
+    /// sorted, so each point costs a binary search instead of a walk over its band.</summary>
+    public void ContainsRow(float y, ReadOnlySpan<float> xs, Span<bool> inside)
+    {
+        inside = inside[..xs.Length];
+        inside.Clear();
+        if (!Solid || Count == 0 || y < Bounds.Min.Y || y >= Bounds.Max.Y) return;
+        EnsureIndex();
+        int n = 0;
+        if (!_indexed)
+            for (int k = 0; k < Count; k++) Crossing(A[k], B[k], y, ref n);
+        else
+        {
+            int band = Math.Clamp((int)MathF.Floor((y - Bounds.Min.Y) / _cell), 0, _gh - 1);
+            for (int i = _bandStart[band]; i < _bandStart[band + 1]; i++)
+            {
+                int k = _bandItems[i];
+                Crossing(A[k], B[k], y, ref n);
+            }
+        }
+        var crossings = new Span<float>(_rowCrossings, 0, n);
+        crossings.Sort();
+        for (int i = 0; i < xs.Length; i++)
+        {
+            float x = xs[i];
+            if (float.IsNaN(x)) continue; // x < xc holds for no crossing
+            // The crossings to the right of x (x < xc) toggle the answer: count those past the last xc <= x.
+            int lo = 0, hi = n;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (crossings[mid] > x) hi = mid; else lo = mid + 1;
+            }
+            inside[i] = ((n - lo) & 1) != 0;
+        }
+    }
+
+    /// <summary>Where the edge crosses the row, by the crossing rule of <see cref="Cross"/>; a crossing that is
+    /// not a number toggles nothing there and is left out.</summary>
+    private void Crossing(Vec2 pi, Vec2 pj, float y, ref int n)
+    {
+        if ((pi.Y <= y && y < pj.Y) || (pj.Y <= y && y < pi.Y))
+        {
+            float xc = (pj.X - pi.X) * (y - pi.Y) / (pj.Y - pi.Y) + pi.X;
+            if (float.IsNaN(xc)) return;
+            if (n == _rowCrossings.Length) Array.Resize(ref _rowCrossings, Math.Max(16, n * 2));
+            _rowCrossings[n++] = xc;
+        }
     }
 
     private static void Cross(Vec2 pi, Vec2 pj, float x, float y, ref bool inside)
@@ -238,6 +311,41 @@ internal sealed class SegmentShape
                 if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
             }
         return false;
+    }
+
+    /// <summary><see cref="AnySegmentWithin"/> for points along one row, (xs[i], y), for those whose
+    /// <paramref name="hits"/>[i] is still false: what depends only on the row is worked out once.</summary>
+    public void AnySegmentWithinRow(float y, ReadOnlySpan<float> xs, float distance, Span<bool> hits)
+    {
+        if (Count == 0) return;
+        // The row's part of the query box of each point (p − distance, p + distance) and of its cells.
+        float lo = y - distance, hi = y + distance;
+        if (!(Bounds.Min.Y <= hi && lo <= Bounds.Max.Y)) return;
+        EnsureIndex();
+        if (!_indexed)
+        {
+            for (int i = 0; i < xs.Length; i++)
+                if (!hits[i]) hits[i] = AnySegmentWithin(new Vec2(xs[i], y), distance);
+            return;
+        }
+        float d2 = distance * distance;
+        int y0 = Math.Clamp((int)MathF.Floor((lo - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        int y1 = Math.Clamp((int)MathF.Floor((hi - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        for (int i = 0; i < xs.Length; i++)
+        {
+            if (hits[i]) continue;
+            float x = xs[i], xlo = x - distance, xhi = x + distance;
+            if (!(Bounds.Min.X <= xhi && xlo <= Bounds.Max.X)) continue;
+            int x0 = Math.Clamp((int)MathF.Floor((xlo - Bounds.Min.X) / _cell), 0, _gw - 1);
+            int x1 = Math.Clamp((int)MathF.Floor((xhi - Bounds.Min.X) / _cell), 0, _gw - 1);
+            var p = new Vec2(x, y);
+            for (int cy = y0; cy <= y1 && !hits[i]; cy++)
+                for (int j = _cellStart[cy * _gw + x0], end = _cellStart[cy * _gw + x1 + 1]; j < end; j++)
+                {
+                    int k = _cellItems[j];
+                    if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) { hits[i] = true; break; }
+                }
+        }
     }
 
     /// <summary>The segment point nearest to p among the segments within <paramref name="distance"/> of it;

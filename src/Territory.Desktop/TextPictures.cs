@@ -1,0 +1,207 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Territory.Desktop;
+
+/// <summary>
+/// Outlined and shadowed labels kept as pictures. Such a label is written up to ten times (its shadow, eight
+/// outline copies around it, then its face), which made the interface's text most of what a frame submits;
+/// a label that shows unchanged for two frames running is instead composed once into a picture of its own,
+/// and from then on put on the screen as one quad, on a whole pixel, its opacity that of its group. Pictures
+/// are composed off-screen at the end of a frame, read back once and kept as plain textures (a software
+/// renderer makes every draw that reads a rendered picture wait for it), freed when unused for a few
+/// seconds, and at most <see cref="MAX_PICTURES"/> are kept.
+/// </summary>
+internal sealed class TextPictures : IDisposable
+{
+    private const int MAX_PICTURES = 160;
+    private const int UNUSED_FRAMES = 300;
+    private const int MAX_SIDE = 2048;
+
+    /// <summary>What a label looks like, all of it in window pixels; colours at full group opacity.</summary>
+    public readonly record struct Look(string Text, float Size, int Align, uint Face, uint Outline, float OutlinePx,
+        Vector2 Shadow, uint ShadowColor);
+
+    private sealed class Picture
+    {
+        public Texture2D Texture;
+        public int Margin;
+        public long Used;
+    }
+
+    private readonly Fonts _fonts;
+    private readonly Dictionary<Look, Picture> _pictures = new();
+    private readonly Dictionary<Look, long> _seen = new();
+    private readonly List<Look> _pending = new();
+    private readonly List<Look> _drop = new();
+    private RenderTexture2D _scratch;
+    private long _frame;
+
+    public TextPictures(Fonts fonts) => _fonts = fonts;
+
+    public static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+    private static Color Unpack(uint c, byte alpha = 255) =>
+        new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(((c >> 24) * alpha + 127) / 255));
+
+    /// <summary>Puts the label's picture on the screen with the block's top-left at <paramref name="at"/>;
+    /// false when there is no picture yet (the caller writes the label itself).</summary>
+    public bool TryDraw(in Look look, Vector2 at, byte alpha)
+    {
+        if (_pictures.TryGetValue(look, out var p))
+        {
+            p.Used = _frame;
+            var tex = p.Texture;
+            float x = MathF.Round(at.X) - p.Margin, y = MathF.Round(at.Y) - p.Margin;
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(tex.Id); // after Begin: a new draw starts with the default texture
+            Rlgl.Color4ub(255, 255, 255, alpha);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x, y);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x, y + tex.Height);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x + tex.Width, y + tex.Height);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x + tex.Width, y);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return true;
+        }
+        // Shown in the frame before too: worth a picture. A label that changes every frame never gets one.
+        if (_seen.TryGetValue(look, out long last) && last == _frame - 1 && !_pending.Contains(look)) _pending.Add(look);
+        _seen[look] = _frame;
+        return false;
+    }
+
+    /// <summary>Writes the label with the block's top-left at <paramref name="at"/>: shadow, outline, face, each
+    /// at <paramref name="alpha"/> of its colour's opacity.</summary>
+    public void Write(in Look look, Vector2 at, byte alpha)
+    {
+        if (look.Shadow != Vector2.Zero) WriteBlock(look, at + look.Shadow, Unpack(look.ShadowColor, alpha));
+        if (look.OutlinePx > 0f)
+        {
+            var oc = Unpack(look.Outline, alpha);
+            for (int k = 0; k < 8; k++)
+            {
+                float ang = k * MathF.PI / 4f;
+                WriteBlock(look, at + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * look.OutlinePx, oc);
+            }
+        }
+        WriteBlock(look, at, Unpack(look.Face, alpha));
+    }
+
+    /// <summary>The text from the block's top-left; the lines of a text with line feeds one under the other,
+    /// each aligned in the block on its own.</summary>
+    private void WriteBlock(in Look look, Vector2 at, Color c)
+    {
+        string text = look.Text;
+        if (!text.Contains('\n'))
+        {
+            _fonts.Write(text, at, look.Size, c);
+            return;
+        }
+        var measure = _fonts.Measure(text, look.Size);
+        var lines = text.Split('\n');
+        float y = 0f;
+        foreach (var line in lines)
+        {
+            float lw = _fonts.Measure(line, look.Size).X;
+            float lx = (look.Align % 3) switch { 0 => 0f, 1 => (measure.X - lw) / 2f, _ => measure.X - lw };
+            _fonts.Write(line, at + new Vector2(lx, y), look.Size, c);
+            y += measure.Y / lines.Length;
+        }
+    }
+
+    /// <summary>Composes the pictures asked for this frame and frees those unused for a while (at the end of the
+    /// frame, outside any scissor box, before it is shown).</summary>
+    public void EndFrame()
+    {
+        if (_pending.Count > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var look in _pending) Compose(look);
+            _pending.Clear();
+        }
+        if (_frame % 60 == 0) Sweep();
+        _frame++;
+    }
+
+    private void Sweep()
+    {
+        _drop.Clear();
+        foreach (var (look, last) in _seen)
+            if (last < _frame - 1) _drop.Add(look);
+        foreach (var look in _drop) _seen.Remove(look);
+        _drop.Clear();
+        foreach (var (look, p) in _pictures)
+            if (p.Used < _frame - UNUSED_FRAMES) _drop.Add(look);
+        foreach (var look in _drop) Free(look);
+    }
+
+    private void Free(in Look look)
+    {
+        Raylib.UnloadTexture(_pictures[look].Texture);
+        _pictures.Remove(look);
+    }
+
+    private void Compose(in Look look)
+    {
+        var m = _fonts.Measure(look.Text, look.Size);
+        float reach = look.OutlinePx + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y));
+        int margin = (int)MathF.Ceiling(reach + look.Size * 0.3f + 2f);
+        int w = (int)MathF.Ceiling(m.X) + 2 * margin, h = (int)MathF.Ceiling(m.Y) + 2 * margin;
+        if (w > MAX_SIDE || h > MAX_SIDE || m.X <= 0f) return;
+        if (_pictures.Count >= MAX_PICTURES) FreeOldest();
+        if (_scratch.Id == 0 || _scratch.Texture.Width < w || _scratch.Texture.Height < h)
+        {
+            int sw = Math.Max(w, _scratch.Texture.Width), sh = Math.Max(h, _scratch.Texture.Height);
+            if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
+            _scratch = Raylib.LoadRenderTexture((sw + 255) & ~255, (sh + 63) & ~63);
+        }
+        // The layers are laid over each other the way they are over the screen, the picture keeping the
+        // colour already multiplied by the coverage (and the coverage added up the way the screen sees it).
+        Raylib.BeginTextureMode(_scratch);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Write(look, new Vector2(margin, margin), 255);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        // Then read back and divided into plain colour and opacity, so that the picture is drawn with the
+        // interface's ordinary blending, in its batch, tinted by its group's opacity. It is kept as a plain
+        // texture: a software renderer makes every draw that reads a rendered picture wait.
+        var img = Raylib.LoadImageFromTexture(_scratch.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        Raylib.ImageCrop(ref img, new Rectangle(0, 0, w, h));
+        unsafe
+        {
+            var px = new Span<byte>(img.Data, w * h * 4);
+            for (int i = 0; i < px.Length; i += 4)
+            {
+                int al = px[i + 3];
+                if (al == 0) { px[i] = px[i + 1] = px[i + 2] = 0; continue; }
+                for (int k = 0; k < 3; k++) px[i + k] = (byte)Math.Min(255, (px[i + k] * 255 + al / 2) / al);
+            }
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        _pictures[look] = new Picture { Texture = tex, Margin = margin, Used = _frame };
+    }
+
+    private void FreeOldest()
+    {
+        Look oldest = default;
+        long used = long.MaxValue;
+        foreach (var (look, p) in _pictures)
+            if (p.Used < used) { used = p.Used; oldest = look; }
+        if (used != long.MaxValue) Free(oldest);
+    }
+
+    private const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
+
+    public void Dispose()
+    {
+        foreach (var p in _pictures.Values) Raylib.UnloadTexture(p.Texture);
+        _pictures.Clear();
+        if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
+    }
+}
