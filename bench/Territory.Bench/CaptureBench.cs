@@ -10,8 +10,8 @@ namespace Territory.Bench;
 /// <summary>
 /// A zone's capture and a cut on zones that have grown (about 250 outline vertices), with the triangulation
 /// collected and the meshes rebuilt each time. Their bytes per operation are what a capture costs: the zone
-/// keeps its outline, merge, cut and mesh storage, so a cut allocates nothing and a capture only the tween
-/// objects of its animation (made by the tween engine, one set per capture).
+/// keeps its outline, merge, cut and mesh storage, and the capture's animation is made of recycled tweens, so
+/// neither allocates.
 /// </summary>
 [MemoryDiagnoser]
 public class CaptureBench
@@ -78,6 +78,10 @@ public class CaptureBench
         _zone.GenerateZoneMesh(_disc);
         _zone.SetPlayerExitPosition(new Vec3(_disc[0], 0f));
         _zone.DrawZone(_trail); // its triangulations are collected by the next call's first step
+        // The frame's tween and delayed-call steps, as in the game: the animation the capture replaced goes
+        // back to the pool there, and the next capture's animation is made of it.
+        _scene.Tweens.Step();
+        _scene.Routines.Step();
         return _zone.zonePoints.Count;
     }
 

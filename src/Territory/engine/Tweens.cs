@@ -56,6 +56,7 @@ public abstract class Tween
     internal virtual void Release()
     {
         _generation++;
+        _recycle = false; // handed back once only
         _onComplete = _onUpdate = _onKill = null;
         Link = null;
     }
@@ -440,12 +441,14 @@ public sealed class TweenManager
 
     /// <summary>Puts an ended tween marked for recycling back in its pool (a sequence with the marked tweens
     /// it holds).</summary>
-    private void GiveBack(Tween t)
+    private void GiveBack(Tween t, bool heldBySequence = false)
     {
-        if (!t._recycle || t.IsActive) return;
+        // A tween held by a sequence goes with it even when the sequence was killed before reaching it: it is
+        // in no list of the manager, and the sequence was the only one to step it.
+        if (!t._recycle || (t.IsActive && !heldBySequence)) return;
         if (t is Sequence seq)
             for (int i = 0; i < seq.ItemCount; i++)
-                if (seq.ItemTween(i) is { } inner) GiveBack(inner);
+                if (seq.ItemTween(i) is { } inner) GiveBack(inner, true);
         t.Release();
         switch (t)
         {

@@ -84,6 +84,27 @@ public class TweenPoolTests
     }
 
     [Fact]
+    public void ASequenceKilledHalfwayHandsBackEveryMarkedTweenItHeldAndNoneRunsOn()
+    {
+        var scene = new Scene();
+        var go = new GameObject(scene);
+        int killed = 0;
+        var seq = scene.Tweens.Sequence();
+        seq.Append(go.Transform.DoMoveX(2f, 0.2f).SetEase(Ease.Linear).Recycle())
+           .Append(go.Transform.DoMoveX(4f, 0.2f).SetEase(Ease.Linear).OnKill(() => killed++).Recycle());
+        var handle = seq.Recycle().Handle;
+        scene.Step(DT);
+        Assert.Equal(1f, go.Transform.Position.X, 4);
+        handle.Kill();
+        scene.Step(DT);
+        Assert.Equal(3, scene.Tweens.PooledCount);
+        Assert.Equal(0, killed); // a tween the sequence never reached is not killed, only put away
+        for (int i = 0; i < 5; i++) scene.Step(DT);
+        Assert.Equal(1f, go.Transform.Position.X, 4);
+        Assert.Equal(0, scene.Tweens.ActiveCount);
+    }
+
+    [Fact]
     public void ATweenOfOneAxisLeavesTheOthersAsTheyAreWhenItWrites()
     {
         var scene = new Scene();
