@@ -80,12 +80,15 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         if (col.A == 0) return;
         Span<Vector2> s = stackalloc Vector2[4]; // bottom-left, bottom-right, top-right, top-left on screen
         Corners(canvas, img.Rect!, s);
+        // A corner radius is in the image's own units: on screen it scales with the window and with the
+        // image's (and its parents') scale, e.g. a card popping in.
+        float cornerPx = img.CornerRadius * UnitPixels(s, img.Rect!, canvas);
         float fill = img.FillMethod == FillMethod.None ? 1f : img.FillAmount;
         if (fill <= 0f) return;
         if (img.FillMethod == FillMethod.Radial360 && fill < 1f)
         {
             float minSide = MathF.Min(Vector2.Distance(s[0], s[1]), Vector2.Distance(s[0], s[3]));
-            bool round = img.CornerRadius * canvas.ScaleFactor * 2f >= minSide - 0.5f;
+            bool round = cornerPx * 2f >= minSide - 0.5f;
             DrawRadial(s, fill, img.FillOrigin, col, round);
             return;
         }
@@ -120,8 +123,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         if (img.CornerRadius > 0f && AxisAligned(s))
         {
             var r = new Rectangle(s[3].X, s[3].Y, s[1].X - s[3].X, s[1].Y - s[3].Y);
-            float px = img.CornerRadius * canvas.ScaleFactor;
-            float roundness = Math.Clamp(2f * px / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+            float roundness = Math.Clamp(2f * cornerPx / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
             DrawRounded(r, roundness, col);
             return;
         }
@@ -174,6 +176,14 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
     }
 
     /// <summary>A clockwise pie from the top (origin 0), as a fan clipped to the rectangle.</summary>
+    /// <summary>Screen pixels per unit of the image's rectangle (its shorter side as drawn over as given).</summary>
+    private static float UnitPixels(ReadOnlySpan<Vector2> s, UiRect rect, UiCanvas canvas)
+    {
+        float side = MathF.Min(rect.RectSize.X, rect.RectSize.Y);
+        if (side <= 0f) return canvas.ScaleFactor;
+        return MathF.Min(Vector2.Distance(s[0], s[1]), Vector2.Distance(s[0], s[3])) / side;
+    }
+
     private static void DrawRadial(ReadOnlySpan<Vector2> s, float fill, int origin, Color col, bool round)
     {
         Vector2 centre = (s[0] + s[2]) * 0.5f;

@@ -120,12 +120,13 @@ public static class HeadlessHost
             // Allocations are counted over every thread (jobs run on the pool), from the frame after the game's
             // first cycle ended, or from the end of the warm-up when no cycle ends in the run.
             var marks = new List<IWarmUpMark>();
+            var jit = new CompilerWatch();
             var fromWarmUp = new AllocCount();
             var fromMark = new AllocCount();
             for (int f = 0; f < frames; f++)
             {
-                if (steadyFrom < 0 && f >= minWarm &&
-                    (f >= maxWarm || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= WARM_UP_MS))
+                if (steadyFrom < 0 && f >= minWarm && (f >= maxWarm || (
+                        Stopwatch.GetElapsedTime(start).TotalMilliseconds >= WARM_UP_MS && jit.Quiet())))
                 {
                     steadyFrom = f;
                     startupMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
@@ -174,6 +175,28 @@ public static class HeadlessHost
             Jobs.Runner = previousRunner;
         }
     }
+
+    /// <summary>
+    /// Tells when the compiler has gone quiet: no method compiled (first pass or optimising recompile) for
+    /// <see cref="JIT_QUIET_MS"/> of wall time. The recompiles run in the background for some seconds after
+    /// start, and frames during them are slower than the game's own cost.
+    /// </summary>
+    private sealed class CompilerWatch
+    {
+        private long _count = -1;
+        private long _since;
+
+        public bool Quiet()
+        {
+            long count = System.Runtime.JitInfo.GetCompiledMethodCount();
+            long now = Stopwatch.GetTimestamp();
+            if (count != _count) { _count = count; _since = now; return false; }
+            return Stopwatch.GetElapsedTime(_since, now).TotalMilliseconds >= JIT_QUIET_MS;
+        }
+    }
+
+    /// <summary>How long the compiler must compile nothing before the warm-up may end.</summary>
+    public const double JIT_QUIET_MS = 500;
 
     private static bool AnyWarmedUp(List<IWarmUpMark> marks)
     {
