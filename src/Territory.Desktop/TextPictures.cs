@@ -40,6 +40,10 @@ internal sealed class TextPictures : IDisposable
 
     public TextPictures(Fonts fonts) => _fonts = fonts;
 
+    /// <summary>Where the eight outline copies of a label go, as unit steps around it.</summary>
+    public static readonly Vector2[] OutlineSteps = Enumerable.Range(0, 8)
+        .Select(k => new Vector2(MathF.Cos(k * MathF.PI / 4f), MathF.Sin(k * MathF.PI / 4f))).ToArray();
+
     public static uint Pack(Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
     private static Color Unpack(uint c, byte alpha = 255) =>
         new((byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(((c >> 24) * alpha + 127) / 255));
@@ -78,11 +82,7 @@ internal sealed class TextPictures : IDisposable
         if (look.OutlinePx > 0f)
         {
             var oc = Unpack(look.Outline, alpha);
-            for (int k = 0; k < 8; k++)
-            {
-                float ang = k * MathF.PI / 4f;
-                WriteBlock(look, at + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * look.OutlinePx, oc);
-            }
+            foreach (var step in OutlineSteps) WriteBlock(look, at + step * look.OutlinePx, oc);
         }
         WriteBlock(look, at, Unpack(look.Face, alpha));
     }

@@ -259,11 +259,8 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
             {
                 float o = t.Outline * canvas.ScaleFactor;
                 var oc = WorldRenderer.ToColor(t.OutlineColor, t.EffectiveAlpha);
-                for (int k = 0; k < 8; k++)
-                {
-                    float ang = k * MathF.PI / 4f;
-                    Raylib.DrawTextPro(font, text, topLeft + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * o, origin, rotation, size, 0f, oc);
-                }
+                foreach (var step in TextPictures.OutlineSteps)
+                    Raylib.DrawTextPro(font, text, topLeft + step * o, origin, rotation, size, 0f, oc);
             }
             Raylib.DrawTextPro(font, text, topLeft, origin, rotation, size, 0f, col);
         }

@@ -169,8 +169,9 @@ public sealed class EdgeCollider2D : SegmentCollider2D
         if (_points.Length < points.Length)
         {
             // Rented like the shape's arrays, and handed back with them.
-            if (_points.Length > 0) System.Buffers.ArrayPool<Vec2>.Shared.Return(_points);
-            _points = System.Buffers.ArrayPool<Vec2>.Shared.Rent(Math.Max(points.Length, _points.Length * 2));
+            int size = Math.Max(points.Length, _points.Length * 2);
+            SegmentShape.Return(ref _points);
+            _points = System.Buffers.ArrayPool<Vec2>.Shared.Rent(size);
         }
         points.CopyTo(_points);
         _count = points.Length;
@@ -183,8 +184,7 @@ public sealed class EdgeCollider2D : SegmentCollider2D
     protected internal override void OnDestroy()
     {
         base.OnDestroy();
-        if (_points.Length > 0) System.Buffers.ArrayPool<Vec2>.Shared.Return(_points);
-        _points = Array.Empty<Vec2>();
+        SegmentShape.Return(ref _points);
         _count = 0;
     }
 

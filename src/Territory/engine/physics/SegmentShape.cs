@@ -171,7 +171,8 @@ internal sealed class SegmentShape
         array = next;
     }
 
-    private static void Return<T>(ref T[] array)
+    /// <summary>Hands a rented array back to the shared pool and leaves an empty one in its place.</summary>
+    internal static void Return<T>(ref T[] array)
     {
         if (array.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(array);
         array = Array.Empty<T>();
