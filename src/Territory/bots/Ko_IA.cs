@@ -172,8 +172,9 @@ public sealed class Ko_IA : Component
         _sent.Enqueue(++_request);
         var answer = _answer ??= Answer;
         var finder = PathFinder.Of(Scene);
-        if (AvoidOwnTrail && _player?.TrailPoints() is { Length: > 1 } trail)
-            finder.StartPath(Transform.Position, destination, answer, this, trail, _player.TrailRadius);
+        var trail = AvoidOwnTrail && _player != null ? _player.TrailPoints() : default;
+        if (trail.Length > 1)
+            finder.StartPath(Transform.Position, destination, answer, this, trail, _player!.TrailRadius);
         else finder.StartPath(Transform.Position, destination, answer, this);
     }
 

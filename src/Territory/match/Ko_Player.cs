@@ -377,8 +377,8 @@ public sealed partial class Ko_Player : Component
     }
 
     /// <summary>A copy of the touchable trail's points (empty while there is none).</summary>
-    internal Vec2[] TrailPoints() =>
-        _trailCollider != null && _trailColliderObject is { ActiveSelf: true } ? _trailCollider.Points.ToArray() : Array.Empty<Vec2>();
+    internal ReadOnlySpan<Vec2> TrailPoints() =>
+        _trailCollider != null && _trailColliderObject is { ActiveSelf: true } ? _trailCollider.Points : default;
 
     internal float TrailRadius => _trailCollider?.EdgeRadius ?? 0.5f;
 

@@ -3,9 +3,9 @@ namespace Territory.Engine;
 /// <summary>A route found by <see cref="PathFinder"/>: points from start to end, or an error.</summary>
 public sealed class PathResult
 {
-    public bool Error { get; init; }
-    public string? ErrorMessage { get; init; }
-    public List<Vec3> VectorPath { get; init; } = new();
+    public bool Error { get; internal set; }
+    public string? ErrorMessage { get; internal set; }
+    public List<Vec3> VectorPath { get; internal set; } = new();
 }
 
 /// <summary>
@@ -13,17 +13,20 @@ public sealed class PathResult
 /// sides are walkable). A request is answered at the start of the next frame, on the main thread, through its
 /// callback; so the frame of an answer never depends on thread timing and a seed replays exactly. The start
 /// and the end are moved to their nearest walkable nodes; a route is the start, the node centres between and
-/// the end; an end that cannot be reached gives an error.
+/// the end; an end that cannot be reached gives an error. The result handed to a callback is the finder's own,
+/// refilled for the next answer: a callback copies what it keeps.
 /// </summary>
 public sealed class PathFinder : Scene.ISystem
 {
-    private readonly struct Request(Vec3 start, Vec3 end, Action<PathResult> callback, Component? owner, Vec2[]? avoid, float avoidRadius)
+    private readonly struct Request(Vec3 start, Vec3 end, Action<PathResult> callback, Component? owner, int avoidStart, int avoidCount, float avoidRadius)
     {
         public readonly Vec3 Start = start;
         public readonly Vec3 End = end;
         public readonly Action<PathResult> Callback = callback;
         public readonly Component? Owner = owner;
-        public readonly Vec2[]? Avoid = avoid;
+        // A line to keep off, copied into the finder's own store when asked for (-1: none).
+        public readonly int AvoidStart = avoidStart;
+        public readonly int AvoidCount = avoidCount;
         public readonly float AvoidRadius = avoidRadius;
     }
 
@@ -42,8 +45,17 @@ public sealed class PathFinder : Scene.ISystem
     private int _stamp, _avoidStamp;
     private bool _avoiding;
     private readonly PriorityQueue<int, float> _open = new();
+    // The lines the queued requests keep off, one after another; emptied once the queue is answered.
+    private Vec2[] _avoidStore = Array.Empty<Vec2>();
+    private int _avoidUsed;
+    private readonly PathResult _answer = new();
+    private readonly Func<int, bool> _walkable;
 
-    private PathFinder(Scene scene) => _scene = scene;
+    private PathFinder(Scene scene)
+    {
+        _scene = scene;
+        _walkable = Walkable;
+    }
 
     public static PathFinder Of(Scene scene) => scene.GetOrAddSystem(static s => new PathFinder(s));
 
@@ -64,12 +76,18 @@ public sealed class PathFinder : Scene.ISystem
 
     /// <summary>Asks for a route; the callback runs at the start of the next frame, unless the owner is gone.</summary>
     public void StartPath(Vec3 start, Vec3 end, Action<PathResult> callback, Component? owner = null) =>
-        _queue.Enqueue(new Request(start, end, callback, owner, null, 0f));
+        _queue.Enqueue(new Request(start, end, callback, owner, -1, 0, 0f));
 
     /// <summary>As <see cref="StartPath(Vec3, Vec3, Action{PathResult}, Component?)"/>, and the route also keeps
     /// off a line of points with a radius (a moving obstacle the grid does not hold), by the grid's own rule.</summary>
-    public void StartPath(Vec3 start, Vec3 end, Action<PathResult> callback, Component? owner, Vec2[] avoid, float avoidRadius) =>
-        _queue.Enqueue(new Request(start, end, callback, owner, avoid, avoidRadius));
+    public void StartPath(Vec3 start, Vec3 end, Action<PathResult> callback, Component? owner, ReadOnlySpan<Vec2> avoid, float avoidRadius)
+    {
+        if (_avoidStore.Length < _avoidUsed + avoid.Length)
+            Array.Resize(ref _avoidStore, Math.Max(_avoidUsed + avoid.Length, _avoidStore.Length * 2));
+        avoid.CopyTo(_avoidStore.AsSpan(_avoidUsed));
+        _queue.Enqueue(new Request(start, end, callback, owner, _avoidUsed, avoid.Length, avoidRadius));
+        _avoidUsed += avoid.Length;
+    }
 
     void Scene.ISystem.FrameStart(Scene scene) => ProcessPending();
 
@@ -81,10 +99,32 @@ public sealed class PathFinder : Scene.ISystem
         {
             var r = _queue.Dequeue();
             if (r.Owner != null && r.Owner.IsDestroyed) continue;
-            var result = r.Avoid == null ? FindPath(r.Start, r.End) : FindPath(r.Start, r.End, r.Avoid, r.AvoidRadius);
+            if (r.AvoidStart >= 0)
+            {
+                MarkAvoided(new ReadOnlySpan<Vec2>(_avoidStore, r.AvoidStart, r.AvoidCount), r.AvoidRadius);
+                _avoiding = true;
+            }
+            try { FindPath(r.Start, r.End, _answer); }
+            finally { _avoiding = false; }
             Answered++;
-            try { r.Callback(result); }
+            try { r.Callback(_answer); }
             catch (Exception e) { _scene.ReportException("Route callback", e); }
+        }
+        KeepQueuedLines();
+    }
+
+    /// <summary>Requests made by the callbacks stay queued: their lines move to the front of the store.</summary>
+    private void KeepQueuedLines()
+    {
+        int from = _avoidUsed;
+        foreach (var r in _queue) if (r.AvoidStart >= 0) { from = r.AvoidStart; break; }
+        if (from == 0) return;
+        Array.Copy(_avoidStore, from, _avoidStore, 0, _avoidUsed - from);
+        _avoidUsed -= from;
+        for (int i = 0, n = _queue.Count; i < n; i++)
+        {
+            var r = _queue.Dequeue();
+            _queue.Enqueue(r.AvoidStart < 0 ? r : new Request(r.Start, r.End, r.Callback, r.Owner, r.AvoidStart - from, r.AvoidCount, r.AvoidRadius));
         }
     }
 
@@ -93,7 +133,7 @@ public sealed class PathFinder : Scene.ISystem
     {
         MarkAvoided(avoid, avoidRadius);
         _avoiding = true;
-        try { return FindPath(start, end); }
+        try { return FindPath(start, end, new PathResult()); }
         finally { _avoiding = false; }
     }
 
@@ -130,23 +170,29 @@ public sealed class PathFinder : Scene.ISystem
     private bool Walkable(int node) => Graph.IsWalkable(node) && !(_avoiding && _avoided[node] == _avoidStamp);
 
     /// <summary>Finds a route now.</summary>
-    public PathResult FindPath(Vec3 start, Vec3 end)
+    public PathResult FindPath(Vec3 start, Vec3 end) => FindPath(start, end, new PathResult());
+
+    /// <summary>Finds a route into <paramref name="into"/>, whose route list is refilled.</summary>
+    private PathResult FindPath(Vec3 start, Vec3 end, PathResult into)
     {
+        var path = into.VectorPath;
+        path.Clear();
+        into.Error = false;
+        into.ErrorMessage = null;
         var g = Graph;
-        if (g.NodeCount == 0) return Fail("the path-finding grid is empty");
-        if (!IsFinite(start) || !IsFinite(end)) return Fail("start or end is not a finite point");
-        Func<int, bool>? walkable = _avoiding ? Walkable : null;
+        if (g.NodeCount == 0) return Fail(into, "the path-finding grid is empty");
+        if (!IsFinite(start) || !IsFinite(end)) return Fail(into, "start or end is not a finite point");
+        Func<int, bool>? walkable = _avoiding ? _walkable : null;
         var s = g.GetNearestWalkable(start, walkable);
         var e = g.GetNearestWalkable(end, walkable);
-        if (s == null || e == null) return Fail("no walkable node");
+        if (s == null || e == null) return Fail(into, "no walkable node");
         var (sx, sy) = g.NodeAt(new Vec2(s.Value.X, s.Value.Y));
         var (ex, ey) = g.NodeAt(new Vec2(e.Value.X, e.Value.Y));
         int w = g.Width, startNode = sy * w + sx, endNode = ey * w + ex;
         // The goal must be the node under the end point itself when that node is walkable; a goal moved onto
         // another node means the end lies in an obstacle, which is fine, but it has to be reachable.
-        if (!Search(startNode, endNode, ex, ey)) return Fail("the end cannot be reached");
+        if (!Search(startNode, endNode, ex, ey)) return Fail(into, "the end cannot be reached");
 
-        var path = new List<Vec3>();
         for (int k = endNode; k != startNode; k = _parent[k]) path.Add(g.NodePosition(k % w, k / w));
         path.Add(g.NodePosition(sx, sy));
         path.Reverse();
@@ -159,12 +205,17 @@ public sealed class PathFinder : Scene.ISystem
             if (path.Count == 1) path.Add(end with { Z = 0f });
             else path[^1] = end with { Z = 0f };
         }
-        return new PathResult { VectorPath = path };
+        return into;
     }
 
     private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private static PathResult Fail(string why) => new() { Error = true, ErrorMessage = why };
+    private static PathResult Fail(PathResult into, string why)
+    {
+        into.Error = true;
+        into.ErrorMessage = why;
+        return into;
+    }
 
     private bool Search(int start, int goal, int gx, int gy)
     {
