@@ -12,6 +12,12 @@ public sealed class RunReport
     public double SimMsMedian { get; init; }
     public double SimMsP99 { get; init; }
     public double SimMsMax { get; init; }
+    /// <summary>The longest timed frame during which no garbage collection ran.</summary>
+    public double SimMsMaxNoGc { get; init; }
+    /// <summary>Garbage collections (of any generation) during the timed frames, and the longest pause one
+    /// of those frames spent in them.</summary>
+    public int GcCount { get; init; }
+    public double GcPauseMsMax { get; init; }
     /// <summary>Wall time of the warm-up frames, which the other timing figures leave out.</summary>
     public double StartupMs { get; init; }
     /// <summary>Bytes allocated (by every thread) per frame, from <see cref="AllocFromFrame"/> to the end.</summary>
@@ -43,6 +49,9 @@ public sealed class RunReport
         Num("sim_ms_median", SimMsMedian);
         Num("sim_ms_p99", SimMsP99);
         Num("sim_ms_max", SimMsMax);
+        Num("sim_ms_max_no_gc", SimMsMaxNoGc);
+        Num("gc_count", GcCount);
+        Num("gc_pause_ms_max", GcPauseMsMax);
         Num("startup_ms", StartupMs);
         Num("alloc_bytes_per_frame", AllocBytesPerFrame);
         Num("alloc_from_frame", AllocFromFrame);
@@ -123,6 +132,8 @@ public static class HeadlessHost
             var jit = new CompilerWatch();
             var fromWarmUp = new AllocCount();
             var fromMark = new AllocCount();
+            int gcCount = 0;
+            double gcPauseMax = 0, maxNoGc = 0;
             for (int f = 0; f < frames; f++)
             {
                 if (steadyFrom < 0 && f >= minWarm && (f >= maxWarm || (
@@ -132,11 +143,21 @@ public static class HeadlessHost
                     startupMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     fromWarmUp.Begin(f);
                 }
+                int gc0 = GC.CollectionCount(0);
+                var pause0 = GC.GetTotalPauseDuration();
                 long t0 = Stopwatch.GetTimestamp();
                 app.Update(frameTime);
                 app.EndFrame();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (steadyFrom >= 0) times.Add(ms);
+                if (steadyFrom >= 0)
+                {
+                    times.Add(ms);
+                    // Every collection counts as one of generation 0 as well.
+                    int collections = GC.CollectionCount(0) - gc0;
+                    gcCount += collections;
+                    if (collections == 0) maxNoGc = Math.Max(maxNoGc, ms);
+                    else gcPauseMax = Math.Max(gcPauseMax, (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds);
+                }
                 if (f == 0) app.Scene.FindObjectsOfType(marks);
                 if (fromWarmUp.Counting || fromMark.Counting)
                 {
@@ -158,6 +179,9 @@ public static class HeadlessHost
                 SimMsMedian = Math.Round(times.Percentile(0.5), 4),
                 SimMsP99 = Math.Round(times.Percentile(0.99), 4),
                 SimMsMax = times.Count == 0 ? 0 : Math.Round(times.Max, 4),
+                SimMsMaxNoGc = Math.Round(maxNoGc, 4),
+                GcCount = gcCount,
+                GcPauseMsMax = Math.Round(gcPauseMax, 4),
                 StartupMs = Math.Round(startupMs, 1),
                 AllocBytesPerFrame = (double)alloc.Bytes / allocFrames,
                 AllocFromFrame = alloc.Counting ? alloc.From : frames,

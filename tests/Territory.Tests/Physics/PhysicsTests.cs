@@ -279,4 +279,28 @@ public class PhysicsTests
         zone.Transform.Position = new Vec3(-4, -4, 0); // the hole moves off the point; the square still holds it
         Assert.True(zone.OverlapPoint(p));
     }
+    [Fact]
+    public void PolygonPathsReadBackWhatWasSetWhileTheirStorageIsHandedOn()
+    {
+        // Path storage is rented and handed back when a path is dropped or its collider ends; the next user
+        // must read only its own points, and a dropped path comes back empty.
+        var s = new Scene();
+        Vec2[] Ring(int n, float r) => Enumerable.Range(0, n)
+            .Select(k => new Vec2(r * MathF.Cos(k * MathF.Tau / n), r * MathF.Sin(k * MathF.Tau / n))).ToArray();
+        var first = Zone(s, "first", Ring(300, 40));
+        first.PathCount = 2;
+        first.SetPath(1, Ring(40, 5));
+        first.PathCount = 1;
+        first.PathCount = 2;
+        Assert.Empty(first.GetPath(1));
+        Assert.Equal(Ring(300, 40), first.GetPath(0));
+        s.DestroyImmediate(first.GameObject);
+
+        var second = Zone(s, "second", Ring(7, 3));
+        Assert.Equal(Ring(7, 3), second.GetPath(0));
+        second.SetPath(0, Ring(500, 50)); // grows past the first's storage
+        Assert.Equal(Ring(500, 50), second.GetPath(0));
+        Assert.True(second.OverlapPoint(new Vec2(45, 0)));
+        Assert.False(second.OverlapPoint(new Vec2(55, 0)));
+    }
 }

@@ -217,6 +217,11 @@ public sealed class PolygonCollider2D : SegmentCollider2D
         set
         {
             while (_paths.Count < value) _paths.Add((Array.Empty<Vec2>(), 0));
+            for (int i = value; i < _paths.Count; i++)
+            {
+                var gone = _paths[i].Points;
+                SegmentShape.Return(ref gone);
+            }
             if (_paths.Count > value) _paths.RemoveRange(value, _paths.Count - value);
             ShapeDirty = true;
         }
@@ -230,7 +235,13 @@ public sealed class PolygonCollider2D : SegmentCollider2D
     {
         if (index >= _paths.Count) PathCount = index + 1;
         var array = _paths[index].Points;
-        if (array.Length < points.Length) array = new Vec2[Math.Max(points.Length, array.Length + array.Length / 2)];
+        if (array.Length < points.Length)
+        {
+            // Rented like the shape's arrays, and handed back with them.
+            int size = Math.Max(points.Length, array.Length + array.Length / 2);
+            SegmentShape.Return(ref array);
+            array = System.Buffers.ArrayPool<Vec2>.Shared.Rent(size);
+        }
         points.CopyTo(array);
         _paths[index] = (array, points.Length);
         ShapeDirty = true;
@@ -238,6 +249,12 @@ public sealed class PolygonCollider2D : SegmentCollider2D
 
     public void SetPath(int index, List<Vec2> points) =>
         SetPath(index, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        PathCount = 0;
+    }
 
     internal override void RebuildWorldShape(in Matrix4x4 m, bool identity)
     {
