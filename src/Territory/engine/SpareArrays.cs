@@ -41,8 +41,16 @@ public static class SpareArrays<T>
                 return a;
             }
         }
-        return new T[wantedLength];
+        return NewArray(wantedLength);
     }
+
+    /// <summary>Arrays handed round here live as long as the zones and meshes that hold them: those without
+    /// references go to the pinned heap, which young collections never copy, so that they cost those
+    /// collections nothing.</summary>
+    private static T[] NewArray(int length) =>
+        System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences<T>()
+            ? new T[length]
+            : GC.AllocateArray<T>(length, pinned: true);
 
     /// <summary>Keeps an array nobody uses any more. When the store is full, the smallest array kept goes.</summary>
     public static void Give(T[]? array)
