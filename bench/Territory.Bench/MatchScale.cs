@@ -6,9 +6,10 @@ namespace Territory.Bench;
 
 /// <summary>
 /// The headless soak at several competitor counts in one run, side by side: median, p99 and longest frame
-/// after warm-up (and the longest without a garbage collection, the collections and their longest pause), bytes allocated per frame after the first match's end (and the share of those frames that
-/// allocated anything), the warm-up's wall time, and the median's ratio to the
-/// first count (after an unreported warm-up run). With --brute each count runs a second time with the physics walking every collider, and the
+/// after warm-up (and the longest without a garbage collection, the collections and their longest pause),
+/// bytes allocated per frame after the first match's end (and the share of those frames that allocated
+/// anything), the warm-up's wall time, and the median's ratio to the first count (after an unreported
+/// warm-up run). With --brute each count runs a second time with the physics walking every collider, and the
 /// game figures of the two runs are compared (they must be equal: the grid of colliders only saves time).
 /// </summary>
 public static class MatchScale

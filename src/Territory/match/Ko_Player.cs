@@ -376,7 +376,8 @@ public sealed partial class Ko_Player : Component
         }
     }
 
-    /// <summary>A copy of the touchable trail's points (empty while there is none).</summary>
+    /// <summary>The touchable trail's points as its collider holds them (empty while there is none): read them
+    /// before the trail changes.</summary>
     internal ReadOnlySpan<Vec2> TrailPoints() =>
         _trailCollider != null && _trailColliderObject is { ActiveSelf: true } ? _trailCollider.Points : default;
 

@@ -45,7 +45,7 @@ public sealed class PathFinder : Scene.ISystem
     private int _stamp, _avoidStamp;
     private bool _avoiding;
     private readonly PriorityQueue<int, float> _open = new();
-    // The lines the queued requests keep off, one after another; emptied once the queue is answered.
+    // The lines the queued requests keep off, one after another; compacted once the queue has been answered.
     private Vec2[] _avoidStore = Array.Empty<Vec2>();
     private int _avoidUsed;
     private readonly PathResult _answer = new();
