@@ -106,6 +106,35 @@ public class PathFinderTests
         pf.Graph.SetDimensions(0, 0, 1f, Vec3.Zero);
         Assert.True(pf.FindPath(new Vec3(-5, 0, 0), new Vec3(5, 0, 0), line, 0.5f).Error);
     }
+
+    [Fact]
+    public void QueuedRoutesKeepOffTheirOwnLinesAfterTheCallerChangedThem()
+    {
+        // Lines are copied when asked for: the caller may change its array at once. A request made from a
+        // callback is answered a frame later, with its own line, after the store has moved it to the front.
+        var (s, pf) = World();
+        var a = new Vec3(-5, 0, 0);
+        var b = new Vec3(5, 0, 0);
+        var below = new[] { new Vec2(0, -10), new Vec2(0, 0), new Vec2(0, 6) }; // leaves the way over the top
+        var above = new[] { new Vec2(0, 10), new Vec2(0, 0), new Vec2(0, -6) }; // leaves the way under it
+        var expectedOver = pf.FindPath(a, b, below, 0.5f).VectorPath.ToArray();
+        var expectedUnder = pf.FindPath(a, b, above, 0.5f).VectorPath.ToArray();
+        Vec3[]? first = null, plain = null, second = null;
+        var line = (Vec2[])below.Clone();
+        pf.StartPath(a, b, r =>
+        {
+            first = r.VectorPath.ToArray();
+            pf.StartPath(a, b, r2 => second = r2.VectorPath.ToArray(), null, above, 0.5f);
+        }, null, line, 0.5f);
+        pf.StartPath(a, b, r => plain = r.VectorPath.ToArray());
+        Array.Copy(above, line, line.Length); // changed after asking: the queued route keeps the old line
+        s.Step(1f / 60);
+        Assert.Equal(expectedOver, first);
+        Assert.All(plain!, p => Assert.InRange(p.Y, -1f, 1f));
+        Assert.Null(second);
+        s.Step(1f / 60);
+        Assert.Equal(expectedUnder, second);
+    }
 }
 
 /// <summary>The flood from the end that gives up early on walled-off ends must leave every answer as the plain
