@@ -24,8 +24,22 @@ public class Ko_Achievement : Component
 
     private Action? _listener;
 
-    /// <summary>The preference key of validation.</summary>
-    public string ValidationKey => string.Format(CultureInfo.InvariantCulture, VALIDATION_KEY_PATTERN, achievementId);
+    /// <summary>The preference key of validation (made again only when the id changes: it is asked at every
+    /// capture).</summary>
+    public string ValidationKey
+    {
+        get
+        {
+            if (!ReferenceEquals(_validationKeyOf, achievementId))
+            {
+                _validationKey = string.Format(CultureInfo.InvariantCulture, VALIDATION_KEY_PATTERN, achievementId);
+                _validationKeyOf = achievementId;
+            }
+            return _validationKey!;
+        }
+    }
+
+    private string? _validationKey, _validationKeyOf;
 
     protected internal override void Awake()
     {
