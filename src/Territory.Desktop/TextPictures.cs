@@ -9,9 +9,9 @@ namespace Territory.Desktop;
 /// outline copies around it, then its face), which made the interface's text most of what a frame submits;
 /// a label that shows unchanged for two frames running is instead composed once into a picture of its own,
 /// and from then on put on the screen as one quad, on a whole pixel, its opacity that of its group. Pictures
-/// are composed off-screen at the end of a frame, read back once and kept as plain textures (a software
-/// renderer makes every draw that reads a rendered picture wait for it), freed when unused for a few
-/// seconds, and at most <see cref="MAX_PICTURES"/> are kept.
+/// are composed off-screen at the end of a frame, all of a frame's side by side, read back once and kept as
+/// plain textures (a software renderer makes every draw that reads a rendered picture wait for it), freed
+/// when unused for a few seconds, and at most <see cref="MAX_PICTURES"/> are kept.
 /// </summary>
 internal sealed class TextPictures : IDisposable
 {
@@ -118,7 +118,8 @@ internal sealed class TextPictures : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
             Rlgl.DisableBackfaceCulling();
-            foreach (var look in _pending) Compose(look);
+            // Labels left out of a full batch are asked for again while they show.
+            ComposeAll(_pending);
             _pending.Clear();
         }
         if (_frame % 60 == 0) Sweep();
@@ -143,17 +144,38 @@ internal sealed class TextPictures : IDisposable
         _pictures.Remove(look);
     }
 
-    private void Compose(in Look look)
+    // Where each label of this frame's batch goes in the scratch picture, and its size and margin.
+    private readonly record struct Slot(Look Look, int X, int Y, int W, int H, int Margin);
+    private readonly List<Slot> _slots = new();
+    // A batch fills rows this wide and stops at this height; what does not fit waits for a later frame.
+    private const int BATCH_WIDTH = 1024, BATCH_HEIGHT = 512, GAP = 2;
+
+    /// <summary>Composes the pending labels side by side into the scratch picture and reads it back once: each
+    /// read-back makes the frame wait for the renderer, so a frame that asks for several pictures waits once.</summary>
+    private void ComposeAll(List<Look> pending)
     {
-        var m = _fonts.Measure(look.Text, look.Size);
-        float reach = look.OutlinePx + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y));
-        int margin = (int)MathF.Ceiling(reach + look.Size * 0.3f + 2f);
-        int w = (int)MathF.Ceiling(m.X) + 2 * margin, h = (int)MathF.Ceiling(m.Y) + 2 * margin;
-        if (w > MAX_SIDE || h > MAX_SIDE || m.X <= 0f) return;
-        if (_pictures.Count >= MAX_PICTURES) FreeOldest();
-        if (_scratch.Id == 0 || _scratch.Texture.Width < w || _scratch.Texture.Height < h)
+        _slots.Clear();
+        int x = 0, y = 0, row = 0, width = 0;
+        foreach (var look in pending)
         {
-            int sw = Math.Max(w, _scratch.Texture.Width), sh = Math.Max(h, _scratch.Texture.Height);
+            var m = _fonts.Measure(look.Text, look.Size);
+            float reach = look.OutlinePx + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y));
+            int margin = (int)MathF.Ceiling(reach + look.Size * 0.3f + 2f);
+            int w = (int)MathF.Ceiling(m.X) + 2 * margin, h = (int)MathF.Ceiling(m.Y) + 2 * margin;
+            if (w > MAX_SIDE || h > MAX_SIDE || m.X <= 0f) continue;
+            if (x > 0 && x + w > Math.Max(BATCH_WIDTH, width)) { x = 0; y += row + GAP; row = 0; }
+            // A label too big for the batch goes alone, as the first of one.
+            if (_slots.Count > 0 && y + h > BATCH_HEIGHT) break;
+            _slots.Add(new Slot(look, x, y, w, h, margin));
+            width = Math.Max(width, x + w);
+            row = Math.Max(row, h);
+            x += w + GAP;
+        }
+        if (_slots.Count == 0) return;
+        int height = y + row;
+        if (_scratch.Id == 0 || _scratch.Texture.Width < width || _scratch.Texture.Height < height)
+        {
+            int sw = Math.Max(width, _scratch.Texture.Width), sh = Math.Max(height, _scratch.Texture.Height);
             if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
             _scratch = Raylib.LoadRenderTexture((sw + 255) & ~255, (sh + 63) & ~63);
         }
@@ -163,28 +185,35 @@ internal sealed class TextPictures : IDisposable
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendFactorsSeparate(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA, GL_ONE, GL_ONE_MINUS_SRC_ALPHA, GL_FUNC_ADD, GL_FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        Write(look, new Vector2(margin, margin), 255);
+        foreach (var slot in _slots) Write(slot.Look, new Vector2(slot.X + slot.Margin, slot.Y + slot.Margin), 255);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
-        // Then read back and divided into plain colour and opacity, so that the picture is drawn with the
-        // interface's ordinary blending, in its batch, tinted by its group's opacity. It is kept as a plain
+        // Then read back and divided into plain colour and opacity, so that a picture is drawn with the
+        // interface's ordinary blending, in its batch, tinted by its group's opacity. Each is kept as a plain
         // texture: a software renderer makes every draw that reads a rendered picture wait.
-        var img = Raylib.LoadImageFromTexture(_scratch.Texture);
-        Raylib.ImageFlipVertical(ref img);
-        Raylib.ImageCrop(ref img, new Rectangle(0, 0, w, h));
-        unsafe
+        var all = Raylib.LoadImageFromTexture(_scratch.Texture);
+        Raylib.ImageFlipVertical(ref all);
+        foreach (var slot in _slots)
         {
-            var px = new Span<byte>(img.Data, w * h * 4);
-            for (int i = 0; i < px.Length; i += 4)
-            {
-                int al = px[i + 3];
-                if (al == 0) { px[i] = px[i + 1] = px[i + 2] = 0; continue; }
-                for (int k = 0; k < 3; k++) px[i + k] = (byte)Math.Min(255, (px[i + k] * 255 + al / 2) / al);
-            }
+            if (_pictures.Count >= MAX_PICTURES) FreeOldest();
+            var img = Raylib.ImageFromImage(all, new Rectangle(slot.X, slot.Y, slot.W, slot.H));
+            Unpremultiply(img, slot.W * slot.H);
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            _pictures[slot.Look] = new Picture { Texture = tex, Margin = slot.Margin, Used = _frame };
         }
-        var tex = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        _pictures[look] = new Picture { Texture = tex, Margin = margin, Used = _frame };
+        Raylib.UnloadImage(all);
+    }
+
+    private static unsafe void Unpremultiply(Image img, int pixels)
+    {
+        var px = new Span<byte>(img.Data, pixels * 4);
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            int al = px[i + 3];
+            if (al == 0) { px[i] = px[i + 1] = px[i + 2] = 0; continue; }
+            for (int k = 0; k < 3; k++) px[i + k] = (byte)Math.Min(255, (px[i + k] * 255 + al / 2) / al);
+        }
     }
 
     private void FreeOldest()
