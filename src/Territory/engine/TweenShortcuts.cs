@@ -65,7 +65,7 @@ internal sealed class TransformTween : Tween
         _end = end;
         _start = default;
         _captured = false;
-        Duration = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+        Duration = ValidDuration(duration);
     }
 
     internal override void Release()

@@ -62,6 +62,9 @@ public abstract class Tween
     }
 
     /// <summary>Back to the state of a new tween (a recycled one starting again).</summary>
+    /// <summary>A duration as tweens keep it: not negative, and 0 for one that is not a number.</summary>
+    private protected static float ValidDuration(float duration) => MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+
     private protected void ResetBase()
     {
         _onComplete = _onUpdate = _onKill = null;
@@ -187,7 +190,7 @@ public sealed class ValueTween<T> : Tween
         _setter = setter;
         _lerp = lerp;
         End = end;
-        Duration = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+        Duration = ValidDuration(duration);
     }
 
     /// <summary>Starts a recycled tween again as if it were new.</summary>
@@ -200,7 +203,7 @@ public sealed class ValueTween<T> : Tween
         _start = default!;
         _captured = false;
         End = end;
-        Duration = MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
+        Duration = ValidDuration(duration);
     }
 
     internal override void Release()

@@ -99,13 +99,8 @@ public sealed class PathFinder : Scene.ISystem
         {
             var r = _queue.Dequeue();
             if (r.Owner != null && r.Owner.IsDestroyed) continue;
-            if (r.AvoidStart >= 0)
-            {
-                MarkAvoided(new ReadOnlySpan<Vec2>(_avoidStore, r.AvoidStart, r.AvoidCount), r.AvoidRadius);
-                _avoiding = true;
-            }
-            try { FindPath(r.Start, r.End, _answer); }
-            finally { _avoiding = false; }
+            if (r.AvoidStart < 0) FindPath(r.Start, r.End, _answer);
+            else FindPathAvoiding(r.Start, r.End, new ReadOnlySpan<Vec2>(_avoidStore, r.AvoidStart, r.AvoidCount), r.AvoidRadius, _answer);
             Answered++;
             try { r.Callback(_answer); }
             catch (Exception e) { _scene.ReportException("Route callback", e); }
@@ -129,11 +124,14 @@ public sealed class PathFinder : Scene.ISystem
     }
 
     /// <summary>Finds a route now, keeping off a line of points with a radius as well as the grid's obstacles.</summary>
-    public PathResult FindPath(Vec3 start, Vec3 end, ReadOnlySpan<Vec2> avoid, float avoidRadius)
+    public PathResult FindPath(Vec3 start, Vec3 end, ReadOnlySpan<Vec2> avoid, float avoidRadius) =>
+        FindPathAvoiding(start, end, avoid, avoidRadius, new PathResult());
+
+    private PathResult FindPathAvoiding(Vec3 start, Vec3 end, ReadOnlySpan<Vec2> avoid, float avoidRadius, PathResult into)
     {
         MarkAvoided(avoid, avoidRadius);
         _avoiding = true;
-        try { return FindPath(start, end, new PathResult()); }
+        try { return FindPath(start, end, into); }
         finally { _avoiding = false; }
     }
 
