@@ -146,6 +146,9 @@ public sealed class Ko_Playground : Component
         r.SortingLayer = _renderer!.SortingLayer;
         r.Material = _renderer.Material; // the floor's own colour
         r.Mesh = BuildMesh(Grow(vertices, RIM_MARGIN));
+        // The rim floor covers the floor in the floor's own material: drawing the floor too would fill the
+        // same pixels twice with the same colour. The floor keeps its mesh (the arena's area, the maps' icons).
+        _renderer.Visible = false;
     }
 
     /// <summary>The outline moved outwards by <paramref name="d"/> along each corner's bisector.</summary>

@@ -36,6 +36,22 @@ public class ArenaTests
         Assert.Equal(0f, a.GetScaleFactor());
     }
 
+    [Fact]
+    public void TheFloorIsDrawnOnceByItsRimWhichCoversItInTheSameMaterial()
+    {
+        using var w = new MatchWorld();
+        var floor = w.Arena.GetComponent<MeshRenderer>()!;
+        var rim = w.Arena.Transform.Find("rim floor")!.GameObject.GetComponent<MeshRenderer>()!;
+        Assert.False(floor.IsDrawn);
+        Assert.True(rim.IsDrawn);
+        Assert.Same(floor.Material, rim.Material);
+        Assert.Equal(floor.Mesh!.VertexCount, rim.Mesh!.VertexCount);
+        Assert.All(rim.Mesh.Vertices, v => Assert.Equal(100f + Ko_Playground.RIM_MARGIN, new Vec2(v.X, v.Y).Length(), 2));
+        // Regenerated (another map), the new floor is hidden again.
+        w.Arena.GenerateLevel();
+        Assert.False(w.Arena.GetComponent<MeshRenderer>()!.IsDrawn);
+    }
+
     [Theory]
     [InlineData(false, 25f, 25.5f)]
     [InlineData(true, 25f, 25.755f)]
