@@ -166,9 +166,14 @@ public sealed class Ko_ProgressCanvas : Component
         if (f?.references.target == null || f.references.target.GameObject.IsDestroyed) Destroy(GameObject);
     }
 
-    // Every bar has the same two triangles: the arrays are made once and shared (never written to).
-    private static readonly Vec3[] BarVertices = { new(-50, -6, 0), new(50, -6, 0), new(50, 6, 0), new(-50, 6, 0) };
-    private static readonly int[] BarTriangles = { 0, 2, 1, 0, 3, 2 };
+    // Every bar is the same quad, scaled by its transform: one mesh, made once and never written to, serves
+    // them all (and is uploaded once by a window).
+    private static readonly Mesh SharedBar = new()
+    {
+        Name = "bar",
+        Vertices = new Vec3[] { new(-50, -6, 0), new(50, -6, 0), new(50, 6, 0), new(-50, 6, 0) },
+        Triangles = new[] { 0, 2, 1, 0, 3, 2 },
+    };
 
-    private static Mesh Bar() => new() { Name = "bar", Vertices = BarVertices, Triangles = BarTriangles };
+    private static Mesh Bar() => SharedBar;
 }

@@ -15,7 +15,11 @@ public sealed class ParticleEffect : Renderer
         public float Size;
     }
 
-    private readonly List<Particle> _particles = new();
+    // The live particles grow into the storage of effects that are gone: competitors come and go all match
+    // long, each with its effect. Taken at the first emission, given back when the effect ends.
+    [ThreadStatic] private static ListPool<Particle>? _spare;
+    private List<Particle>? _store;
+    private List<Particle> Store => _store ??= (_spare ??= new ListPool<Particle>()).Rent();
     private float _emitAccumulator;
 
     public int BurstCount { get; set; } = 20;
@@ -34,8 +38,8 @@ public sealed class ParticleEffect : Renderer
     public bool IsPlaying { get; private set; }
     public int MaxParticles { get; set; } = 500;
 
-    public IReadOnlyList<Particle> Particles => _particles;
-    public int AliveCount => _particles.Count;
+    public IReadOnlyList<Particle> Particles => (IReadOnlyList<Particle>?)_store ?? Array.Empty<Particle>();
+    public int AliveCount => _store?.Count ?? 0;
 
     protected internal override void Start()
     {
@@ -53,19 +57,27 @@ public sealed class ParticleEffect : Renderer
     public void Stop(bool clear = false)
     {
         IsPlaying = false;
-        if (clear) _particles.Clear();
+        if (clear) _store?.Clear();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_store == null) return;
+        _spare?.Return(_store);
+        _store = null;
     }
 
     public void Emit(int count)
     {
         var origin = Transform.Position;
         // One array for the whole burst (or a steady emission's share), not a chain of doublings.
-        int want = Math.Min(MaxParticles, _particles.Count + count);
-        if (want > _particles.Capacity) _particles.Capacity = Math.Max(want, Math.Min(MaxParticles, _particles.Capacity * 2));
-        for (int i = 0; i < count && _particles.Count < MaxParticles; i++)
+        var list = Store;
+        int want = Math.Min(MaxParticles, list.Count + count);
+        if (want > list.Capacity) list.Capacity = Math.Max(want, Math.Min(MaxParticles, list.Capacity * 2));
+        for (int i = 0; i < count && list.Count < MaxParticles; i++)
         {
             var dir = Random.OnUnitCircle();
-            _particles.Add(new Particle
+            list.Add(new Particle
             {
                 Position = origin,
                 Velocity = new Vec3(dir * (Speed * Random.Range(0.4f, 1f)), 0f),
@@ -79,18 +91,22 @@ public sealed class ParticleEffect : Renderer
     {
         float dt = Time.DeltaTime;
         // One pass that closes the gaps of the particles that died, keeping the others in order.
-        int kept = 0;
-        for (int i = 0; i < _particles.Count; i++)
+        var list = _store;
+        if (list != null)
         {
-            var p = _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime) continue;
-            p.Position += p.Velocity * dt;
-            p.Velocity *= MathF.Max(0f, 1f - 2.5f * dt);
-            p.Size = MathX.LerpUnclamped(StartSize, EndSize, p.Age / p.Lifetime);
-            _particles[kept++] = p;
+            int kept = 0;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var p = list[i];
+                p.Age += dt;
+                if (p.Age >= p.Lifetime) continue;
+                p.Position += p.Velocity * dt;
+                p.Velocity *= MathF.Max(0f, 1f - 2.5f * dt);
+                p.Size = MathX.LerpUnclamped(StartSize, EndSize, p.Age / p.Lifetime);
+                list[kept++] = p;
+            }
+            if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
         }
-        if (kept < _particles.Count) _particles.RemoveRange(kept, _particles.Count - kept);
         if (IsPlaying && EmissionRate > 0f)
         {
             _emitAccumulator += EmissionRate * dt;
@@ -98,7 +114,7 @@ public sealed class ParticleEffect : Renderer
             _emitAccumulator -= n;
             Emit(n);
         }
-        if (IsPlaying && EmissionRate <= 0f && !Loop && _particles.Count == 0) IsPlaying = false;
+        if (IsPlaying && EmissionRate <= 0f && !Loop && AliveCount == 0) IsPlaying = false;
     }
 
     public Rgba ColorAt(in Particle p) => Rgba.Lerp(StartColor, EndColor, MathX.Clamp01(p.Age / p.Lifetime));
