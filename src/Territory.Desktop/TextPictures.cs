@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Territory.Engine;
 using Color = Raylib_cs.Color;
 
 namespace Territory.Desktop;
@@ -9,25 +10,36 @@ namespace Territory.Desktop;
 /// outline copies around it, then its face), which made the interface's text most of what a frame submits;
 /// a label that shows unchanged for two frames running is instead composed once into a picture of its own,
 /// and from then on put on the screen as one quad, on a whole pixel, its opacity that of its group. Pictures
-/// are composed off-screen at the end of a frame, all of a frame's side by side, read back once and kept as
-/// plain textures (a software renderer makes every draw that reads a rendered picture wait for it), freed
-/// when unused for a few seconds, and at most <see cref="MAX_PICTURES"/> are kept.
+/// are composed off-screen at the end of a frame, all of a frame's side by side, read back once and kept in
+/// one <see cref="PictureAtlas"/> (a software renderer makes every draw that reads a rendered picture wait
+/// for it; and pictures in one texture are drawn together), freed when unused for a few seconds, and at most
+/// <see cref="MAX_PICTURES"/> are kept.
 /// </summary>
 internal sealed class TextPictures : IDisposable
 {
-    private const int MAX_PICTURES = 160;
+    private const int MAX_PICTURES = 320;
     private const int UNUSED_FRAMES = 300;
     private const int MAX_SIDE = 2048;
 
     /// <summary>What a label looks like, all of it in window pixels; colours at full group opacity.</summary>
     public readonly record struct Look(string Text, float Size, int Align, uint Face, uint Outline, float OutlinePx,
-        Vector2 Shadow, uint ShadowColor);
+        Vector2 Shadow, uint ShadowColor, float Spacing = 0f);
 
     private sealed class Picture
     {
-        public Texture2D Texture;
+        public ShelfPacker.Slot Slot;
         public int Margin;
         public long Used;
+    }
+
+    private readonly PictureAtlas _atlas = new();
+
+    /// <summary>Starts plain (untextured) drawing in the current Begin: the atlas's white corner, so that plain
+    /// shapes and pictures share one draw.</summary>
+    public void Plain()
+    {
+        Rlgl.SetTexture(_atlas.Texture.Id);
+        Rlgl.TexCoord2f(PictureAtlas.WhiteU, PictureAtlas.WhiteV);
     }
 
     private readonly Fonts _fonts;
@@ -55,17 +67,18 @@ internal sealed class TextPictures : IDisposable
         if (_pictures.TryGetValue(look, out var p))
         {
             p.Used = _frame;
-            var tex = p.Texture;
+            var r = p.Slot;
             float x = MathF.Round(at.X) - p.Margin, y = MathF.Round(at.Y) - p.Margin;
+            const float k = 1f / PictureAtlas.SIZE;
+            float u0 = r.X * k, v0 = r.Y * k, u1 = (r.X + r.W) * k, v1 = (r.Y + r.H) * k;
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.SetTexture(tex.Id); // after Begin: a new draw starts with the default texture
+            Rlgl.SetTexture(_atlas.Texture.Id); // after Begin: a new draw starts with the default texture
             Rlgl.Color4ub(255, 255, 255, alpha);
-            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x, y);
-            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x, y + tex.Height);
-            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x + tex.Width, y + tex.Height);
-            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x + tex.Width, y);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x, y + r.H);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + r.W, y + r.H);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x + r.W, y);
             Rlgl.End();
-            Rlgl.SetTexture(0);
             return true;
         }
         // Shown in the frame before too: worth a picture. A label that changes every frame never gets one.
@@ -92,6 +105,12 @@ internal sealed class TextPictures : IDisposable
     private void WriteBlock(in Look look, Vector2 at, Color c)
     {
         string text = look.Text;
+        if (look.Spacing != 0f)
+        {
+            // Spaced letters (the arena's name labels) in one face, as the world writes them.
+            _fonts.Table(_fonts.For(text, bold: true)).Draw(text, at, look.Size, look.Spacing, c);
+            return;
+        }
         if (!text.Contains('\n'))
         {
             _fonts.Write(text, at, look.Size, c);
@@ -140,7 +159,7 @@ internal sealed class TextPictures : IDisposable
 
     private void Free(in Look look)
     {
-        Raylib.UnloadTexture(_pictures[look].Texture);
+        _atlas.Give(_pictures[look].Slot);
         _pictures.Remove(look);
     }
 
@@ -158,7 +177,8 @@ internal sealed class TextPictures : IDisposable
         int x = 0, y = 0, row = 0, width = 0;
         foreach (var look in pending)
         {
-            var m = _fonts.Measure(look.Text, look.Size);
+            var m = look.Spacing != 0f ? _fonts.Table(_fonts.For(look.Text, bold: true)).Measure(look.Text, look.Size, look.Spacing)
+                : _fonts.Measure(look.Text, look.Size);
             float reach = look.OutlinePx + MathF.Max(MathF.Abs(look.Shadow.X), MathF.Abs(look.Shadow.Y));
             int margin = (int)MathF.Ceiling(reach + look.Size * 0.3f + 2f);
             int w = (int)MathF.Ceiling(m.X) + 2 * margin, h = (int)MathF.Ceiling(m.Y) + 2 * margin;
@@ -189,18 +209,22 @@ internal sealed class TextPictures : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         // Then read back and divided into plain colour and opacity, so that a picture is drawn with the
-        // interface's ordinary blending, in its batch, tinted by its group's opacity. Each is kept as a plain
-        // texture: a software renderer makes every draw that reads a rendered picture wait.
+        // interface's ordinary blending, in its batch, tinted by its group's opacity. Each is kept in the
+        // atlas, a plain texture: a software renderer makes every draw that reads a rendered picture wait.
         var all = Raylib.LoadImageFromTexture(_scratch.Texture);
         Raylib.ImageFlipVertical(ref all);
         foreach (var slot in _slots)
         {
-            if (_pictures.Count >= MAX_PICTURES) FreeOldest();
+            if (_pictures.Count >= MAX_PICTURES && !FreeOldest()) break; // all in use: the rest stay written
+            ShelfPacker.Slot place;
+            while (!_atlas.TryTake(slot.W, slot.H, out place))
+                if (!FreeOldest()) break;
+            if (place.W == 0) continue; // no room for it: it stays written
             var img = Raylib.ImageFromImage(all, new Rectangle(slot.X, slot.Y, slot.W, slot.H));
             Unpremultiply(img, slot.W * slot.H);
-            var tex = Raylib.LoadTextureFromImage(img);
+            _atlas.Put(place, img);
             Raylib.UnloadImage(img);
-            _pictures[slot.Look] = new Picture { Texture = tex, Margin = slot.Margin, Used = _frame };
+            _pictures[slot.Look] = new Picture { Slot = place, Margin = slot.Margin, Used = _frame };
         }
         Raylib.UnloadImage(all);
     }
@@ -216,21 +240,25 @@ internal sealed class TextPictures : IDisposable
         }
     }
 
-    private void FreeOldest()
+    /// <summary>Frees the picture unused the longest; false when every picture showed in this frame or the one
+    /// before (freeing one for another would only make the next frame compose it again).</summary>
+    private bool FreeOldest()
     {
         Look oldest = default;
         long used = long.MaxValue;
         foreach (var (look, p) in _pictures)
             if (p.Used < used) { used = p.Used; oldest = look; }
-        if (used != long.MaxValue) Free(oldest);
+        if (used == long.MaxValue || used >= _frame - 1) return false;
+        Free(oldest);
+        return true;
     }
 
     private const int GL_ONE = 1, GL_SRC_ALPHA = 0x0302, GL_ONE_MINUS_SRC_ALPHA = 0x0303, GL_FUNC_ADD = 0x8006;
 
     public void Dispose()
     {
-        foreach (var p in _pictures.Values) Raylib.UnloadTexture(p.Texture);
         _pictures.Clear();
+        _atlas.Dispose();
         if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
     }
 }

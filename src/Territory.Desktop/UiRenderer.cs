@@ -130,7 +130,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         // Culling is off: one quad. Its opacity is that of the two coats (one per winding) it was once drawn as.
         col.A = WorldRenderer.TwoCoats(col.A);
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault()); // after Begin, which may keep the last draw's texture
+        pictures.Plain(); // after Begin, which may keep the last draw's texture
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.Vertex2f(s[3].X, s[3].Y); Rlgl.Vertex2f(s[0].X, s[0].Y); Rlgl.Vertex2f(s[1].X, s[1].Y);
         Rlgl.Vertex2f(s[3].X, s[3].Y); Rlgl.Vertex2f(s[1].X, s[1].Y); Rlgl.Vertex2f(s[2].X, s[2].Y);
@@ -142,7 +142,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
     /// as one fan of quads from its centre (half the vertices), with fewer points on a small corner: as many
     /// as keep each chord within a fifth of a pixel of its arc, at most raylib's eight steps a corner.
     /// </summary>
-    private static void DrawRounded(Rectangle rec, float roundness, Color col)
+    private void DrawRounded(Rectangle rec, float roundness, Color col)
     {
         float radius = MathF.Min(rec.Width, rec.Height) * roundness / 2f;
         if (radius <= 0f) return;
@@ -165,7 +165,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         var centre = new Vector2(rec.X + rec.Width / 2f, rec.Y + rec.Height / 2f);
         Rlgl.CheckRenderBatchLimit(2 * n);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        pictures.Plain();
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 0; i < n; i += 2)
         {
@@ -184,7 +184,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         return MathF.Min(Vector2.Distance(s[0], s[1]), Vector2.Distance(s[0], s[3])) / side;
     }
 
-    private static void DrawRadial(ReadOnlySpan<Vector2> s, float fill, int origin, Color col, bool round)
+    private void DrawRadial(ReadOnlySpan<Vector2> s, float fill, int origin, Color col, bool round)
     {
         Vector2 centre = (s[0] + s[2]) * 0.5f;
         Vector2 half = (s[2] - s[0]) * 0.5f;
@@ -203,7 +203,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         col.A = WorldRenderer.TwoCoats(col.A); // one coat for the two of both windings (culling is off)
         Rlgl.CheckRenderBatchLimit(3 * steps);
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        pictures.Plain();
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         for (int i = 1; i <= steps; i++)
         {

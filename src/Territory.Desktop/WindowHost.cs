@@ -60,6 +60,7 @@ internal static class WindowHost
         using var quick = new QuickClicks();
         var world = new WorldRenderer(fonts);
         var textPictures = new TextPictures(fonts);
+        world.UsePictures(textPictures);
         var ui = new UiRenderer(fonts, world, textPictures);
         var overlays = new OverlayCameras(msaa);
         var cameras = new List<Camera>();

@@ -46,6 +46,11 @@ internal sealed class WorldRenderer : IDisposable
         public Vec3 Min, Max;
     }
 
+    private TextPictures? _pictures;
+
+    /// <summary>The label pictures the world's name labels are put on from (the interface's own).</summary>
+    public void UsePictures(TextPictures pictures) => _pictures = pictures;
+
     public WorldRenderer(Fonts fonts)
     {
         _fonts = fonts;
@@ -337,13 +342,18 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Meshes uploaded to the GPU so far.</summary>
     public int Uploads => _gpu.Uploads;
 
+    /// <summary>Plain meshes of up to this many vertices (a level bar is a quad) are written into the shared
+    /// batch, where a run of them is one draw: a draw of its own would cost far more than its few vertices.</summary>
+    public const int BATCHED_MESH_VERTICES = 16;
+
     private void DrawMesh(MeshRenderer r)
     {
         Mesh mesh = r.Mesh!;
         var m = r.Transform.LocalToWorld;
         var t = r.Material.Texture;
         // Kept on the GPU unless its texture repeats over the world (its coordinates then follow the transform).
-        if (GpuMeshes.Fits(mesh) && (t == null || (mesh.UvSpan.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f)))
+        if (GpuMeshes.Fits(mesh) && (t == null || (mesh.UvSpan.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f))
+            && !(t == null && mesh.VertexCount <= BATCHED_MESH_VERTICES))
         {
             // Flush what was batched before it, so that it lands on top of it.
             Rlgl.DrawRenderBatchActive();
@@ -470,9 +480,15 @@ internal sealed class WorldRenderer : IDisposable
         var font = _fonts.Table(_fonts.For(l.Text, bold: true));
         var m = font.Measure(l.Text, size, 1f);
         var at = new Vector2(sp.X - m.X / 2f, sp.Y - m.Y / 2f);
-        font.Draw(l.Text, at + new Vector2(0, size * 0.06f), size, 1f, new Color(0, 0, 0, 90));
+        // A label that keeps its text, size and colour is put on as one picture of its shadow and face.
+        var look = new TextPictures.Look(l.Text, size, 0, TextPictures.Pack(ToColor(l.Color)), 0, 0f,
+            new Vector2(0, size * 0.06f), TextPictures.Pack(LabelShadow), 1f);
+        if (_pictures != null && _pictures.TryDraw(look, at, 255)) return;
+        font.Draw(l.Text, at + new Vector2(0, size * 0.06f), size, 1f, LabelShadow);
         font.Draw(l.Text, at, size, 1f, ToColor(l.Color));
     }
+
+    private static readonly Color LabelShadow = new(0, 0, 0, 90);
 
     private static void DrawParticles(ParticleEffect p, Camera3D rc, int w, int h, float ppu)
     {
