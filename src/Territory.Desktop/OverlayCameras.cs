@@ -10,15 +10,29 @@ namespace Territory.Desktop;
 /// order places them. Each draws straight into its rectangle of the window: the viewport and the scissor box
 /// set to it, its depth cleared and its colours left as the interface drew them. A camera that asks for
 /// supersampling in a window without antialiasing (the home stand's model under a software renderer) is
-/// instead rendered into a picture that many times larger, scaled down when it is put on the screen. That
-/// picture is rendered at the end of a frame and shown in the next one, so that a software renderer has
-/// finished it before it is read, and copied into a plain texture (a software renderer makes every draw that
-/// reads a rendered picture wait, for milliseconds); until its first picture exists, such a camera draws
+/// instead rendered into a picture that many times larger, scaled down when it is put on the screen. Such a
+/// camera has two pictures, used in turn: at the end of a frame the picture rendered a frame earlier (which a
+/// software renderer has finished by then) is copied into a plain texture (a software renderer makes every draw
+/// that reads a rendered picture wait, for milliseconds), shown from the next frame on, and the other picture
+/// is rendered anew. The copies take turns as well, so that a copy is never written while a frame still being
+/// drawn reads it: copying the picture just rendered made the frame wait for the renderer to finish the whole
+/// window (6-8 ms on the home screen with 60 competitors). Until its first copy exists, such a camera draws
 /// straight into its rectangle. Nothing is read back.
 /// </summary>
 internal sealed class OverlayCameras : IDisposable
 {
-    private readonly Dictionary<Camera, (RenderTexture2D Target, Texture2D Copy)> _targets = new();
+    /// <summary>A camera's two pictures and their copies; <see cref="Turn"/> is the one rendered last.</summary>
+    private sealed class Pictures
+    {
+        public readonly RenderTexture2D[] Target = new RenderTexture2D[2];
+        public readonly Texture2D[] Copy = new Texture2D[2];
+        public readonly bool[] Rendered = new bool[2];
+        public int Turn;
+        public int Shown = -1;
+        public int Width, Height;
+    }
+
+    private readonly Dictionary<Camera, Pictures> _targets = new();
     private readonly List<(Camera Cam, Rectangle Dest, bool Picture)> _ready = new();
     private readonly List<Camera> _gone = new();
     private readonly bool _antialiased;
@@ -82,33 +96,51 @@ internal sealed class OverlayCameras : IDisposable
 
     private void RenderPicture(Scene scene, WorldRenderer world, Camera cam, int tw, int th)
     {
-        if (!_targets.TryGetValue(cam, out var pic) || pic.Target.Texture.Width != tw || pic.Target.Texture.Height != th)
+        if (!_targets.TryGetValue(cam, out var pic) || pic.Width != tw || pic.Height != th)
         {
-            if (pic.Target.Id != 0) Unload(pic);
-            pic.Target = Raylib.LoadRenderTexture(tw, th);
-            Raylib.SetTextureFilter(pic.Target.Texture, TextureFilter.Bilinear);
-            pic.Copy = default;
+            if (pic != null) Unload(pic);
+            _targets[cam] = pic = new Pictures { Width = tw, Height = th };
+            for (int k = 0; k < 2; k++)
+            {
+                pic.Target[k] = Raylib.LoadRenderTexture(tw, th);
+                Raylib.SetTextureFilter(pic.Target[k].Texture, TextureFilter.Bilinear);
+                if (!Gl.CanCopy) continue;
+                var blank = Raylib.GenImageColor(tw, th, new Color(0, 0, 0, 0));
+                pic.Copy[k] = Raylib.LoadTextureFromImage(blank);
+                Raylib.UnloadImage(blank);
+                Raylib.SetTextureFilter(pic.Copy[k], TextureFilter.Bilinear);
+            }
+        }
+        int last = pic.Turn, next = 1 - last;
+        if (pic.Rendered[last])
+        {
             if (Gl.CanCopy)
             {
-                var blank = Raylib.GenImageColor(tw, th, new Color(0, 0, 0, 0));
-                pic.Copy = Raylib.LoadTextureFromImage(blank);
-                Raylib.UnloadImage(blank);
-                Raylib.SetTextureFilter(pic.Copy, TextureFilter.Bilinear);
+                // Into the copy not shown in this frame; shown from the next one.
+                int copy = pic.Shown == 0 ? 1 : 0;
+                Raylib.BeginTextureMode(pic.Target[last]);
+                Gl.CopyToTexture(pic.Copy[copy].Id, tw, th);
+                Raylib.EndTextureMode();
+                pic.Shown = copy;
             }
-            _targets[cam] = pic;
+            else pic.Shown = last;
         }
-        Raylib.BeginTextureMode(pic.Target);
+        Raylib.BeginTextureMode(pic.Target[next]);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         DrawWorld(world, scene, cam, tw, th);
         Rlgl.DrawRenderBatchActive();
-        if (pic.Copy.Id != 0) Gl.CopyToTexture(pic.Copy.Id, tw, th);
         Raylib.EndTextureMode();
+        pic.Rendered[next] = true;
+        pic.Turn = next;
     }
 
-    private static void Unload((RenderTexture2D Target, Texture2D Copy) pic)
+    private static void Unload(Pictures pic)
     {
-        Raylib.UnloadRenderTexture(pic.Target);
-        if (pic.Copy.Id != 0) Raylib.UnloadTexture(pic.Copy);
+        for (int k = 0; k < 2; k++)
+        {
+            if (pic.Target[k].Id != 0) Raylib.UnloadRenderTexture(pic.Target[k]);
+            if (pic.Copy[k].Id != 0) Raylib.UnloadTexture(pic.Copy[k]);
+        }
     }
 
     /// <summary>Puts on the screen the cameras that go under the canvas of this sort order; true when there
@@ -121,9 +153,9 @@ internal sealed class OverlayCameras : IDisposable
             drew = true;
             var (cam, dest, picture) = _ready[_next++];
             Rlgl.DrawRenderBatchActive();
-            if (picture && _targets.TryGetValue(cam, out var pic))
+            if (picture && _targets.TryGetValue(cam, out var pic) && pic.Shown >= 0)
             {
-                var tex = pic.Copy.Id != 0 ? pic.Copy : pic.Target.Texture; // rows bottom up in both
+                var tex = Gl.CanCopy ? pic.Copy[pic.Shown] : pic.Target[pic.Shown].Texture; // rows bottom up in both
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, System.Numerics.Vector2.Zero, 0f, Color.White);
             }
             else if (!picture || Gl.CanClearDepth) DrawInPlace(cam, dest);
