@@ -219,6 +219,34 @@ public class SpatialIndexTests
     }
 
     [Fact]
+    public void ChangesPiledOnOnePlaceAreCaughtUpOnceEach()
+    {
+        var s = new Scene();
+        var go = new GameObject(s, "wall") { Layer = GridGraph.ARENA_LAYER };
+        go.AddComponent<BoxCollider2D>().Size = new Vec2(4, 4);
+        var g = new GridGraph();
+        g.SetDimensions(300, 300, 2f, Vec3.Zero);
+        g.Scan(Physics2D.Of(s));
+        long whole = g.NodesScanned;
+        // The wall shuffles back and forth 40 times between two scans: 80 logged boxes over the same spot.
+        for (int i = 0; i < 40; i++)
+        {
+            go.Transform.Position = new Vec3(0.5f, 0, 0);
+            s.Step(1f / 60);
+            go.Transform.Position = Vec3.Zero;
+            s.Step(1f / 60);
+        }
+        g.Scan(Physics2D.Of(s));
+        Assert.InRange(g.NodesScanned - whole, 1, 100);
+        var fresh = new GridGraph();
+        fresh.SetDimensions(300, 300, 2f, Vec3.Zero);
+        fresh.Scan(Physics2D.Of(s));
+        for (int y = 140; y < 160; y++)
+            for (int x = 140; x < 160; x++)
+                Assert.Equal(fresh.IsWalkable(x, y), g.IsWalkable(x, y));
+    }
+
+    [Fact]
     public void AScanOfAnUnchangedArenaTestsNoNode()
     {
         var s = new Scene();

@@ -91,7 +91,7 @@ public sealed class GridGraph
         if (_scannedWith == physics && physics.IsWatching(ObstacleMask) &&
             physics.ChangesSince(_scannedAt, ObstacleMask, _changes) && CatchUpCost() <= NodeCount)
         {
-            foreach (var box in _changes) RescanArea(physics, box);
+            CatchUp(physics);
         }
         else
         {
@@ -102,10 +102,60 @@ public sealed class GridGraph
         _scannedAt = physics.ChangeVersion;
     }
 
-    /// <summary>Rescans every node whose circle may reach into the box.</summary>
-    private void RescanArea(Physics2D physics, in Aabb box)
+    // Catching up: the nodes of the logged changes (marked with the pass's stamp), and the tiles holding them.
+    private const int TILE = 8;
+    private int[] _marks = Array.Empty<int>();
+    private int _stamp;
+    private bool[] _dirtyTiles = Array.Empty<bool>();
+    private bool[] _kept = Array.Empty<bool>();
+
+    /// <summary>Rescans every node whose circle may reach into one of the logged changes. Changes pile up over
+    /// the same places (a trail grows over its own box again and again), so the nodes are marked first and the
+    /// tiles holding marked nodes are rescanned once each, a run of tiles at a time; the other nodes of those
+    /// tiles keep the value they had (a node's answer depends on the obstacles alone, not on the box it is
+    /// rescanned in, so this answers exactly as rescanning each change's box would).</summary>
+    private void CatchUp(Physics2D physics)
     {
-        if (AreaNodes(box, out int x0, out int y0, out int x1, out int y1)) Rescan(physics, x0, y0, x1, y1);
+        int n = NodeCount, tw = (Width + TILE - 1) / TILE, th = (Depth + TILE - 1) / TILE;
+        if (_marks.Length < n) { _marks = new int[n]; _stamp = 0; }
+        if (_dirtyTiles.Length < tw * th) _dirtyTiles = new bool[tw * th];
+        if (++_stamp == int.MaxValue) { Array.Clear(_marks); _stamp = 1; }
+        long marked = 0;
+        foreach (var box in _changes)
+        {
+            if (!AreaNodes(box, out int x0, out int y0, out int x1, out int y1)) continue;
+            for (int y = y0; y <= y1; y++)
+            {
+                var row = new Span<int>(_marks, y * Width + x0, x1 - x0 + 1);
+                for (int i = 0; i < row.Length; i++)
+                    if (row[i] != _stamp) { row[i] = _stamp; marked++; }
+            }
+            for (int ty = y0 / TILE; ty <= y1 / TILE; ty++)
+                for (int tx = x0 / TILE; tx <= x1 / TILE; tx++) _dirtyTiles[ty * tw + tx] = true;
+        }
+        for (int ty = 0; ty < th; ty++)
+            for (int tx = 0; tx < tw; tx++)
+            {
+                if (!_dirtyTiles[ty * tw + tx]) continue;
+                int end = tx;
+                while (end + 1 < tw && _dirtyTiles[ty * tw + end + 1]) end++;
+                for (int k = tx; k <= end; k++) _dirtyTiles[ty * tw + k] = false;
+                RescanMarked(physics, tx * TILE, ty * TILE, Math.Min(Width - 1, end * TILE + TILE - 1), Math.Min(Depth - 1, ty * TILE + TILE - 1));
+                tx = end;
+            }
+        NodesScanned += marked;
+    }
+
+    /// <summary>Recomputes the box's marked nodes; the others keep their values.</summary>
+    private void RescanMarked(Physics2D physics, int x0, int y0, int x1, int y1)
+    {
+        int row = x1 - x0 + 1, rows = y1 - y0 + 1;
+        if (_kept.Length < row * rows) _kept = new bool[row * rows];
+        for (int y = 0; y < rows; y++) Array.Copy(_walkable, (y0 + y) * Width + x0, _kept, y * row, row);
+        Recompute(physics, x0, y0, x1, y1);
+        for (int y = 0; y < rows; y++)
+            for (int x = 0, node = (y0 + y) * Width + x0; x < row; x++, node++)
+                if (_marks[node] != _stamp) _walkable[node] = _kept[y * row + x];
     }
 
     private bool AreaNodes(in Aabb box, out int x0, out int y0, out int x1, out int y1)
@@ -143,6 +193,13 @@ public sealed class GridGraph
     private void Rescan(Physics2D physics, int x0, int y0, int x1, int y1)
     {
         if (x1 < x0 || y1 < y0) return;
+        Recompute(physics, x0, y0, x1, y1);
+        NodesScanned += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+    }
+
+    private void Recompute(Physics2D physics, int x0, int y0, int x1, int y1)
+    {
+        if (x1 < x0 || y1 < y0) return;
         float r = NodeSize * 0.5f;
         var first = NodePosition(x0, y0);
         var last = NodePosition(x1, y1);
@@ -166,7 +223,6 @@ public sealed class GridGraph
             for (int x = x0; x <= x1; x++) line[x - x0] = _colX[x] >= b.Min.X && _colX[x] <= b.Max.X;
         }
         for (int i = 0; i < _obstacles.Count; i++) Block(_obstacles[i], r, x0, y0, x1, y1);
-        NodesScanned += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
     }
 
     /// <summary>Marks as blocked the nodes of the range whose circle the collider reaches (by the test of a
