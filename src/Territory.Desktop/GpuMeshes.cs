@@ -8,8 +8,9 @@ using Color = Raylib_cs.Color;
 namespace Territory.Desktop;
 
 /// <summary>
-/// The game's meshes held on the GPU: each is uploaded once, again only when its geometry changes (a zone's
-/// new outline), and drawn with one call. Vertices are stored already mirrored in z (see
+/// The game's textured meshes held on the GPU (a skin's patterned zone): each is uploaded once, again only when
+/// its geometry changes (a zone's new outline), and drawn with one call. Plain meshes go through the
+/// <see cref="FlatBatch"/> instead, many to a call. Vertices are stored already mirrored in z (see
 /// <see cref="WorldRenderer"/>). Meshes not drawn for a while are released.
 /// </summary>
 internal sealed class GpuMeshes : IDisposable

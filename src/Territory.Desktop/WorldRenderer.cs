@@ -109,6 +109,8 @@ internal sealed class WorldRenderer : IDisposable
         bool flatShader = false;
         foreach (var (r, _, _) in _flat)
         {
+            if (r is MeshRenderer plain && Batched(plain)) continue;
+            _flatBatch.Flush(); // what was batched goes first: the painter's order holds
             // Immediate strips and meshes without a texture go through the flat shader (a shader change
             // flushes the batch, so the painter's order holds).
             bool flat = r.Material.Texture == null;
@@ -120,6 +122,7 @@ internal sealed class WorldRenderer : IDisposable
             if (r is MeshRenderer m) DrawMesh(m);
             else if (r is LineRenderer l) DrawLine(l);
         }
+        _flatBatch.Flush();
         if (flatShader) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -346,6 +349,16 @@ internal sealed class WorldRenderer : IDisposable
     /// batch, where a run of them is one draw: a draw of its own would cost far more than its few vertices.</summary>
     public const int BATCHED_MESH_VERTICES = 16;
 
+    private readonly FlatBatch _flatBatch = new();
+
+    /// <summary>Draw calls of plain meshes put together so far.</summary>
+    public int BatchedDraws => _flatBatch.Draws;
+
+    /// <summary>A plain mesh larger than a quad joins the run of plain meshes (see <see cref="FlatBatch"/>).</summary>
+    private bool Batched(MeshRenderer r) =>
+        r.Material.Texture == null && r.Mesh!.VertexCount > BATCHED_MESH_VERTICES &&
+        _flatBatch.Add(r.Mesh, r.Transform.LocalToWorld, ToColor(r.ResolvedColor));
+
     private void DrawMesh(MeshRenderer r)
     {
         Mesh mesh = r.Mesh!;
@@ -536,6 +549,7 @@ internal sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _gpu.Dispose();
+        _flatBatch.Dispose();
         _painter.Dispose();
         FlatShader.Unload();
         foreach (var (tex, _) in _textures.Values) Raylib.UnloadTexture(tex);
