@@ -29,9 +29,6 @@ internal sealed class FlatBatch : IDisposable
     private Shader _defaultShader;
     private bool _loaded;
 
-    /// <summary>Draw calls made so far (the window reports them).</summary>
-    public int Draws { get; private set; }
-
     /// <summary>Adds the mesh, transformed by <paramref name="localToWorld"/> (game space, row vectors) and in one
     /// colour; false when it is too large for the buffer (the caller draws it otherwise).</summary>
     public bool Add(Mesh mesh, in Matrix4x4 localToWorld, Color color)
@@ -78,7 +75,6 @@ internal sealed class FlatBatch : IDisposable
         if (_opaque) Rlgl.DisableColorBlend();
         Raylib.DrawMesh(draw, _material, Matrix4x4.Identity);
         if (_opaque) Rlgl.EnableColorBlend();
-        Draws++;
         _vertexCount = _indexCount = 0;
     }
 

@@ -351,9 +351,6 @@ internal sealed class WorldRenderer : IDisposable
 
     private readonly FlatBatch _flatBatch = new();
 
-    /// <summary>Draw calls of plain meshes put together so far.</summary>
-    public int BatchedDraws => _flatBatch.Draws;
-
     /// <summary>A plain mesh larger than a quad joins the run of plain meshes (see <see cref="FlatBatch"/>).</summary>
     private bool Batched(MeshRenderer r) =>
         r.Material.Texture == null && r.Mesh!.VertexCount > BATCHED_MESH_VERTICES &&
