@@ -217,9 +217,9 @@ internal sealed class TextPictures : IDisposable
         {
             if (_pictures.Count >= MAX_PICTURES && !FreeOldest()) break; // all in use: the rest stay written
             ShelfPacker.Slot place;
-            while (!_atlas.TryTake(slot.W, slot.H, out place))
-                if (!FreeOldest()) break;
-            if (place.W == 0) continue; // no room for it: it stays written
+            bool placed;
+            while (!(placed = _atlas.TryTake(slot.W, slot.H, out place)) && FreeOldest()) { }
+            if (!placed) continue; // no room for it: it stays written
             var img = Raylib.ImageFromImage(all, new Rectangle(slot.X, slot.Y, slot.W, slot.H));
             Unpremultiply(img, slot.W * slot.H);
             _atlas.Put(place, img);

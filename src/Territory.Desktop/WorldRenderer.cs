@@ -361,19 +361,14 @@ internal sealed class WorldRenderer : IDisposable
         Mesh mesh = r.Mesh!;
         var m = r.Transform.LocalToWorld;
         var t = r.Material.Texture;
-        // Kept on the GPU unless its texture repeats over the world (its coordinates then follow the transform).
-        if (GpuMeshes.Fits(mesh) && (t == null || (mesh.UvSpan.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f))
-            && !(t == null && mesh.VertexCount <= BATCHED_MESH_VERTICES))
+        // Plain meshes come here only when too small to batch with the others (see Batched): they go into the
+        // immediate batch. A textured mesh is kept on the GPU unless its texture repeats over the world (its
+        // coordinates then follow the transform).
+        if (t != null && GpuMeshes.Fits(mesh) && mesh.UvSpan.Length == mesh.VertexCount && r.Material.TextureWorldSize <= 0f)
         {
             // Flush what was batched before it, so that it lands on top of it.
             Rlgl.DrawRenderBatchActive();
-            var colour = ToColor(r.ResolvedColor);
-            // An opaque plain colour replaces what is under it whether blended or not; unblended, a software
-            // renderer fills it without reading the pixels back.
-            bool opaque = colour.A == 255 && t == null;
-            if (opaque) Rlgl.DisableColorBlend();
-            _gpu.Draw(mesh, m, colour, t != null ? Texture(t) : null);
-            if (opaque) Rlgl.EnableColorBlend();
+            _gpu.Draw(mesh, m, ToColor(r.ResolvedColor), Texture(t));
             return;
         }
         bool identity = m.IsIdentity;

@@ -61,10 +61,10 @@ public abstract class Tween
         Link = null;
     }
 
-    /// <summary>Back to the state of a new tween (a recycled one starting again).</summary>
     /// <summary>A duration as tweens keep it: not negative, and 0 for one that is not a number.</summary>
     private protected static float ValidDuration(float duration) => MathF.Max(0f, float.IsFinite(duration) ? duration : 0f);
 
+    /// <summary>Back to the state of a new tween (a recycled one starting again).</summary>
     private protected void ResetBase()
     {
         _onComplete = _onUpdate = _onKill = null;

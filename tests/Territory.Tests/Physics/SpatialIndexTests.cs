@@ -218,8 +218,8 @@ public class SpatialIndexTests
         }
     }
 
-    [Fact]
-    public void ChangesPiledOnOnePlaceAreCaughtUpOnceEach()
+    /// <summary>A 4 × 4 wall on the arena layer at the origin, and a 300 × 300 grid scanned over it.</summary>
+    private static (Scene, GameObject, GridGraph) ScannedWall()
     {
         var s = new Scene();
         var go = new GameObject(s, "wall") { Layer = GridGraph.ARENA_LAYER };
@@ -227,6 +227,13 @@ public class SpatialIndexTests
         var g = new GridGraph();
         g.SetDimensions(300, 300, 2f, Vec3.Zero);
         g.Scan(Physics2D.Of(s));
+        return (s, go, g);
+    }
+
+    [Fact]
+    public void ChangesPiledOnOnePlaceAreCaughtUpOnceEach()
+    {
+        var (s, go, g) = ScannedWall();
         long whole = g.NodesScanned;
         // The wall shuffles back and forth 40 times between two scans: 80 logged boxes over the same spot.
         for (int i = 0; i < 40; i++)
@@ -249,12 +256,7 @@ public class SpatialIndexTests
     [Fact]
     public void AScanOfAnUnchangedArenaTestsNoNode()
     {
-        var s = new Scene();
-        var go = new GameObject(s, "wall") { Layer = GridGraph.ARENA_LAYER };
-        go.AddComponent<BoxCollider2D>().Size = new Vec2(4, 4);
-        var g = new GridGraph();
-        g.SetDimensions(300, 300, 2f, Vec3.Zero);
-        g.Scan(Physics2D.Of(s));
+        var (s, go, g) = ScannedWall();
         long whole = g.NodesScanned;
         // A ball on another layer moving about does not concern the grid.
         var ball = new GameObject(s, "ball");

@@ -166,13 +166,7 @@ public sealed class EdgeCollider2D : SegmentCollider2D
     /// <summary>Sets the polyline as a whole (copied).</summary>
     public void SetPoints(ReadOnlySpan<Vec2> points)
     {
-        if (_points.Length < points.Length)
-        {
-            // Rented like the shape's arrays, and handed back with them.
-            int size = Math.Max(points.Length, _points.Length * 2);
-            SegmentShape.Return(ref _points);
-            _points = System.Buffers.ArrayPool<Vec2>.Shared.Rent(size);
-        }
+        SegmentShape.Reserve(ref _points, points.Length); // rented like the shape's arrays, and handed back with them
         points.CopyTo(_points);
         _count = points.Length;
         ShapeDirty = true;
@@ -235,13 +229,7 @@ public sealed class PolygonCollider2D : SegmentCollider2D
     {
         if (index >= _paths.Count) PathCount = index + 1;
         var array = _paths[index].Points;
-        if (array.Length < points.Length)
-        {
-            // Rented like the shape's arrays, and handed back with them.
-            int size = Math.Max(points.Length, array.Length + array.Length / 2);
-            SegmentShape.Return(ref array);
-            array = System.Buffers.ArrayPool<Vec2>.Shared.Rent(size);
-        }
+        SegmentShape.Reserve(ref array, points.Length); // rented like the shape's arrays, and handed back with them
         points.CopyTo(array);
         _paths[index] = (array, points.Length);
         ShapeDirty = true;

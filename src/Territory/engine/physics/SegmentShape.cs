@@ -150,15 +150,15 @@ internal sealed class SegmentShape
         }
     }
 
-    /// <summary>Makes an index array hold at least <paramref name="size"/> items, growing it by at least half
+    /// <summary>Makes a rented array hold at least <paramref name="size"/> items, growing it by at least half
     /// again, so that a shape which grows a little at a time (a trail) changes arrays only now and then. The
     /// contents are not kept: each user fills or clears what it reads.</summary>
-    private static void Reserve(ref int[] array, int size)
+    internal static void Reserve<T>(ref T[] array, int size)
     {
         if (array.Length >= size) return;
         int want = Math.Max(size, array.Length + array.Length / 2);
         Return(ref array);
-        array = System.Buffers.ArrayPool<int>.Shared.Rent(want);
+        array = System.Buffers.ArrayPool<T>.Shared.Rent(want);
     }
 
     /// <summary>Makes a segment array hold at least <paramref name="size"/> items, keeping the first
