@@ -8,7 +8,7 @@ namespace Territory.Bench;
 /// The headless soak at several competitor counts in one run, side by side: median, p99 and longest frame
 /// after warm-up (and the longest without a garbage collection, the collections and their longest pause),
 /// bytes allocated per frame after the first match's end (and the share of those frames that allocated
-/// anything), the warm-up's wall time, and the median's ratio to the first count (after an unreported
+/// anything, and the bytes per quiet frame: one on which no scene object was made), the warm-up's wall time, and the median's ratio to the first count (after an unreported
 /// warm-up run). With --brute each count runs a second time with the physics walking every collider, and the
 /// game figures of the two runs are compared (they must be equal: the grid of colliders only saves time).
 /// </summary>
@@ -38,8 +38,8 @@ public static class MatchScale
             }
         }
         Console.WriteLine($"Headless autoplay, {seconds:0} s, seed {seed}{(radius != null ? $", radius {radius}" : "")}; timings after warm-up, allocations (every thread) after the first game over");
-        Console.WriteLine("| competitors | median ms | ratio | p99 ms | max ms | max ms without GC | GCs | longest GC pause ms | B/frame | allocating frames | startup ms |" + (brute ? " brute median ms | same figures |" : ""));
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|" + (brute ? "---|---|" : ""));
+        Console.WriteLine("| competitors | median ms | ratio | p99 ms | max ms | max ms without GC | GCs | longest GC pause ms | B/frame | allocating frames | B/quiet frame | startup ms |" + (brute ? " brute median ms | same figures |" : ""));
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|" + (brute ? "---|---|" : ""));
         // One unreported run first, so that the first count does not pay for the compiler's optimising passes.
         Once(counts[0], Math.Min(seconds, 60f), seed, radius, index: true);
         double first = 0;
@@ -49,7 +49,7 @@ public static class MatchScale
             var r = Once(n, seconds, seed, radius, index: true);
             if (first == 0) first = r.SimMsMedian;
             string line = $"| {n} | {r.SimMsMedian:0.000} | {r.SimMsMedian / first:0.0} | {r.SimMsP99:0.00} | {r.SimMsMax:0.0} | {r.SimMsMaxNoGc:0.0} | {r.GcCount} | {r.GcPauseMsMax:0.0} | " +
-                          $"{r.AllocBytesPerFrame:0} | {AllocatingShare(r)} | {r.StartupMs:0} |";
+                          $"{r.AllocBytesPerFrame:0} | {AllocatingShare(r)} | {r.AllocBytesPerQuietFrame:0} | {r.StartupMs:0} |";
             if (brute)
             {
                 var b = Once(n, seconds, seed, radius, index: false);

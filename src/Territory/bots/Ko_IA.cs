@@ -17,9 +17,9 @@ public sealed class Ko_IA : Component
     private Ko_Player? _player;
     private Ko_Zone? _zone;
     public Vec3 _pointToReach;
-    private readonly List<Vec3> _waypoints = new();
+    private List<Vec3> _waypoints = new();
     // The route being followed: its points from _pathHead on are still ahead.
-    private readonly List<Vec3> _waypointsPath = new();
+    private List<Vec3> _waypointsPath = new();
     private int _pathHead;
     private readonly List<GameObject> dots = new();
     public Vec2 _wanderDistance = new(3f, 15f);
@@ -37,8 +37,9 @@ public sealed class Ko_IA : Component
     /// <summary>Routes also keep off the competitor's own trail. Bots' trails are obstacles of the grid already;
     /// the local player's is not (bots must reach it), so the autoplay asks for this.</summary>
     public bool AvoidOwnTrail;
-    private readonly RaycastHit2D[] _forwardHits = new RaycastHit2D[5];
-    private readonly List<RaycastHit2D> _sideHits = new();
+    // What the rays ahead and to the side met: only ever read inside one brain's frame, so all brains share them.
+    [ThreadStatic] private static RaycastHit2D[]? _forwardHits;
+    [ThreadStatic] private static List<RaycastHit2D>? _sideHits;
 
     public IReadOnlyList<Vec3> Waypoints => _waypoints;
     public IReadOnlyList<Vec3> WaypointsPath => _waypointsPath.GetRange(_pathHead, _waypointsPath.Count - _pathHead);
@@ -49,6 +50,20 @@ public sealed class Ko_IA : Component
     {
         _player = GetComponent<Ko_Player>();
         _zone = _player?.Zone?.GetComponent<Ko_Zone>();
+        // The route lists start with the storage of brains that are gone (given back in OnDestroy).
+        var scratch = Ko_CaptureScratch.Current;
+        if (_waypoints.Capacity == 0) _waypoints = scratch.Lines.Take();
+        if (_waypointsPath.Capacity == 0) _waypointsPath = scratch.Lines.Take();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        var scratch = Ko_CaptureScratch.Current;
+        scratch.Lines.Give(_waypoints);
+        scratch.Lines.Give(_waypointsPath);
+        _waypoints = new List<Vec3>();
+        _waypointsPath = new List<Vec3>();
+        _pathHead = 0;
     }
 
     public Vec3 GetCurrentDestination() => _pointToReach;
@@ -109,10 +124,11 @@ public sealed class Ko_IA : Component
         var up = new Vec2(up3.X, up3.Y);
         var right = new Vec2(right3.X, right3.Y);
 
-        int n = physics.Raycast(pos, up, FORWARD_LOOK, Physics2D.ALL_LAYERS, _forwardHits);
+        var forwardHits = _forwardHits ??= new RaycastHit2D[5];
+        int n = physics.Raycast(pos, up, FORWARD_LOOK, Physics2D.ALL_LAYERS, forwardHits);
         for (int k = 0; k < n; k++)
         {
-            var hit = _forwardHits[k];
+            var hit = forwardHits[k];
             if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
             var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
             if (trail != null && trail.OwnerID == 1 && trail.OwnerID != _player.OwnerID && !_hunting) Hunt(hit.Point);
@@ -147,8 +163,9 @@ public sealed class Ko_IA : Component
     /// The local player driven by the autoplay never hunts its own trail.</summary>
     private void SideLook(Physics2D physics, Vec2 pos, Vec2 dir)
     {
-        physics.RaycastAll(pos, dir, SIDE_LOOK, Physics2D.ALL_LAYERS, _sideHits);
-        foreach (var hit in _sideHits)
+        var sideHits = _sideHits ??= new List<RaycastHit2D>();
+        physics.RaycastAll(pos, dir, SIDE_LOOK, Physics2D.ALL_LAYERS, sideHits);
+        foreach (var hit in sideHits)
         {
             if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
             var trail = hit.Collider.GetComponent<Ko_TrailCollider>();

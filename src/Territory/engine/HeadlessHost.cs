@@ -27,6 +27,11 @@ public sealed class RunReport
     public int AllocFromFrame { get; init; }
     /// <summary>Frames from <see cref="AllocFromFrame"/> on which anything was allocated at all.</summary>
     public int AllocatingFrames { get; init; }
+    /// <summary>Bytes allocated per quiet frame: one, from <see cref="AllocFromFrame"/> on, on which no scene
+    /// object was made (no competitor born, no pool grown, no screen built).</summary>
+    public double AllocBytesPerQuietFrame { get; init; }
+    /// <summary>How many of the counted frames were quiet.</summary>
+    public int QuietFrames { get; init; }
     public int Exceptions { get; init; }
     public int Seed { get; init; }
 
@@ -56,6 +61,8 @@ public sealed class RunReport
         Num("alloc_bytes_per_frame", AllocBytesPerFrame);
         Num("alloc_from_frame", AllocFromFrame);
         Num("allocating_frames", AllocatingFrames);
+        Num("alloc_bytes_per_quiet_frame", AllocBytesPerQuietFrame);
+        Num("quiet_frames", QuietFrames);
         Num("exceptions", Exceptions);
         foreach (var (k, v) in Extra) Num(k, v);
         sb.Append('}');
@@ -143,6 +150,7 @@ public static class HeadlessHost
                     startupMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     fromWarmUp.Begin(f);
                 }
+                long made0 = app.Scene.ObjectsMade;
                 int gc0 = GC.CollectionCount(0);
                 var pause0 = GC.GetTotalPauseDuration();
                 long t0 = Stopwatch.GetTimestamp();
@@ -162,8 +170,9 @@ public static class HeadlessHost
                 if (fromWarmUp.Counting || fromMark.Counting)
                 {
                     long now = GC.GetTotalAllocatedBytes(precise: true);
-                    fromWarmUp.EndOfFrame(now);
-                    fromMark.EndOfFrame(now);
+                    bool quiet = app.Scene.ObjectsMade == made0;
+                    fromWarmUp.EndOfFrame(now, quiet);
+                    fromMark.EndOfFrame(now, quiet);
                 }
                 if (!fromMark.Counting && AnyWarmedUp(marks)) fromMark.Begin(f + 1);
                 if (app.QuitRequested) { frames = f + 1; break; }
@@ -186,6 +195,8 @@ public static class HeadlessHost
                 AllocBytesPerFrame = (double)alloc.Bytes / allocFrames,
                 AllocFromFrame = alloc.Counting ? alloc.From : frames,
                 AllocatingFrames = alloc.Frames,
+                AllocBytesPerQuietFrame = alloc.QuietFrames == 0 ? 0 : (double)alloc.QuietBytes / alloc.QuietFrames,
+                QuietFrames = alloc.QuietFrames,
                 Exceptions = app.Scene.ExceptionCount,
             };
             var figures = new List<IReportFigures>();
@@ -229,7 +240,8 @@ public static class HeadlessHost
         return false;
     }
 
-    /// <summary>Bytes allocated from a frame on, and how many frames allocated anything.</summary>
+    /// <summary>Bytes allocated from a frame on, how many frames allocated anything, and the same for the quiet
+    /// frames alone.</summary>
     private sealed class AllocCount
     {
         private long _last;
@@ -237,6 +249,8 @@ public static class HeadlessHost
         public int From { get; private set; }
         public long Bytes { get; private set; }
         public int Frames { get; private set; }
+        public long QuietBytes { get; private set; }
+        public int QuietFrames { get; private set; }
 
         public void Begin(int frame)
         {
@@ -245,11 +259,16 @@ public static class HeadlessHost
             _last = GC.GetTotalAllocatedBytes(precise: true);
         }
 
-        public void EndOfFrame(long now)
+        public void EndOfFrame(long now, bool quiet)
         {
             if (!Counting) return;
             if (now != _last) Frames++;
             Bytes += now - _last;
+            if (quiet)
+            {
+                QuietFrames++;
+                QuietBytes += now - _last;
+            }
             _last = now;
         }
     }

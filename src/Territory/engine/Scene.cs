@@ -91,7 +91,14 @@ public sealed partial class Scene
         if (!_systems.Contains(system)) _systems.Add(system);
     }
 
-    internal void Register(GameObject go) => _objects.Add(go);
+    /// <summary>Scene objects made since the world began.</summary>
+    public long ObjectsMade { get; private set; }
+
+    internal void Register(GameObject go)
+    {
+        _objects.Add(go);
+        ObjectsMade++;
+    }
 
     internal void ReportException(string context, Exception e)
     {

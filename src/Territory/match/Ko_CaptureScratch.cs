@@ -32,7 +32,8 @@ internal sealed class Ko_CaptureScratch
     public Vec2[] Disc = Array.Empty<Vec2>();
     public readonly MaterialPropertyBlock Block = new();
 
-    // Storage handed from zones and competitors that are gone to new ones.
+    // Storage handed from zones and competitors that are gone to new ones (the point lists serve the trail
+    // lines and the bots' routes alike).
     public readonly Shelf<List<Vec2>> Outlines = new(static l => l.Clear(), static l => l.Capacity);
     public readonly Shelf<List<Vec3>> Lines = new(static l => l.Clear(), static l => l.Capacity);
     public readonly Shelf<List<GameObject>> Masks = new(static l => l.Clear(), static l => l.Capacity);

@@ -67,7 +67,8 @@ public class HostTests
         }
         finally { PlayerPrefs.Store = previous; }
     }
-    /// <summary>Marks its cycle over on frame 30 and allocates a kilobyte on each of ten later frames.</summary>
+    /// <summary>Marks its cycle over on frame 30, allocates a kilobyte on each of ten later frames, and makes an
+    /// object with 100 kB of garbage on each of five frames after those.</summary>
     private sealed class CycleThenGarbage : Component, HeadlessHost.IWarmUpMark
     {
         public static object? Kept;
@@ -78,11 +79,16 @@ public class HostTests
         {
             _frame++;
             if (_frame is > 60 and <= 70) Kept = new byte[1000];
+            if (_frame is > 80 and <= 85)
+            {
+                Kept = new byte[100_000];
+                _ = new GameObject(Scene, "born");
+            }
         }
     }
 
     [Fact]
-    public void AllocationsAreCountedFromTheFrameAfterTheFirstCycle()
+    public void AllocationsAreCountedFromTheFrameAfterTheFirstCycleAndQuietFramesApart()
     {
         using var dir = new TempDir();
         var o = GameOptions.Parse(new[] { "--headless", "--prefs-dir", dir.Path, "--data-dir", dir.Path }, out _)!;
@@ -95,6 +101,11 @@ public class HostTests
             Assert.InRange(r.AllocatingFrames, 10, r.Frames - r.AllocFromFrame);
             Assert.True(r.AllocBytesPerFrame * (r.Frames - r.AllocFromFrame) >= 10 * 1000, r.ToJson());
             Assert.Contains("\"alloc_from_frame\": 30", r.ToJson());
+            // The five frames that made an object are not quiet; their garbage is not in the quiet figure.
+            Assert.Equal(r.Frames - r.AllocFromFrame - 5, r.QuietFrames);
+            double quietBytes = r.AllocBytesPerQuietFrame * r.QuietFrames;
+            Assert.InRange(quietBytes, 10 * 1000, 100_000);
+            Assert.True(r.AllocBytesPerFrame * (r.Frames - r.AllocFromFrame) >= 500_000, r.ToJson());
         }
         finally { PlayerPrefs.Store = previous; }
     }

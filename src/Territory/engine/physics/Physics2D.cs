@@ -44,6 +44,9 @@ public sealed partial class Physics2D : Scene.ISystem
     private readonly List<(Collider2D A, Collider2D B, bool Begin)> _events = new();
     private readonly List<(Collider2D A, Collider2D B, bool Begin)> _delivering = new();
     private readonly ListPool<long> _keyLists = new();
+    // Lists of colliders that left the world (their partners, their transform's colliders), for the next
+    // colliders that need one.
+    private readonly ListPool<Collider2D> _partnerLists = new();
     private readonly ListPool<(Collider2D A, Collider2D B)> _pairLists = new();
     private readonly ListPool<Component> _receiverLists = new();
     private readonly List<Collider2D> _changed = new();
@@ -106,7 +109,7 @@ public sealed partial class Physics2D : Scene.ISystem
         c.Order = ++_nextOrder;
         c.Body = c.AttachedRigidbody;
         var t = c.Transform;
-        (t.Colliders ??= new List<Collider2D>(1)).Add(c);
+        (t.Colliders ??= _partnerLists.Rent()).Add(c);
         t.CountColliders(1);
         c.ShapeDirty = true;
         c.TransformStamp = -1;
@@ -123,11 +126,16 @@ public sealed partial class Physics2D : Scene.ISystem
         _grid.Remove(c);
         LogChange(c.WorldBounds, 1 << c.Layer);
         var t = c.Transform;
-        if (t.Colliders != null && t.Colliders.Remove(c)) t.CountColliders(-1);
+        if (t.Colliders != null && t.Colliders.Remove(c))
+        {
+            t.CountColliders(-1);
+            if (t.Colliders.Count == 0) { _partnerLists.Return(t.Colliders); t.Colliders = null; }
+        }
         if (c.Partners != null)
         {
             foreach (var o in c.Partners) o.Partners?.Remove(c);
-            c.Partners.Clear();
+            _partnerLists.Return(c.Partners);
+            c.Partners = null;
         }
         // End every contact of the collider now: those the game was told of get their end, also when the
         // overlap already ended this step and its end is still queued; those not yet begun just go.
@@ -365,10 +373,10 @@ public sealed partial class Physics2D : Scene.ISystem
         _dirty.Clear();
     }
 
-    private static void Link(Collider2D a, Collider2D b)
+    private void Link(Collider2D a, Collider2D b)
     {
-        (a.Partners ??= new List<Collider2D>(2)).Add(b);
-        (b.Partners ??= new List<Collider2D>(2)).Add(a);
+        (a.Partners ??= _partnerLists.Rent()).Add(b);
+        (b.Partners ??= _partnerLists.Rent()).Add(a);
     }
 
     private static void Unlink(Collider2D a, Collider2D b)
