@@ -12,8 +12,7 @@ public static class Ko_SkinMenu
     {
         var r = ui.references;
         var menu = UiFactory.Panel(s, canvas.Transform, "SkinMenu");
-        var dim = menu.AddComponent<UiImage>();
-        dim.Color = new Rgba(0.08f, 0.1f, 0.14f, 0.6f); // also keeps presses from the home screen under it
+        UiFactory.WindowDim(s, menu, new Rgba(0.08f, 0.1f, 0.14f, 0.6f)); // also keeps presses from the home screen under it
         r.SkinMenu = menu;
         var m = menu.Transform;
 

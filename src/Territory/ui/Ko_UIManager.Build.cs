@@ -123,8 +123,7 @@ public sealed partial class Ko_UIManager
 
         // ----- revive offer -----
         r.RVPanel = UiFactory.Panel(s, root, "RVPanel");
-        var dim = r.RVPanel.AddComponent<UiImage>();
-        dim.Color = Dim;
+        UiFactory.WindowDim(s, r.RVPanel, Dim);
         var pop = UiFactory.Image(s, r.RVPanel.Transform, "RvPopUp", Centre, Vec2.Zero, new Vec2(720, 880), Paper, 50);
         r.RvPopUp = pop.Rect;
         UiFactory.Text(s, pop.Transform, "Title", Localization.GetTerm("CONTINUE"), 84, Ink, Top, new Vec2(0, -110), new Vec2(700, 110));
@@ -153,8 +152,7 @@ public sealed partial class Ko_UIManager
         // ----- game over -----
         r.GameOver = UiFactory.Panel(s, root, "GameOver");
         var over = r.GameOver.Transform;
-        var overDim = r.GameOver.AddComponent<UiImage>();
-        overDim.Color = Dim.WithAlpha(0.35f);
+        UiFactory.WindowDim(s, r.GameOver, Dim.WithAlpha(0.35f));
         UiFactory.Text(s, over, "GameOverTitle", Localization.GetTerm("GAME_OVER"), 100, Paper, Centre, new Vec2(0, 350), new Vec2(1000, 130)).ShadowOffset = new Vec2(0, -8);
         (r.GameOverScoreShadowText, r.GameOverScoreText, r.GameOverScoreBarContent, r.GameOverScoreBarShadow, r.GameOverScoreBar) =
             BuildGameOverScore(s, over, "GameOver");

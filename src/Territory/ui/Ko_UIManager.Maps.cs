@@ -190,7 +190,7 @@ public sealed partial class Ko_UIManager
         string title, Action close)
     {
         var panel = UiFactory.Panel(s, root, name);
-        panel.AddComponent<UiImage>().Color = Dim;
+        UiFactory.WindowDim(s, panel, Dim);
         var window = UiFactory.Image(s, panel.Transform, "Window", Centre, Vec2.Zero, new Vec2(940, 0), Paper.WithAlpha(0.97f), 44);
         var wr = window.Rect!;
         wr.AnchorMin = new Vec2(0.5f, 0f);
@@ -267,7 +267,7 @@ public sealed partial class Ko_UIManager
     {
         var r = ui.references;
         r.MapUnlockPanel = UiFactory.Panel(s, root, "MapUnlockPanel");
-        r.MapUnlockPanel.AddComponent<UiImage>().Color = Dim;
+        UiFactory.WindowDim(s, r.MapUnlockPanel, Dim);
         var pop = UiFactory.Image(s, r.MapUnlockPanel.Transform, "MapUnlockPopUp", Centre, Vec2.Zero, new Vec2(720, 780), Paper, 50);
         r.MapUnlockPopUp = pop.Rect;
         UiFactory.Text(s, pop.Transform, "Title", Localization.GetTerm("MAP_UNLOCKED"), 64, Ink, Top, new Vec2(0, -90), new Vec2(700, 100));

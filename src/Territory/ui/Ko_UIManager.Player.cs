@@ -67,7 +67,7 @@ public sealed partial class Ko_UIManager
 
         // The pause card (also the quit question of the home screen), over everything.
         ui.PauseCard = UiFactory.Panel(s, root, "PauseCard");
-        ui.PauseCard.AddComponent<UiImage>().Color = Dim;
+        UiFactory.WindowDim(s, ui.PauseCard, Dim);
         var card = UiFactory.Image(s, ui.PauseCard.Transform, "Card", Centre, Vec2.Zero, new Vec2(640, 700), Paper, 50);
         ui.PauseCardBack = card.Rect;
         ui.PauseTitle = UiFactory.Text(s, card.Transform, "Title", Localization.GetTerm("PAUSED"), 84, Ink, Top, new Vec2(0, -100), new Vec2(620, 110));

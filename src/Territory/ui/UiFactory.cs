@@ -11,6 +11,25 @@ public static class UiFactory
         return go;
     }
 
+    /// <summary>How far a window dim reaches below its panel: past the tallest strip a canvas leaves free at
+    /// the bottom (at most half the canvas).</summary>
+    public const float DIM_BLEED = 4000f;
+
+    /// <summary>A dim over the whole window behind a pop-up panel, as the panel's first child (drawn under the
+    /// rest of it; it also takes the presses meant for what lies under the panel). The panel stands above the
+    /// strip its canvas leaves free for the banner; the dim reaches below it too, so that the window beside the
+    /// banner is darkened as well (the banner is drawn over it).</summary>
+    public static UiImage WindowDim(Scene s, GameObject panel, Rgba color)
+    {
+        var go = new GameObject(s, "Dim", panel.Transform);
+        var r = go.AddComponent<UiRect>().Stretch();
+        r.Pivot = new Vec2(0.5f, 1f);
+        r.SizeDelta = new Vec2(0f, DIM_BLEED);
+        var img = go.AddComponent<UiImage>();
+        img.Color = color;
+        return img;
+    }
+
     public static UiImage Image(Scene s, Transform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, Rgba color,
         float corner = 0f, Vec2? pivot = null)
     {

@@ -54,6 +54,29 @@ public class UiTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
+    public void APopUpsWindowDimReachesBesideTheBannerWhileItsContentStaysAbove(int w, int h)
+    {
+        // The banner is narrower than a landscape window: the dim stopped above its strip and left the window
+        // beside the banner bright.
+        var (s, canvas, input) = World();
+        canvas.BottomInset = 96f;
+        var panel = Territory.UI.UiFactory.Panel(s, canvas.Transform, "PopUp");
+        var dim = Territory.UI.UiFactory.WindowDim(s, panel, Rgba.Black.WithAlpha(0.5f));
+        var button = Rect(s, panel.GetComponent<UiRect>()!, "button").Place(new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(200, 100), new Vec2(0.5f, 0f));
+        Frame(s, input, w, h);
+        Span<Vec2> c = stackalloc Vec2[4];
+        dim.Rect!.GetCanvasCorners(c);
+        Assert.True(c[0].X <= 0f && c[2].X >= canvas.Size.X, "the dim spans the window's width");
+        Assert.True(c[0].Y <= 0f, "the dim reaches the window's bottom edge");
+        Assert.Equal(canvas.Size.Y, c[2].Y, 2);
+        Assert.Same(dim.Transform, panel.Transform.GetChild(0)); // under the pop-up's content
+        button.GetCanvasCorners(c);
+        Assert.Equal(96f, c[0].Y, 2);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
     public void AnchorsAndPivotsPlaceRectanglesInBothWindowShapes(int w, int h)
     {
         var (s, canvas, input) = World();
