@@ -93,6 +93,8 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
             return;
         }
         // Horizontal and vertical fills shrink the quad from its origin side.
+        Span<Vector2> whole = stackalloc Vector2[4];
+        s.CopyTo(whole);
         if (img.FillMethod == FillMethod.Horizontal && fill < 1f)
         {
             if (img.FillOrigin == 0) { s[1] = Vector2.Lerp(s[0], s[1], fill); s[2] = Vector2.Lerp(s[3], s[2], fill); }
@@ -123,6 +125,18 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         if (img.CornerRadius > 0f && AxisAligned(s))
         {
             var r = new Rectangle(s[3].X, s[3].Y, s[1].X - s[3].X, s[1].Y - s[3].Y);
+            if (fill < 1f && img.FillMethod is FillMethod.Horizontal or FillMethod.Vertical)
+            {
+                // A fill shorter than its rounded end is that end cut at the fill's edge: the bar's rounded
+                // head, as long as the ends' two radii, clipped to the filled part (a square sliver at the
+                // track's rounded end before).
+                var head = RoundedHead(r, whole, img.FillMethod == FillMethod.Horizontal, img.FillOrigin, cornerPx);
+                if (head is { } h)
+                {
+                    DrawRounded(h, 1f, col, keep: r);
+                    return;
+                }
+            }
             float roundness = Math.Clamp(2f * cornerPx / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
             DrawRounded(r, roundness, col);
             return;
@@ -142,13 +156,35 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
     /// as one fan of quads from its centre (half the vertices), with fewer points on a small corner: as many
     /// as keep each chord within a fifth of a pixel of its arc, at most raylib's eight steps a corner.
     /// </summary>
-    private void DrawRounded(Rectangle rec, float roundness, Color col)
+    /// <summary>The rounded head of a fill too short for its rounded ends (<paramref name="filled"/> of the image
+    /// whose screen corners are <paramref name="whole"/>): the filled rectangle lengthened from its origin side
+    /// to the two radii of the ends; null when the fill is long enough to have ends of its own.</summary>
+    private static Rectangle? RoundedHead(Rectangle filled, ReadOnlySpan<Vector2> whole, bool horizontal, int origin, float cornerPx)
+    {
+        float across = horizontal ? filled.Height : filled.Width;
+        float length = horizontal ? filled.Width : filled.Height;
+        float headLength = 2f * MathF.Min(cornerPx, across / 2f);
+        if (length >= headLength || headLength <= 0f) return null;
+        // The origin side is where the image's own rectangle begins: its left (horizontal, origin 0) or right,
+        // its bottom (vertical, origin 0: window y grows downwards) or top.
+        float left = MathF.Min(whole[0].X, whole[3].X), right = MathF.Max(whole[1].X, whole[2].X);
+        float top = MathF.Min(whole[2].Y, whole[3].Y), bottom = MathF.Max(whole[0].Y, whole[1].Y);
+        if (horizontal)
+            return origin == 0 ? new Rectangle(left, filled.Y, headLength, filled.Height)
+                               : new Rectangle(right - headLength, filled.Y, headLength, filled.Height);
+        return origin == 0 ? new Rectangle(filled.X, bottom - headLength, filled.Width, headLength)
+                           : new Rectangle(filled.X, top, filled.Width, headLength);
+    }
+
+    /// <summary>A rounded rectangle (<paramref name="roundness"/> 1: ends of half its shorter side), as a fan;
+    /// with <paramref name="keep"/>, only its part inside that rectangle.</summary>
+    private void DrawRounded(Rectangle rec, float roundness, Color col, Rectangle? keep = null)
     {
         float radius = MathF.Min(rec.Width, rec.Height) * roundness / 2f;
         if (radius <= 0f) return;
         int steps = Math.Clamp((int)MathF.Ceiling(MathF.PI / (4f * MathF.Acos(MathF.Max(0f, 1f - 0.2f / radius)))), 1, 8);
         int n = 4 * (steps + 1);
-        Span<Vector2> p = stackalloc Vector2[4 * 9];
+        Span<Vector2> p = stackalloc Vector2[4 * 9 + 8];
         float x0 = rec.X + radius, x1 = rec.X + rec.Width - radius, y0 = rec.Y + radius, y1 = rec.Y + rec.Height - radius;
         int at = 0;
         for (int k = 0; k < 4; k++)
@@ -163,6 +199,17 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
             }
         }
         var centre = new Vector2(rec.X + rec.Width / 2f, rec.Y + rec.Height / 2f);
+        if (keep is { } kept)
+        {
+            n = ShapeClip.ToRectangle(p, n, kept.X, kept.Y, kept.X + kept.Width, kept.Y + kept.Height);
+            if (n < 3) return;
+            centre = Vector2.Zero;
+            for (int i = 0; i < n; i++) centre += p[i];
+            centre /= n;
+            // The fan goes two edges a quad: an odd outline gets the middle of its closing edge as one more point.
+            if (n % 2 == 1) p[n] = (p[n - 1] + p[0]) / 2f;
+            if (n % 2 == 1) n++;
+        }
         Rlgl.CheckRenderBatchLimit(2 * n);
         Rlgl.Begin(DrawMode.Quads);
         pictures.Plain();
@@ -175,7 +222,6 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         Rlgl.End();
     }
 
-    /// <summary>A clockwise pie from the top (origin 0), as a fan clipped to the rectangle.</summary>
     /// <summary>Screen pixels per unit of the image's rectangle (its shorter side as drawn over as given).</summary>
     private static float UnitPixels(ReadOnlySpan<Vector2> s, UiRect rect, UiCanvas canvas)
     {
@@ -184,6 +230,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         return MathF.Min(Vector2.Distance(s[0], s[1]), Vector2.Distance(s[0], s[3])) / side;
     }
 
+    /// <summary>A clockwise pie from the top (origin 0), as a fan clipped to the rectangle.</summary>
     private void DrawRadial(ReadOnlySpan<Vector2> s, float fill, int origin, Color col, bool round)
     {
         Vector2 centre = (s[0] + s[2]) * 0.5f;
