@@ -109,6 +109,8 @@ public class NamesAndColoursTests
         Assert.Single(latin, n => n.EndsWith('\u00a0'));
         Assert.Contains(chinese, n => n.Any(c => c >= 0xAC00 && c <= 0xD7AF)); // a few Korean names
         Assert.True(latin.GroupBy(n => n).Any(g => g.Count() > 1), "some names occur twice");
+        // Every name fits the name rule's length whole: a longer one was shown cut mid-word ("Gabriel the Otte").
+        Assert.All(latin.Concat(chinese), n => Assert.Equal(n.Length, Territory.Services.Ko_PlayerName.Filter(n).Length));
     }
 
     [Theory]
