@@ -49,6 +49,53 @@ public static class Ko_SkinModels
         return root;
     }
 
+    /// <summary>The widest (across x or z) and the tallest a model is shown in the menus: the cube's 1.3 with
+    /// room to spare, so that every model stays on its card and clear of the titles above it.</summary>
+    public const float MENU_WIDTH = 1.6f, MENU_HEIGHT = 1.5f;
+
+    private static readonly Dictionary<string, (float Scale, float Lift)> _menuFits = new(StringComparer.Ordinal);
+
+    /// <summary>Shrinks a model built by <see cref="Build"/> (never grows it) so that it fits
+    /// <see cref="MENU_WIDTH"/> × <see cref="MENU_HEIGHT"/>, and lifts a model that reaches below its base onto it:
+    /// for the menus, where models stand side by side on cards. In a match models keep their own size.</summary>
+    public static void FitForMenus(GameObject model, Ko_SkinParameter.Skin skin)
+    {
+        if (model.Transform.ChildCount == 0) return;
+        var body = model.Transform.GetChild(0);
+        if (!_menuFits.TryGetValue(skin.Look.Model, out var fit))
+            _menuFits[skin.Look.Model] = fit = MenuFit(body);
+        body.LocalScale = new Vec3(fit.Scale);
+        body.LocalPosition = new Vec3(0f, BASE + fit.Lift, 0f);
+    }
+
+    /// <summary>The scale and the lift that fit a model's parts (the children of its body) into the menus' box.</summary>
+    private static (float Scale, float Lift) MenuFit(Transform body)
+    {
+        Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        Span<Vec3> corners = stackalloc Vec3[8];
+        foreach (var part in body.Children)
+        {
+            var mesh = part.GameObject.GetComponent<ModelRenderer>()?.Mesh;
+            if (mesh == null) continue;
+            mesh.RecalculateBounds();
+            var m = System.Numerics.Matrix4x4.CreateScale(part.LocalScale) *
+                    System.Numerics.Matrix4x4.CreateFromQuaternion(part.LocalRotation) *
+                    System.Numerics.Matrix4x4.CreateTranslation(part.LocalPosition);
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new Vec3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
+                    (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+                var w = Vec3.Transform(c, m);
+                min = Vec3.Min(min, w);
+                max = Vec3.Max(max, w);
+            }
+        }
+        if (min.X > max.X) return (1f, 0f);
+        var size = max - min;
+        float scale = MathF.Min(1f, MathF.Min(MENU_WIDTH / MathF.Max(size.X, size.Z), MENU_HEIGHT / MathF.Max(size.Y, 1e-3f)));
+        return (scale, MathF.Max(0f, -min.Y * scale));
+    }
+
     private sealed class Kit(Scene scene, Transform root, Ko_SkinLook look)
     {
         public readonly List<Renderer> Parts = new();

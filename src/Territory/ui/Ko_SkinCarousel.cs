@@ -92,6 +92,7 @@ public sealed class Ko_SkinCarousel : Component
                 if (!slot.GameObject.ActiveSelf || slot.skin?.skinGo == null) continue;
                 _items.Add(slot.GameObject);
                 var model = slot.skin.skinGo.Instantiate(Scene, holder?.Transform);
+                Ko_SkinModels.FitForMenus(model, slot.skin);
                 RenderLayers.SetRecursively(model, Ko_UIManager.SKIN_MENU_LAYER);
                 _items_Skin3D[slot.GameObject] = model;
                 var s = model.GetComponent<Ko_Skin>();

@@ -32,6 +32,7 @@ public sealed class Ko_SkinIcons : Component
             cell.Transform.LocalScale = new Vec3(1.05f);
             var model = _skins[i].skinGo?.Instantiate(Scene, cell.Transform);
             if (model == null) continue;
+            Ko_SkinModels.FitForMenus(model, _skins[i]);
             RenderLayers.SetRecursively(model, Ko_UIManager.ICON_LAYER);
             if (_skins[i].id == Ko_InventoryManager.CUBE) Ko_UIManager.Instance?.ColourCube(_skins[i], model);
         }

@@ -66,6 +66,7 @@ public sealed class Ko_BasicPopUp : Component
         else if (holder != null && skin.skinGo != null)
         {
             _skin3D = skin.skinGo.Instantiate(Scene, holder.Transform);
+            Ko_SkinModels.FitForMenus(_skin3D, skin);
             RenderLayers.SetRecursively(_skin3D, Ko_UIManager.SKIN_MENU_LAYER);
             Ko_UIManager.Instance?.ColourCube(skin, _skin3D);
             Ko_Rotate.Spin(_skin3D);

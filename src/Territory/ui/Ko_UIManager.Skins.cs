@@ -98,6 +98,7 @@ public sealed partial class Ko_UIManager
         foreach (var child in holder.Transform.Children.ToArray()) Scene.Destroy(child.GameObject);
         if (worn?.skinGo == null) return;
         var model = worn.skinGo.Instantiate(Scene, holder.Transform);
+        Ko_SkinModels.FitForMenus(model, worn);
         RenderLayers.SetRecursively(model, HOME_SKIN_LAYER);
         Ko_Rotate.Spin(model);
         ColourCube(worn, model);

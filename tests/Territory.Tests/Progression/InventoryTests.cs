@@ -25,6 +25,46 @@ public class InventoryTests
         Assert.All(SkinWorld.Catalogue.skins.Skip(1), s => Assert.False(s.unlocked || s.defaultSkin));
     }
 
+    [Fact]
+    public void EveryModelFitsTheMenusCardsStandingOnItsBaseAndTheCubeKeepsItsSize()
+    {
+        // The donut spilled over its card and the star reached the owned-count bar above the strip.
+        var scene = new Scene(1);
+        foreach (var skin in SkinWorld.Catalogue.skins)
+        {
+            var model = Ko_SkinModels.Build(scene, null, skin);
+            Ko_SkinModels.FitForMenus(model, skin);
+            var (min, max) = Extent(model);
+            var size = max - min;
+            Assert.True(MathF.Max(size.X, size.Z) <= Ko_SkinModels.MENU_WIDTH + 1e-3f, $"{skin.id} is {size} wide");
+            Assert.True(size.Y <= Ko_SkinModels.MENU_HEIGHT + 1e-3f, $"{skin.id} is {size.Y} tall");
+            Assert.True(min.Y >= Ko_SkinModels.BASE - 1e-3f, $"{skin.id} reaches below its base to {min.Y}");
+            if (skin.id == Ko_InventoryManager.CUBE) Assert.Equal(Vec3.One, model.Transform.GetChild(0).LocalScale);
+        }
+    }
+
+    /// <summary>A model's box in its own space, from its parts' meshes as placed under its body.</summary>
+    private static (Vec3 Min, Vec3 Max) Extent(GameObject model)
+    {
+        var body = model.Transform.GetChild(0);
+        var toModel = System.Numerics.Matrix4x4.CreateScale(body.LocalScale) * System.Numerics.Matrix4x4.CreateTranslation(body.LocalPosition);
+        Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var part in body.Children)
+        {
+            var mesh = part.GameObject.GetComponent<ModelRenderer>()!.Mesh!;
+            var m = System.Numerics.Matrix4x4.CreateScale(part.LocalScale) * System.Numerics.Matrix4x4.CreateFromQuaternion(part.LocalRotation) *
+                    System.Numerics.Matrix4x4.CreateTranslation(part.LocalPosition) * toModel;
+            var v = mesh.Vertices;
+            foreach (var p in v)
+            {
+                var w = Vec3.Transform(p, m);
+                min = Vec3.Min(min, w);
+                max = Vec3.Max(max, w);
+            }
+        }
+        return (min, max);
+    }
+
     [Theory]
     [InlineData("{\"id\":\"X\"}", "field default is missing")]
     [InlineData("{\"id\":\"bad id\",\"default\":false}", "field id must be")]
