@@ -485,15 +485,18 @@ internal sealed class WorldRenderer : IDisposable
         var font = _fonts.Table(_fonts.For(l.Text, bold: true));
         var m = font.Measure(l.Text, size, 1f);
         var at = new Vector2(sp.X - m.X / 2f, sp.Y - m.Y / 2f);
-        // A label that keeps its text, size and colour is put on as one picture of its shadow and face.
-        var look = new TextPictures.Look(l.Text, size, 0, TextPictures.Pack(ToColor(l.Color)), 0, 0f,
-            new Vector2(0, size * 0.06f), TextPictures.Pack(LabelShadow), 1f);
+        // A label that keeps its text, size and colour is put on as one picture of its shadow and face. A light
+        // rim keeps the letters (in a dark shade of their zone's colour) readable over that zone as well.
+        var look = new TextPictures.Look(l.Text, size, 0, TextPictures.Pack(ToColor(l.Color)), TextPictures.Pack(LabelRim),
+            MathF.Max(1f, size * LABEL_RIM), new Vector2(0, size * 0.06f), TextPictures.Pack(LabelShadow), 1f);
         if (_pictures != null && _pictures.TryDraw(look, at, 255)) return;
         font.Draw(l.Text, at + new Vector2(0, size * 0.06f), size, 1f, LabelShadow);
         font.Draw(l.Text, at, size, 1f, ToColor(l.Color));
     }
 
     private static readonly Color LabelShadow = new(0, 0, 0, 90);
+    private static readonly Color LabelRim = new(255, 255, 255, 200);
+    private const float LABEL_RIM = 0.08f; // of the text's height
 
     private static void DrawParticles(ParticleEffect p, Camera3D rc, int w, int h, float ppu)
     {

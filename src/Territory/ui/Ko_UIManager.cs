@@ -226,6 +226,13 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
         GameBestBarShadowColor = Ko_ColorManager.GetShadowColorForIndex(i);
         if (references.GameScoreText != null) references.GameScoreText.Color = Ko_ColorManager.GetScoreColorForIndex(i);
         GameSkins();
+        if (references.GameScoreText is { } scoreText)
+        {
+            // The score is a dark shade of the bar it rides on (black on a black bar): as on the ranking's rows,
+            // an outline in white or black, whichever stands out more from the bar, carries the letters.
+            scoreText.Outline = Ko_UIRealTimeRankingElement.TEXT_OUTLINE;
+            scoreText.OutlineColor = Ko_UIRealTimeRankingElement.LegibleOn(GameBestBarColor);
+        }
         if (Game is { HideUI: true })
         {
             references.Leaderboard?.SetActive(false);

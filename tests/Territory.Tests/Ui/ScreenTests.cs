@@ -28,6 +28,20 @@ public class ScreenTests
         Assert.Equal("BEST 0.00%", r.GameBestScore!.Text);
     }
 
+    [Theory]
+    [InlineData(1, 1f)] // the dark grey colour: its score was near-black letters on a near-black bar
+    [InlineData(10, 0f)] // the yellow one
+    public void TheScoreOnTheBestBarHasAnOutlineThatStandsOutFromTheBar(int colour, float white)
+    {
+        using var w = new MatchWorld(screens: true);
+        Ko_ColorManager.Instance!.SetPlayerSpecificColor(colour);
+        w.Ui.ShowGame();
+        var text = w.Ui.references.GameScoreText!;
+        Assert.True(text.Outline > 0f);
+        Assert.Equal(white, text.OutlineColor.R);
+        Assert.Equal(Ko_ColorManager.GetScoreColorForIndex(colour), text.Color);
+    }
+
     [Fact]
     public void AScoreBelowAThirdOfTheBestStillFillsThirtyFivePercent()
     {
