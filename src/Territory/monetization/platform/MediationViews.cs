@@ -166,9 +166,11 @@ public sealed partial class MediationService
 
     private void HideBanner() => views.Banner?.GameObject.SetActive(false);
 
-    /// <summary>The banner strip's height in canvas units while it is on screen, else 0: a game canvas with the
-    /// same reference resolution leaves this much free at the bottom.</summary>
-    public float BannerInset => BannerOnScreen != null ? BANNER_HEIGHT : 0f;
+    /// <summary>The banner strip's height in canvas units while it is on screen, or on its way there (loading,
+    /// to be shown when loaded: the screens do not jump up under the pointer a moment after they appear), else 0:
+    /// a game canvas with the same reference resolution leaves this much free at the bottom.</summary>
+    public float BannerInset => BannerOnScreen != null || _banner is { Status: AdUnit.State.Loading, ShowWhenLoaded: true }
+        ? BANNER_HEIGHT : 0f;
 
     private void OpenCard(AdUnit unit)
     {
