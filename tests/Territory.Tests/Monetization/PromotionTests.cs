@@ -83,3 +83,31 @@ public class PromotionTests
         }
     }
 }
+
+/// <summary>The strip the screens leave free for the banner.</summary>
+[Collection(GlobalState.NAME)]
+public class BannerStripTests
+{
+    [Fact]
+    public void TheStripIsKeptWhileABannerLoadsToBeShownAndGivenBackWhenItsLoadFails()
+    {
+        // The home screen used to jump up a moment after it appeared, when the banner came on screen.
+        using var a = new AdWorld();
+        var b = a.Ads.CreateBanner(BannerPosition.BottomCenter);
+        b.Load();
+        Assert.Equal(0f, a.Ads.BannerInset); // loading, not asked to show: nothing kept yet
+        b.Show();
+        Assert.Equal(AdUnit.State.Loading, b.Status);
+        Assert.Equal(MediationService.BANNER_HEIGHT, a.Ads.BannerInset);
+        for (int f = 0; f < 600 && b.Status != AdUnit.State.Showing; f++) a.W.Step();
+        Assert.Equal(MediationService.BANNER_HEIGHT, a.Ads.BannerInset);
+
+        var failing = a.Ads.CreateBanner(BannerPosition.BottomCenter);
+        failing.Load();
+        failing.LoadWillFail = true; // the load draws its no-fill chance: this one has no fill
+        failing.Show();
+        for (int f = 0; f < 600 && failing.Status == AdUnit.State.Loading; f++) a.W.Step();
+        Assert.Equal(AdUnit.State.Idle, failing.Status);
+        Assert.Equal(0f, a.Ads.BannerInset);
+    }
+}
