@@ -43,7 +43,8 @@ public static class Ko_SkinHelp
         var card = UiFactory.Image(s, go.Transform, "PopUp", Centre, Vec2.Zero, new Vec2(720, 900), Paper, 50);
         pop.PopUp = rect;
         pop.Title = UiFactory.Text(s, card.Transform, "Title", Localization.GetTerm("HOW_TO_GET"), 66, Ink, Top, new Vec2(0, -75), new Vec2(680, 90));
-        var ray = UiFactory.Image(s, card.Transform, "Ray", Centre, new Vec2(0, 90), new Vec2(240, 240), Gold.WithAlpha(0.35f), 50);
+        var ray = UiFactory.Image(s, card.Transform, "Ray", Centre, new Vec2(0, 90), new Vec2(320, 320), Gold.WithAlpha(0.7f));
+        ray.Sprite = UiFactory.Rays();
         ray.RaycastTarget = false;
         pop.ray = ray.Rect;
         pop.Icon = UiFactory.Image(s, card.Transform, "Icon", Centre, new Vec2(0, 90), new Vec2(230, 230), Rgba.White, 30);

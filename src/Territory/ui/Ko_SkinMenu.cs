@@ -120,11 +120,12 @@ public static class Ko_SkinMenu
     public static void BuildAnnouncements(Scene s, Ko_UIManager ui, Transform root)
     {
         var popGo = UiFactory.Panel(s, root, "SkinUnlockPopUp");
-        popGo.AddComponent<UiImage>().Color = new Rgba(0.08f, 0.1f, 0.14f, 0.6f);
+        UiFactory.WindowDim(s, popGo, new Rgba(0.08f, 0.1f, 0.14f, 0.6f));
         var pop = popGo.AddComponent<Ko_BasicPopUp>();
         var card = UiFactory.Image(s, popGo.Transform, "PopUp", Centre, Vec2.Zero, new Vec2(760, 900), Paper, 50);
         pop.PopUp = card.Rect;
-        var ray = UiFactory.Image(s, card.Transform, "Ray", Centre, new Vec2(0, 60), new Vec2(470, 470), Gold.WithAlpha(0.35f), 60);
+        var ray = UiFactory.Image(s, card.Transform, "Ray", Centre, new Vec2(0, 60), new Vec2(600, 600), Gold.WithAlpha(0.7f));
+        ray.Sprite = UiFactory.Rays();
         ray.RaycastTarget = false;
         pop.ray = ray.Rect;
         pop.Title = UiFactory.Text(s, card.Transform, "Title", Localization.GetTerm("NEW_SKIN"), 78, Ink, Top, new Vec2(0, -80), new Vec2(720, 100));

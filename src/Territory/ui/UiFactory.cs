@@ -30,6 +30,31 @@ public static class UiFactory
         return img;
     }
 
+    private static Sprite? _rays;
+
+    /// <summary>A burst of soft rays fading out from the centre (white, to be tinted), made once: the picture that
+    /// turns behind a skin shown in a pop-up. It fades to nothing before its edge, so that it stays round while
+    /// it turns.</summary>
+    public static Sprite Rays()
+    {
+        if (_rays != null) return _rays;
+        const int SIZE = 256, RAYS = 12;
+        var px = new byte[SIZE * SIZE * 4];
+        static float Smooth(float a, float b, float x) { float t = Math.Clamp((x - a) / (b - a), 0f, 1f); return t * t * (3f - 2f * t); }
+        for (int y = 0; y < SIZE; y++)
+            for (int x = 0; x < SIZE; x++)
+            {
+                float dx = x + 0.5f - SIZE / 2f, dy = y + 0.5f - SIZE / 2f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) / (SIZE / 2f);
+                float ray = Smooth(0.3f, 0.7f, 0.5f + 0.5f * MathF.Cos(RAYS * MathF.Atan2(dy, dx)));
+                float alpha = MathF.Max(ray * (1f - Smooth(0.45f, 0.98f, r)), 0.6f * MathF.Pow(MathF.Max(0f, 1f - r), 2f));
+                int at = (y * SIZE + x) * 4;
+                px[at] = px[at + 1] = px[at + 2] = 255;
+                px[at + 3] = (byte)MathF.Round(255f * Math.Clamp(alpha, 0f, 1f));
+            }
+        return _rays = new Sprite(SIZE, SIZE, px, "rays");
+    }
+
     public static UiImage Image(Scene s, Transform parent, string name, Vec2 anchor, Vec2 pos, Vec2 size, Rgba color,
         float corner = 0f, Vec2? pivot = null)
     {
