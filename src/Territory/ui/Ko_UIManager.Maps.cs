@@ -191,7 +191,7 @@ public sealed partial class Ko_UIManager
     {
         var panel = UiFactory.Panel(s, root, name);
         UiFactory.WindowDim(s, panel, Dim);
-        var window = UiFactory.Image(s, panel.Transform, "Window", Centre, Vec2.Zero, new Vec2(940, 0), Paper.WithAlpha(0.97f), 44);
+        var window = UiFactory.Image(s, panel.Transform, "Window", Centre, Vec2.Zero, new Vec2(940, 0), Paper, 44);
         var wr = window.Rect!;
         wr.AnchorMin = new Vec2(0.5f, 0f);
         wr.AnchorMax = new Vec2(0.5f, 1f);
