@@ -62,8 +62,12 @@ public static class Ko_SkinModels
     {
         if (model.Transform.ChildCount == 0) return;
         var body = model.Transform.GetChild(0);
-        if (!_menuFits.TryGetValue(skin.Look.Model, out var fit))
-            _menuFits[skin.Look.Model] = fit = MenuFit(body);
+        (float Scale, float Lift) fit;
+        lock (_menuFits)
+        {
+            if (!_menuFits.TryGetValue(skin.Look.Model, out fit))
+                _menuFits[skin.Look.Model] = fit = MenuFit(body);
+        }
         body.LocalScale = new Vec3(fit.Scale);
         body.LocalPosition = new Vec3(0f, BASE + fit.Lift, 0f);
     }
@@ -72,20 +76,17 @@ public static class Ko_SkinModels
     private static (float Scale, float Lift) MenuFit(Transform body)
     {
         Vec3 min = new(float.MaxValue), max = new(float.MinValue);
-        Span<Vec3> corners = stackalloc Vec3[8];
         foreach (var part in body.Children)
         {
             var mesh = part.GameObject.GetComponent<ModelRenderer>()?.Mesh;
             if (mesh == null) continue;
-            mesh.RecalculateBounds();
             var m = System.Numerics.Matrix4x4.CreateScale(part.LocalScale) *
                     System.Numerics.Matrix4x4.CreateFromQuaternion(part.LocalRotation) *
                     System.Numerics.Matrix4x4.CreateTranslation(part.LocalPosition);
-            for (int i = 0; i < 8; i++)
+            // The shared meshes are only read here.
+            foreach (var v in mesh.VertexSpan)
             {
-                var c = new Vec3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y,
-                    (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
-                var w = Vec3.Transform(c, m);
+                var w = Vec3.Transform(v, m);
                 min = Vec3.Min(min, w);
                 max = Vec3.Max(max, w);
             }

@@ -54,8 +54,7 @@ public class InventoryTests
             var mesh = part.GameObject.GetComponent<ModelRenderer>()!.Mesh!;
             var m = System.Numerics.Matrix4x4.CreateScale(part.LocalScale) * System.Numerics.Matrix4x4.CreateFromQuaternion(part.LocalRotation) *
                     System.Numerics.Matrix4x4.CreateTranslation(part.LocalPosition) * toModel;
-            var v = mesh.Vertices;
-            foreach (var p in v)
+            foreach (var p in mesh.VertexSpan)
             {
                 var w = Vec3.Transform(p, m);
                 min = Vec3.Min(min, w);
