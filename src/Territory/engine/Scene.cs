@@ -38,6 +38,8 @@ public sealed partial class Scene
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
     private readonly List<Component> _unstarted = new();
+    // Whether a component was added or switched on since the last start pass.
+    private bool _startsPending;
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<Component> _componentsToDestroy = new();
     // What one round of the end-of-frame destruction works through (the queues above fill again meanwhile).
@@ -149,9 +151,15 @@ public sealed partial class Scene
 
     private void RunStarts()
     {
+        // A component can only become ready to start by being added or switched on: without either since the
+        // last pass, the components still waiting (those of hidden screens and idle pools, most of them) are
+        // not walked again.
+        if (!_startsPending) return;
+        _startsPending = false;
         // Components created by a start step start in the same pass.
         for (int guard = 0; guard < 16 && _unstarted.Count > 0; guard++)
         {
+            if (guard == 15) _startsPending = true; // the last pass allowed: what it readies waits for the next frame
             bool any = false;
             for (int i = 0; i < _unstarted.Count; i++)
             {
@@ -223,6 +231,7 @@ public sealed partial class Scene
     {
         _components.Add(c);
         _unstarted.Add(c);
+        _startsPending = true;
         c.AwakeCalled = true;
         Call(c, Callback.Awake);
         if (!c.IsDestroyed && c.IsActiveAndEnabled && !c.EnableCalled)
@@ -237,6 +246,7 @@ public sealed partial class Scene
         if (enabled && !c.EnableCalled)
         {
             c.EnableCalled = true;
+            _startsPending = true;
             Call(c, Callback.OnEnable);
         }
         else if (!enabled && c.EnableCalled)

@@ -84,6 +84,33 @@ public class FrameOrderTests
         Assert.True(j.IndexOf("3:B.Start") < j.IndexOf("3:A.Update"), "start steps come before the per-frame work");
     }
 
+    [Theory]
+    [InlineData("activate")]
+    [InlineData("reparent")]
+    [InlineData("enable")]
+    public void AWaitingComponentStartsOnTheFrameAfterItIsSwitchedOnHoweverLongItWaited(string how)
+    {
+        // The start pass skips its waiting list when nothing was added or switched on since the last one.
+        var scene = new Scene();
+        var j = new List<string>();
+        var idle = new GameObject(scene, "Idle");
+        idle.SetActive(false);
+        var holder = new GameObject(scene, "Holder", how == "reparent" ? idle.Transform : null);
+        if (how == "activate") holder.SetActive(false);
+        var r = holder.AddComponent(new Recorder { Journal = j, Id = "C" });
+        if (how == "enable") r.Enabled = false;
+        for (int f = 0; f < 5; f++) scene.Step(DT);
+        Assert.DoesNotContain(j, e => e.Contains("Start") || e.Contains("Update"));
+        switch (how)
+        {
+            case "activate": holder.SetActive(true); break;
+            case "reparent": holder.Transform.SetParent(null); break;
+            case "enable": r.Enabled = true; break;
+        }
+        scene.Step(DT);
+        Assert.Equal(new[] { "C.OnEnable", "6:C.Start", "6:C.Update", "6:C.LateUpdate" }, j.TakeLast(4));
+    }
+
     [Fact]
     public void InactiveObjectsGetNoFrameCallsUntilSwitchedOn()
     {
