@@ -88,8 +88,28 @@ public class PromotionTests
 [Collection(GlobalState.NAME)]
 public class BannerStripTests
 {
+    [Theory]
+    [InlineData(true, 96f)]
+    [InlineData(false, 0f)]
+    public void TheStripIsKeptWhileTheServiceStartsUpWithAdvertisementsOn(bool enabled, float kept)
+    {
+        // The home screen can appear before the start-up ends, and jumped up when the banner followed.
+        var scene = new Scene(1);
+        try
+        {
+            var ads = MediationService.Create(scene, new MediationSettings { Enabled = enabled });
+            Assert.Equal(0f, ads.BannerInset);
+            ads.Initialize(false, true, false);
+            Assert.Equal(kept, ads.BannerInset);
+            for (int f = 0; f < 60; f++) scene.Step(1f / 60);
+            Assert.Equal(enabled, ads.IsInitialised);
+            Assert.Equal(0f, ads.BannerInset); // started, no banner asked for
+        }
+        finally { scene.Clear(); } // the service is the one every later world would find
+    }
+
     [Fact]
-    public void TheStripIsKeptWhileABannerLoadsToBeShownAndGivenBackWhenItsLoadFails()
+    public void TheStripIsKeptWhileABannerLoadsToBeShownAndAfterItsLoadFailsTillTheBannerGoes()
     {
         // The home screen used to jump up a moment after it appeared, when the banner came on screen.
         using var a = new AdWorld();
@@ -108,6 +128,8 @@ public class BannerStripTests
         failing.Show();
         for (int f = 0; f < 600 && failing.Status == AdUnit.State.Loading; f++) a.W.Step();
         Assert.Equal(AdUnit.State.Idle, failing.Status);
+        Assert.Equal(MediationService.BANNER_HEIGHT, a.Ads.BannerInset); // no fill: the screens stay where they are
+        failing.Destroy();
         Assert.Equal(0f, a.Ads.BannerInset);
     }
 }

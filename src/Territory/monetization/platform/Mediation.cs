@@ -110,6 +110,9 @@ public sealed partial class MediationService : Component
     public event Action<bool, string>? OnInitialized;
 
     public bool IsInitialised => _initialised;
+
+    /// <summary>Between <see cref="Initialize"/> and the end of the start-up, with advertisements switched on.</summary>
+    public bool Starting => _initTimer >= 0f && !_initialised && Settings.Enabled;
     public (bool Coppa, bool Gdpr, bool Ccpa) Privacy { get; private set; }
 
     /// <summary>The full-window advertisement on screen, or null.</summary>

@@ -166,11 +166,14 @@ public sealed partial class MediationService
 
     private void HideBanner() => views.Banner?.GameObject.SetActive(false);
 
-    /// <summary>The banner strip's height in canvas units while it is on screen, or on its way there (loading,
-    /// to be shown when loaded: the screens do not jump up under the pointer a moment after they appear), else 0:
-    /// a game canvas with the same reference resolution leaves this much free at the bottom.</summary>
-    public float BannerInset => BannerOnScreen != null || _banner is { Status: AdUnit.State.Loading, ShowWhenLoaded: true }
-        ? BANNER_HEIGHT : 0f;
+    /// <summary>The banner strip's height in canvas units while the banner is on screen or meant to be (the
+    /// service starting up with advertisements on, or the banner asked to show while it loads, and after its
+    /// load failed: the screens neither jump up under the pointer a moment after they appear nor drop back when
+    /// no banner comes), else 0: a game canvas with the same reference resolution leaves this much free at the
+    /// bottom.</summary>
+    public float BannerInset =>
+        BannerOnScreen != null || _banner is { ShowWhenLoaded: true, Status: AdUnit.State.Loading or AdUnit.State.Idle } || Starting
+            ? BANNER_HEIGHT : 0f;
 
     private void OpenCard(AdUnit unit)
     {
