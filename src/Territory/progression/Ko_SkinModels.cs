@@ -49,14 +49,16 @@ public static class Ko_SkinModels
         return root;
     }
 
-    /// <summary>The widest (across x or z) and the tallest a model is shown in the menus: the cube's 1.3 with
-    /// room to spare, so that every model stays on its card and clear of the titles above it.</summary>
-    public const float MENU_WIDTH = 1.6f, MENU_HEIGHT = 1.5f;
+    /// <summary>The widest a model may sweep as it turns about its upright axis in the menus (the cube's corners
+    /// sweep 1.84) and the tallest it may stand (the cube's 1.3 with a little room): so that every model stays on
+    /// its card and clear of the titles above it, whichever way it faces.</summary>
+    public const float MENU_WIDTH = 1.84f, MENU_HEIGHT = 1.4f;
 
     private static readonly Dictionary<string, (float Scale, float Lift)> _menuFits = new(StringComparer.Ordinal);
 
-    /// <summary>Shrinks a model built by <see cref="Build"/> (never grows it) so that it fits
-    /// <see cref="MENU_WIDTH"/> × <see cref="MENU_HEIGHT"/>, and lifts a model that reaches below its base onto it:
+    /// <summary>Shrinks a model built by <see cref="Build"/> (never grows it) so that it turns within
+    /// <see cref="MENU_WIDTH"/> and stands within <see cref="MENU_HEIGHT"/>, and lifts a model that reaches below
+    /// its base onto it:
     /// for the menus, where models stand side by side on cards. In a match models keep their own size.</summary>
     public static void FitForMenus(GameObject model, Ko_SkinParameter.Skin skin)
     {
@@ -76,6 +78,7 @@ public static class Ko_SkinModels
     private static (float Scale, float Lift) MenuFit(Transform body)
     {
         Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        float reach = 0f; // the farthest a point lies from the upright axis
         foreach (var part in body.Children)
         {
             var mesh = part.GameObject.GetComponent<ModelRenderer>()?.Mesh;
@@ -89,11 +92,12 @@ public static class Ko_SkinModels
                 var w = Vec3.Transform(v, m);
                 min = Vec3.Min(min, w);
                 max = Vec3.Max(max, w);
+                reach = MathF.Max(reach, MathF.Sqrt(w.X * w.X + w.Z * w.Z));
             }
         }
         if (min.X > max.X) return (1f, 0f);
-        var size = max - min;
-        float scale = MathF.Min(1f, MathF.Min(MENU_WIDTH / MathF.Max(size.X, size.Z), MENU_HEIGHT / MathF.Max(size.Y, 1e-3f)));
+        float height = max.Y - min.Y;
+        float scale = MathF.Min(1f, MathF.Min(MENU_WIDTH / MathF.Max(2f * reach, 1e-3f), MENU_HEIGHT / MathF.Max(height, 1e-3f)));
         return (scale, MathF.Max(0f, -min.Y * scale));
     }
 

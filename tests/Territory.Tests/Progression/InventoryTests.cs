@@ -34,21 +34,24 @@ public class InventoryTests
         {
             var model = Ko_SkinModels.Build(scene, null, skin);
             Ko_SkinModels.FitForMenus(model, skin);
-            var (min, max) = Extent(model);
+            var (min, max, reach) = Extent(model);
             var size = max - min;
-            Assert.True(MathF.Max(size.X, size.Z) <= Ko_SkinModels.MENU_WIDTH + 1e-3f, $"{skin.id} is {size} wide");
+            // Models turn in the menus: what counts is the circle they sweep.
+            Assert.True(2f * reach <= Ko_SkinModels.MENU_WIDTH + 1e-3f, $"{skin.id} sweeps {2f * reach}");
             Assert.True(size.Y <= Ko_SkinModels.MENU_HEIGHT + 1e-3f, $"{skin.id} is {size.Y} tall");
             Assert.True(min.Y >= Ko_SkinModels.BASE - 1e-3f, $"{skin.id} reaches below its base to {min.Y}");
             if (skin.id == Ko_InventoryManager.CUBE) Assert.Equal(Vec3.One, model.Transform.GetChild(0).LocalScale);
         }
     }
 
-    /// <summary>A model's box in its own space, from its parts' meshes as placed under its body.</summary>
-    private static (Vec3 Min, Vec3 Max) Extent(GameObject model)
+    /// <summary>A model's box in its own space, from its parts' meshes as placed under its body, and the farthest
+    /// its points lie from its upright axis.</summary>
+    private static (Vec3 Min, Vec3 Max, float Reach) Extent(GameObject model)
     {
         var body = model.Transform.GetChild(0);
         var toModel = System.Numerics.Matrix4x4.CreateScale(body.LocalScale) * System.Numerics.Matrix4x4.CreateTranslation(body.LocalPosition);
         Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        float reach = 0f;
         foreach (var part in body.Children)
         {
             var mesh = part.GameObject.GetComponent<ModelRenderer>()!.Mesh!;
@@ -59,9 +62,10 @@ public class InventoryTests
                 var w = Vec3.Transform(p, m);
                 min = Vec3.Min(min, w);
                 max = Vec3.Max(max, w);
+                reach = MathF.Max(reach, MathF.Sqrt(w.X * w.X + w.Z * w.Z));
             }
         }
-        return (min, max);
+        return (min, max, reach);
     }
 
     [Theory]
