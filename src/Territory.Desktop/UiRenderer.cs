@@ -273,7 +273,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         var m = rect.ToCanvas;
         float scale = new Vector2(m.M11, m.M12).Length();
         float rotation = -MathF.Atan2(m.M12, m.M11) * MathX.RAD_TO_DEG;
-        float size = MathF.Max(4f, t.FontSize * scale * canvas.ScaleFactor);
+        float size = MathF.Max(4f, t.FittedFontSize * scale * canvas.ScaleFactor);
         bool straight = MathF.Abs(rotation) < 0.01f;
         var font = fonts.For(text, bold: true);
         var measure = straight ? fonts.Measure(text, size) : Raylib.MeasureTextEx(font, text, size, 0f);

@@ -65,6 +65,7 @@ public static class Ko_SkinMenu
         carousel.CentredName = UiFactory.Text(s, m, "SkinName", "", 64, Paper, Centre, new Vec2(0, -215), new Vec2(900, 80));
         carousel.CentredName.ShadowOffset = new Vec2(0, -4);
         carousel.AchievementDesc = UiFactory.Text(s, m, "AchievementDesc", "", 40, Paper, Centre, new Vec2(0, -280), new Vec2(900, 70));
+        carousel.AchievementDesc.MinFontSize = 24f; // the longest descriptions fit a tall window's width
         var completion = UiFactory.Panel(s, m, "Completion", stretch: false);
         completion.GetComponent<UiRect>()!.Place(Centre, new Vec2(0, -350), new Vec2(560, 56));
         UiFactory.Image(s, completion.Transform, "Back", Centre, Vec2.Zero, new Vec2(560, 56), Paper.WithAlpha(0.3f), 28).RaycastTarget = false;

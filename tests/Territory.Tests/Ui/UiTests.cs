@@ -52,6 +52,25 @@ public class UiTests
     }
 
     [Theory]
+    [InlineData(0f, 40f)] // no smallest size: drawn as set (and cut by the window)
+    [InlineData(15f, 20f)] // twice too wide: half the size
+    [InlineData(30f, 30f)] // but never below the smallest size
+    public void ALineTooWideForItsRectangleShrinksDownToItsSmallestSize(float min, float drawn)
+    {
+        // A skin's longest description ran off both edges of a tall window.
+        var (s, canvas, input) = World();
+        var box = Rect(s, canvas, "box").Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(496, 60));
+        var text = box.GameObject.AddComponent<UiText>();
+        text.FontSize = 40f;
+        text.MinFontSize = min;
+        text.Text = new string('m', 40); // 40 × 0.62 × 40 = 992 units wide by the estimate
+        Frame(s, input, 1280, 720);
+        Assert.Equal(drawn, text.FittedFontSize, 3);
+        text.Text = "short";
+        Assert.Equal(40f, text.FittedFontSize);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
     public void APopUpsWindowDimReachesBesideTheBannerWhileItsContentStaysAbove(int w, int h)

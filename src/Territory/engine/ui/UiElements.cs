@@ -258,6 +258,22 @@ public sealed class UiText : UiGraphic
     private (string, float, float, Func<string, float, float>)? _fitKey;
     private string _fitText = "";
 
+    /// <summary>When above 0, a line wider than its rectangle is drawn smaller to fit, down to this size.</summary>
+    public float MinFontSize { get; set; }
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or less when <see cref="MinFontSize"/> lets
+    /// a line too wide for its rectangle shrink to fit (after a layout).</summary>
+    public float FittedFontSize
+    {
+        get
+        {
+            var rect = Rect;
+            if (MinFontSize <= 0f || rect == null || rect.RectSize.X <= 0f || Text.Length == 0) return FontSize;
+            float width = TextMetrics.Width(FittedText, FontSize);
+            return width <= rect.RectSize.X ? FontSize : MathF.Max(MathF.Min(MinFontSize, FontSize), FontSize * rect.RectSize.X / width);
+        }
+    }
+
     public UiText() => RaycastTarget = false;
 }
 
