@@ -207,8 +207,11 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
             for (int i = 0; i < n; i++) centre += p[i];
             centre /= n;
             // The fan goes two edges a quad: an odd outline gets the middle of its closing edge as one more point.
-            if (n % 2 == 1) p[n] = (p[n - 1] + p[0]) / 2f;
-            if (n % 2 == 1) n++;
+            if (n % 2 == 1)
+            {
+                p[n] = (p[n - 1] + p[0]) / 2f;
+                n++;
+            }
         }
         Rlgl.CheckRenderBatchLimit(2 * n);
         Rlgl.Begin(DrawMode.Quads);

@@ -58,8 +58,8 @@ public static class Ko_SkinModels
 
     /// <summary>Shrinks a model built by <see cref="Build"/> (never grows it) so that it turns within
     /// <see cref="MENU_WIDTH"/> and stands within <see cref="MENU_HEIGHT"/>, and lifts a model that reaches below
-    /// its base onto it:
-    /// for the menus, where models stand side by side on cards. In a match models keep their own size.</summary>
+    /// its base onto it: for the menus, where models stand side by side on cards. In a match models keep their
+    /// own size.</summary>
     public static void FitForMenus(GameObject model, Ko_SkinParameter.Skin skin)
     {
         if (model.Transform.ChildCount == 0) return;
