@@ -37,6 +37,10 @@ public sealed partial class Scene
 
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
+    // The components whose kind has a per-frame (or after-frame) step of its own, in the order of _components:
+    // most components (renderers, colliders, the interface's parts) have none, and are not walked for it.
+    private readonly List<Component> _updaters = new(), _lateUpdaters = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> _steps = new();
     private readonly List<Component> _unstarted = new();
     // Whether a component was added or switched on since the last start pass.
     private bool _startsPending;
@@ -177,13 +181,23 @@ public sealed partial class Scene
 
     private void RunAll(Callback kind)
     {
-        int count = _components.Count;
+        var list = kind == Callback.Update ? _updaters : _lateUpdaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (c.StartCalled && c.IsActiveAndEnabled) Call(c, kind);
         }
     }
+
+    /// <summary>Whether a kind of component has a per-frame step and an after-frame step of its own.</summary>
+    private static (bool Update, bool Late) StepsOf(Type type) => _steps.GetOrAdd(type, static t =>
+    {
+        const System.Reflection.BindingFlags FLAGS = System.Reflection.BindingFlags.Instance |
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        static bool Own(Type t, string name) => t.GetMethod(name, FLAGS, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        return (Own(t, nameof(Component.Update)), Own(t, nameof(Component.LateUpdate)));
+    });
 
     private void Call(Component c, Callback kind, bool flag = false)
     {
@@ -230,6 +244,9 @@ public sealed partial class Scene
     internal void OnComponentAdded(Component c)
     {
         _components.Add(c);
+        var (update, late) = StepsOf(c.GetType());
+        if (update) _updaters.Add(c);
+        if (late) _lateUpdaters.Add(c);
         _unstarted.Add(c);
         _startsPending = true;
         c.AwakeCalled = true;
@@ -367,6 +384,8 @@ public sealed partial class Scene
         if (!_componentsDirty) return;
         _componentsDirty = false;
         _components.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         _unstarted.RemoveAll(static c => c.IsDestroyed);
         _objects.RemoveAll(static g => g.IsDestroyed);
     }

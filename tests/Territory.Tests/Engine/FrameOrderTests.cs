@@ -84,6 +84,39 @@ public class FrameOrderTests
         Assert.True(j.IndexOf("3:B.Start") < j.IndexOf("3:A.Update"), "start steps come before the per-frame work");
     }
 
+    private class Stepper : Component
+    {
+        public List<string>? Journal;
+        public string Id = "";
+        protected internal override void Update() => Journal!.Add(Id + ".Update");
+    }
+
+    private sealed class InheritsItsStep : Stepper { }
+
+    private sealed class LateOnly : Component
+    {
+        public List<string>? Journal;
+        protected internal override void LateUpdate() => Journal!.Add("L.LateUpdate");
+    }
+
+    private sealed class NoSteps : Component { }
+
+    [Fact]
+    public void PerFrameStepsReachEveryKindThatHasOneInheritedOrNotInTheOrderOfCreation()
+    {
+        // Kinds without steps of their own are left out of the frame's walk; the others keep their order.
+        var scene = new Scene();
+        var j = new List<string>();
+        var go = new GameObject(scene, "G");
+        go.AddComponent(new Stepper { Journal = j, Id = "A" });
+        go.AddComponent<NoSteps>();
+        go.AddComponent(new LateOnly { Journal = j });
+        go.AddComponent(new InheritsItsStep { Journal = j, Id = "B" });
+        go.AddComponent(new Stepper { Journal = j, Id = "C" });
+        scene.Step(DT);
+        Assert.Equal(new[] { "A.Update", "B.Update", "C.Update", "L.LateUpdate" }, j);
+    }
+
     [Theory]
     [InlineData("activate")]
     [InlineData("reparent")]
