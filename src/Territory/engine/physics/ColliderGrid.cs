@@ -91,41 +91,42 @@ internal sealed class ColliderGrid
     /// <summary>Fills <paramref name="into"/> with the colliders filed where the box lies (a superset of those
     /// whose box overlaps it), in registration order. False when the box covers too many cells for the grid
     /// to help: the caller then walks every collider.</summary>
-    public bool Gather(in Aabb box, List<Collider2D> into, Collider2D? also = null)
+    public bool Gather(in Aabb box, List<Collider2D> into, Collider2D? also = null, int layerMask = ~0)
     {
         into.Clear();
-        if (box.IsEmpty) return LargeOnly(into, also);
+        if (box.IsEmpty) return LargeOnly(into, also, layerMask);
         if (!CellRange(box, out int x0, out int y0, out int x1, out int y1)) return false;
         int mark = ++_mark;
-        foreach (var c in _large) Take(c, mark, into);
+        foreach (var c in _large) Take(c, mark, into, layerMask);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
                 if (_cells.TryGetValue(Key(x, y), out var list))
-                    for (int i = 0; i < list.Count; i++) Take(list[i], mark, into);
-        if (also != null) TakeAll(also, mark, into);
+                    for (int i = 0; i < list.Count; i++) Take(list[i], mark, into, layerMask);
+        if (also != null) TakeAll(also, mark, into, layerMask);
         SortByOrder(into);
         return true;
     }
 
-    private bool LargeOnly(List<Collider2D> into, Collider2D? also)
+    private bool LargeOnly(List<Collider2D> into, Collider2D? also, int layerMask)
     {
         int mark = ++_mark;
-        foreach (var c in _large) Take(c, mark, into);
-        if (also != null) TakeAll(also, mark, into);
+        foreach (var c in _large) Take(c, mark, into, layerMask);
+        if (also != null) TakeAll(also, mark, into, layerMask);
         SortByOrder(into);
         return true;
     }
 
-    private static void TakeAll(Collider2D self, int mark, List<Collider2D> into)
+    private static void TakeAll(Collider2D self, int mark, List<Collider2D> into, int layerMask)
     {
         var partners = self.Partners;
         if (partners == null) return;
-        for (int i = 0; i < partners.Count; i++) Take(partners[i], mark, into);
+        for (int i = 0; i < partners.Count; i++) Take(partners[i], mark, into, layerMask);
     }
 
-    private static void Take(Collider2D c, int mark, List<Collider2D> into)
+    // Colliders of layers the query leaves out are not gathered (nor sorted) at all.
+    private static void Take(Collider2D c, int mark, List<Collider2D> into, int layerMask)
     {
-        if (c.Mark == mark) return;
+        if (c.Mark == mark || (layerMask & (1 << c.Layer)) == 0) return;
         c.Mark = mark;
         into.Add(c);
     }

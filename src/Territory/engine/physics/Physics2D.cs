@@ -245,7 +245,7 @@ public sealed partial class Physics2D : Scene.ISystem
     {
         EnsureFresh();
         into.Clear();
-        foreach (var c in Near(box))
+        foreach (var c in Near(box, layerMask))
             if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box)) into.Add(c);
     }
 
@@ -493,8 +493,10 @@ public sealed partial class Physics2D : Scene.ISystem
     }
 
     /// <summary>The colliders a query over the box must look at, in registration order.</summary>
-    private List<Collider2D> Near(in Aabb box) =>
-        UseSpatialIndex && _grid.Gather(box, _found) ? _found : _colliders;
+    /// <summary>The colliders of the layers that may overlap the box: the grid's gathering when it is used, else
+    /// all of them (the queries still test each one's layer).</summary>
+    private List<Collider2D> Near(in Aabb box, int layerMask) =>
+        UseSpatialIndex && _grid.Gather(box, _found, null, layerMask) ? _found : _colliders;
 
     private static bool Candidate(Collider2D c, int layerMask) => (layerMask & (1 << c.Layer)) != 0;
 
@@ -506,7 +508,7 @@ public sealed partial class Physics2D : Scene.ISystem
         if (results.Length == 0 || !TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
         int count = 0;
         var box = Aabb.Of(origin, origin + dir * distance);
-        foreach (var c in Near(box))
+        foreach (var c in Near(box, layerMask))
         {
             if (!Candidate(c, layerMask) || !c.WorldBounds.Overlaps(box) || !c.Raycast(origin, dir, distance, out float t)) continue;
             var hit = new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t };
@@ -527,7 +529,7 @@ public sealed partial class Physics2D : Scene.ISystem
         results.Clear();
         if (!TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
         var box = Aabb.Of(origin, origin + dir * distance);
-        foreach (var c in Near(box))
+        foreach (var c in Near(box, layerMask))
             if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.Raycast(origin, dir, distance, out float t))
                 results.Add(new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t });
         // A stable sort keeps registration order among equal distances.
@@ -551,7 +553,7 @@ public sealed partial class Physics2D : Scene.ISystem
         best.Distance = float.MaxValue;
         Vec2 dir = len > 0f ? (b - a) / len : Vec2.UnitX;
         var box = Aabb.Of(a, b);
-        foreach (var c in Near(box))
+        foreach (var c in Near(box, layerMask))
         {
             if (!Candidate(c, layerMask) || !c.WorldBounds.Overlaps(box)) continue;
             float t;
@@ -570,7 +572,7 @@ public sealed partial class Physics2D : Scene.ISystem
         EnsureFresh();
         results.Clear();
         var box = new Aabb(centre - new Vec2(radius), centre + new Vec2(radius));
-        foreach (var c in Near(box))
+        foreach (var c in Near(box, layerMask))
             if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.OverlapsCircle(centre, radius))
                 results.Add(c);
         return results.Count;
@@ -581,7 +583,7 @@ public sealed partial class Physics2D : Scene.ISystem
     {
         EnsureFresh();
         var box = new Aabb(centre - new Vec2(radius), centre + new Vec2(radius));
-        foreach (var c in Near(box))
+        foreach (var c in Near(box, layerMask))
             if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.OverlapsCircle(centre, radius))
                 return c;
         return null;
@@ -591,7 +593,7 @@ public sealed partial class Physics2D : Scene.ISystem
     public Collider2D? OverlapPoint(Vec2 p, int layerMask)
     {
         EnsureFresh();
-        foreach (var c in Near(new Aabb(p, p)))
+        foreach (var c in Near(new Aabb(p, p), layerMask))
             if (Candidate(c, layerMask) && c.WorldBounds.Contains(p) && c.ContainsPoint(p)) return c;
         return null;
     }
