@@ -164,8 +164,8 @@ public sealed class Ko_IA : Component
     private void SideLook(Physics2D physics, Vec2 pos, Vec2 dir)
     {
         var sideHits = _sideHits ??= new List<RaycastHit2D>();
-        // Only the local player's trail is hunted, and it lies on its own layer: the ray looks at that layer
-        // alone (zones and bots' trails, most of what it crosses, are never tested).
+        // Only the local player's trail is hunted, and it lies on layer 0 (with the zones and the bodies): the ray
+        // looks at that layer alone, so bots' trails and the arena's frame are never tested.
         physics.RaycastAll(pos, dir, SIDE_LOOK, 1 << Ko_Player.PLAYER_TRAIL_LAYER, sideHits);
         foreach (var hit in sideHits)
         {
