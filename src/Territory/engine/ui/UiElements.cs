@@ -269,10 +269,20 @@ public sealed class UiText : UiGraphic
         {
             var rect = Rect;
             if (MinFontSize <= 0f || rect == null || rect.RectSize.X <= 0f || Text.Length == 0) return FontSize;
-            float width = TextMetrics.Width(FittedText, FontSize);
-            return width <= rect.RectSize.X ? FontSize : MathF.Max(MathF.Min(MinFontSize, FontSize), FontSize * rect.RectSize.X / width);
+            // Measured again only when the text, its sizes, its rectangle or the measure change (it is drawn
+            // every frame).
+            var key = (FittedText, FontSize, MinFontSize, rect.RectSize.X, TextMetrics.Width);
+            if (_sizeKey != key)
+            {
+                _sizeKey = key;
+                float width = TextMetrics.Width(key.Item1, FontSize);
+                _fittedSize = width <= rect.RectSize.X ? FontSize : MathF.Max(MathF.Min(MinFontSize, FontSize), FontSize * rect.RectSize.X / width);
+            }
+            return _fittedSize;
         }
     }
+    private (string, float, float, float, Func<string, float, float>)? _sizeKey;
+    private float _fittedSize;
 
     public UiText() => RaycastTarget = false;
 }
