@@ -9,6 +9,8 @@ namespace Territory.Bots;
 public sealed class Ko_IA : Component
 {
     public const int OBSTACLE_MASK = 1 << GridGraph.ARENA_LAYER; // 2048
+    /// <summary>The owner id of the local player, whose trail bots hunt.</summary>
+    private const int LOCAL_OWNER = 1;
     private const float FORWARD_LOOK = 10f;
     private const float SIDE_LOOK = 15f;
     private const float REACHED = 2f;
@@ -38,7 +40,7 @@ public sealed class Ko_IA : Component
     /// the local player's is not (bots must reach it), so the autoplay asks for this.</summary>
     public bool AvoidOwnTrail;
     // What the rays ahead and to the side met: only ever read inside one brain's frame, so all brains share them.
-    [ThreadStatic] private static RaycastHit2D[]? _forwardHits;
+    [ThreadStatic] private static RaycastHit2D[]? _forwardHits, _nearestTrail;
     [ThreadStatic] private static List<RaycastHit2D>? _sideHits;
 
     public IReadOnlyList<Vec3> Waypoints => _waypoints;
@@ -124,17 +126,24 @@ public sealed class Ko_IA : Component
         var up = new Vec2(up3.X, up3.Y);
         var right = new Vec2(right3.X, right3.Y);
 
-        var forwardHits = _forwardHits ??= new RaycastHit2D[5];
-        int n = physics.Raycast(pos, up, FORWARD_LOOK, Physics2D.ALL_LAYERS, forwardHits);
-        for (int k = 0; k < n; k++)
+        // The forward look hunts the local player's trail when it is the first trail among the five nearest
+        // things ahead. Most looks meet no such trail: the nearest trail ahead is sought first, and the five
+        // nearest things only when it is the local player's.
+        if (!_hunting && _player.OwnerID != LOCAL_OWNER && NearestTrailIsLocal(physics, pos, up))
         {
-            var hit = forwardHits[k];
-            if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
-            var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
-            if (trail != null && trail.OwnerID == 1 && trail.OwnerID != _player.OwnerID && !_hunting) Hunt(hit.Point);
-            break;
+            var forwardHits = _forwardHits ??= new RaycastHit2D[5];
+            int n = physics.Raycast(pos, up, FORWARD_LOOK, Physics2D.ALL_LAYERS, forwardHits);
+            for (int k = 0; k < n; k++)
+            {
+                var hit = forwardHits[k];
+                if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
+                var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
+                if (trail != null && trail.OwnerID == LOCAL_OWNER && !_hunting) Hunt(hit.Point);
+                break;
+            }
         }
-        if (!_hunting)
+        // The autopilot's brain drives the local player: it never hunts its own trail.
+        if (!_hunting && _player.OwnerID != LOCAL_OWNER)
         {
             SideLook(physics, pos, right + up);
             SideLook(physics, pos, up - right);
@@ -159,20 +168,24 @@ public sealed class Ko_IA : Component
         }
     }
 
-    /// <summary>Every hit of the local player's trail along a side ray re-targets the hunt; the last one wins.
-    /// The local player driven by the autoplay never hunts its own trail.</summary>
+    private bool NearestTrailIsLocal(Physics2D physics, Vec2 pos, Vec2 up)
+    {
+        var first = _nearestTrail ??= new RaycastHit2D[1];
+        if (physics.Raycast(pos, up, FORWARD_LOOK, Physics2D.ALL_LAYERS, first, Ko_Player.TRAIL_TAG) == 0) return false;
+        return first[0].Collider!.GetComponent<Ko_TrailCollider>()?.OwnerID == LOCAL_OWNER;
+    }
+
+    /// <summary>Every hit of the local player's trail along a side ray re-targets the hunt; the last one wins.</summary>
     private void SideLook(Physics2D physics, Vec2 pos, Vec2 dir)
     {
         var sideHits = _sideHits ??= new List<RaycastHit2D>();
         // Only the local player's trail is hunted, and it lies on layer 0 (with the zones and the bodies): the ray
-        // looks at that layer alone, so bots' trails and the arena's frame are never tested.
-        physics.RaycastAll(pos, dir, SIDE_LOOK, 1 << Ko_Player.PLAYER_TRAIL_LAYER, sideHits);
+        // looks at trails on that layer alone, so zones, bodies, bots' trails and the arena's frame are never tested.
+        physics.RaycastAll(pos, dir, SIDE_LOOK, 1 << Ko_Player.PLAYER_TRAIL_LAYER, sideHits, Ko_Player.TRAIL_TAG);
         foreach (var hit in sideHits)
         {
-            if (hit.Collider!.Tag != Ko_Player.TRAIL_TAG) continue;
-            var trail = hit.Collider.GetComponent<Ko_TrailCollider>();
-            // The autopilot's brain drives the local player: it never hunts its own trail.
-            if (trail != null && trail.OwnerID == 1 && trail.OwnerID != _player?.OwnerID) Hunt(hit.Point);
+            var trail = hit.Collider!.GetComponent<Ko_TrailCollider>();
+            if (trail != null && trail.OwnerID == LOCAL_OWNER) Hunt(hit.Point);
         }
     }
 

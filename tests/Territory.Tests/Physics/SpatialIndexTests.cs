@@ -14,6 +14,8 @@ public class SpatialIndexTests
         protected internal override void OnTriggerExit2D(Collider2D other) => Log!.Add($"{Time.FrameCount}:{Name}-{other.Name}");
     }
 
+    private const string TRAIL = "trail";
+
     /// <summary>A world of moving balls (some on child objects), long trails, zones and boxes, some far
     /// apart and some crowded, changed each frame by a seeded script.</summary>
     private sealed class Churn
@@ -33,7 +35,7 @@ public class SpatialIndexTests
             _rng = new Random(seed);
             for (int i = 0; i < 40; i++)
             {
-                var go = new GameObject(Scene, "ball" + i) { Layer = i % 3 };
+                var go = new GameObject(Scene, "ball" + i) { Layer = i % 3, Tag = i % 5 == 0 ? TRAIL : GameObject.UNTAGGED };
                 go.Transform.Position = new Vec3(P(60), 0);
                 go.AddComponent<Rigidbody2D>().Velocity = P(30);
                 var holder = go;
@@ -44,7 +46,7 @@ public class SpatialIndexTests
             }
             for (int i = 0; i < 12; i++)
             {
-                var go = new GameObject(Scene, "trail" + i) { Layer = i % 2 };
+                var go = new GameObject(Scene, "trail" + i) { Layer = i % 2, Tag = TRAIL };
                 var e = go.AddComponent<EdgeCollider2D>();
                 e.EdgeRadius = 0.5f;
                 e.SetPoints(new[] { P(60), P(60) });
@@ -153,6 +155,39 @@ public class SpatialIndexTests
         Assert.Equal(brute.Log, grid.Log);
         Assert.Equal(brute.Physics.ContactCount, grid.Physics.ContactCount);
         Assert.True(grid.Log.Count > 100, $"only {grid.Log.Count} contact calls: the world does too little");
+    }
+
+    [Theory]
+    [InlineData(true, 8)]
+    [InlineData(false, 9)]
+    public void ATaggedRayMeetsWhatTheUntaggedRayMeetsOfThatTagInTheSameOrder(bool index, int seed)
+    {
+        var w = new Churn(index, seed);
+        var rng = new Random(seed);
+        Vec2 R(float e) => new((float)(rng.NextDouble() * 2 - 1) * e, (float)(rng.NextDouble() * 2 - 1) * e);
+        var all = new List<RaycastHit2D>();
+        var tagged = new List<RaycastHit2D>();
+        var first = new RaycastHit2D[2];
+        int met = 0;
+        for (int f = 0; f < 120; f++)
+        {
+            w.Frame();
+            for (int k = 0; k < 10; k++)
+            {
+                var o = R(70);
+                var d = R(1);
+                int mask = k % 2 == 0 ? Physics2D.ALL_LAYERS : 1 << (k % 3);
+                float len = k % 5 == 0 ? 500f : 25f;
+                w.Physics.RaycastAll(o, d, len, mask, all);
+                var expected = all.Where(h => h.Collider!.Tag == TRAIL).Select(h => $"{h.Collider!.Name}@{h.Distance}").ToList();
+                w.Physics.RaycastAll(o, d, len, mask, tagged, TRAIL);
+                Assert.Equal(expected, tagged.Select(h => $"{h.Collider!.Name}@{h.Distance}"));
+                int n = w.Physics.Raycast(o, d, len, mask, first, TRAIL);
+                Assert.Equal(expected.Take(2), first.Take(n).Select(h => $"{h.Collider!.Name}@{h.Distance}"));
+                met += expected.Count;
+            }
+        }
+        Assert.True(met > 100, $"only {met} tagged hits: the rays meet too little");
     }
 
     [Theory]

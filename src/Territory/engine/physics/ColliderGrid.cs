@@ -91,26 +91,27 @@ internal sealed class ColliderGrid
     /// <summary>Fills <paramref name="into"/> with the colliders filed where the box lies (a superset of those
     /// whose box overlaps it), in registration order. False when the box covers too many cells for the grid
     /// to help: the caller then walks every collider.</summary>
-    public bool Gather(in Aabb box, List<Collider2D> into, Collider2D? also = null, int layerMask = ~0)
+    public bool Gather(in Aabb box, List<Collider2D> into, Collider2D? also = null, int layerMask = ~0,
+        string? tag = null)
     {
         into.Clear();
-        if (box.IsEmpty) return LargeOnly(into, also, layerMask);
+        if (box.IsEmpty) return LargeOnly(into, also, layerMask, tag);
         if (!CellRange(box, out int x0, out int y0, out int x1, out int y1)) return false;
         int mark = ++_mark;
-        foreach (var c in _large) Take(c, mark, into, layerMask);
+        foreach (var c in _large) Take(c, mark, into, layerMask, tag);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
                 if (_cells.TryGetValue(Key(x, y), out var list))
-                    for (int i = 0; i < list.Count; i++) Take(list[i], mark, into, layerMask);
+                    for (int i = 0; i < list.Count; i++) Take(list[i], mark, into, layerMask, tag);
         if (also != null) TakeAll(also, mark, into, layerMask);
         SortByOrder(into);
         return true;
     }
 
-    private bool LargeOnly(List<Collider2D> into, Collider2D? also, int layerMask)
+    private bool LargeOnly(List<Collider2D> into, Collider2D? also, int layerMask, string? tag)
     {
         int mark = ++_mark;
-        foreach (var c in _large) Take(c, mark, into, layerMask);
+        foreach (var c in _large) Take(c, mark, into, layerMask, tag);
         if (also != null) TakeAll(also, mark, into, layerMask);
         SortByOrder(into);
         return true;
@@ -123,10 +124,10 @@ internal sealed class ColliderGrid
         for (int i = 0; i < partners.Count; i++) Take(partners[i], mark, into, layerMask);
     }
 
-    // Colliders of layers the query leaves out are not gathered (nor sorted) at all.
-    private static void Take(Collider2D c, int mark, List<Collider2D> into, int layerMask)
+    // Colliders of layers (or tags) the query leaves out are not gathered (nor sorted) at all.
+    private static void Take(Collider2D c, int mark, List<Collider2D> into, int layerMask, string? tag = null)
     {
-        if (c.Mark == mark || (layerMask & (1 << c.Layer)) == 0) return;
+        if (c.Mark == mark || (layerMask & (1 << c.Layer)) == 0 || (tag != null && c.GameObject.Tag != tag)) return;
         c.Mark = mark;
         into.Add(c);
     }

@@ -495,22 +495,27 @@ public sealed partial class Physics2D : Scene.ISystem
     /// <summary>The colliders a query over the box must look at, in registration order.</summary>
     /// <summary>The colliders of the layers that may overlap the box: the grid's gathering when it is used, else
     /// all of them (the queries still test each one's layer).</summary>
-    private List<Collider2D> Near(in Aabb box, int layerMask) =>
-        UseSpatialIndex && _grid.Gather(box, _found, null, layerMask) ? _found : _colliders;
+    private List<Collider2D> Near(in Aabb box, int layerMask, string? tag = null) =>
+        UseSpatialIndex && _grid.Gather(box, _found, null, layerMask, tag) ? _found : _colliders;
 
     private static bool Candidate(Collider2D c, int layerMask) => (layerMask & (1 << c.Layer)) != 0;
 
+    private static bool Candidate(Collider2D c, int layerMask, string? tag) =>
+        (layerMask & (1 << c.Layer)) != 0 && (tag == null || c.GameObject.Tag == tag);
+
     /// <summary>Hits of a ray within a distance, nearest first, at most results.Length of them (one per
-    /// collider). Returns the count.</summary>
-    public int Raycast(Vec2 origin, Vec2 direction, float distance, int layerMask, Span<RaycastHit2D> results)
+    /// collider). With a tag, only the colliders of objects so tagged are tested: the hits are those of the
+    /// untagged query with the others left out, in the same order. Returns the count.</summary>
+    public int Raycast(Vec2 origin, Vec2 direction, float distance, int layerMask, Span<RaycastHit2D> results,
+        string? tag = null)
     {
         EnsureFresh();
         if (results.Length == 0 || !TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
         int count = 0;
         var box = Aabb.Of(origin, origin + dir * distance);
-        foreach (var c in Near(box, layerMask))
+        foreach (var c in Near(box, layerMask, tag))
         {
-            if (!Candidate(c, layerMask) || !c.WorldBounds.Overlaps(box) || !c.Raycast(origin, dir, distance, out float t)) continue;
+            if (!Candidate(c, layerMask, tag) || !c.WorldBounds.Overlaps(box) || !c.Raycast(origin, dir, distance, out float t)) continue;
             var hit = new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t };
             // Insert in order; a later collider at the same distance stays after the earlier one.
             int i = count < results.Length ? count : results.Length - 1;
@@ -522,15 +527,17 @@ public sealed partial class Physics2D : Scene.ISystem
         return count;
     }
 
-    /// <summary>Every hit of a ray within a distance, nearest first (one per collider).</summary>
-    public int RaycastAll(Vec2 origin, Vec2 direction, float distance, int layerMask, List<RaycastHit2D> results)
+    /// <summary>Every hit of a ray within a distance, nearest first (one per collider); with a tag, only those
+    /// of objects so tagged.</summary>
+    public int RaycastAll(Vec2 origin, Vec2 direction, float distance, int layerMask, List<RaycastHit2D> results,
+        string? tag = null)
     {
         EnsureFresh();
         results.Clear();
         if (!TryDirection(direction, out var dir) || !(distance >= 0f)) return 0;
         var box = Aabb.Of(origin, origin + dir * distance);
-        foreach (var c in Near(box, layerMask))
-            if (Candidate(c, layerMask) && c.WorldBounds.Overlaps(box) && c.Raycast(origin, dir, distance, out float t))
+        foreach (var c in Near(box, layerMask, tag))
+            if (Candidate(c, layerMask, tag) && c.WorldBounds.Overlaps(box) && c.Raycast(origin, dir, distance, out float t))
                 results.Add(new RaycastHit2D { Collider = c, Point = origin + dir * t, Distance = t });
         // A stable sort keeps registration order among equal distances.
         for (int i = 1; i < results.Count; i++)
