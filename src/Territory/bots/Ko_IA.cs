@@ -171,6 +171,9 @@ public sealed class Ko_IA : Component
     private bool NearestTrailIsLocal(Physics2D physics, Vec2 pos, Vec2 up)
     {
         var first = _nearestTrail ??= new RaycastHit2D[1];
+        // The local player's trail is the only trail on its layer: a ray that misses it there needs no more looks.
+        if (physics.Raycast(pos, up, FORWARD_LOOK, 1 << Ko_Player.PLAYER_TRAIL_LAYER, first, Ko_Player.TRAIL_TAG) == 0)
+            return false;
         if (physics.Raycast(pos, up, FORWARD_LOOK, Physics2D.ALL_LAYERS, first, Ko_Player.TRAIL_TAG) == 0) return false;
         return first[0].Collider!.GetComponent<Ko_TrailCollider>()?.OwnerID == LOCAL_OWNER;
     }
