@@ -163,9 +163,18 @@ public sealed class EdgeCollider2D : SegmentCollider2D
 
     public ReadOnlySpan<Vec2> Points => new(_points, 0, _count);
 
+    // The world shape was built from the first _built points, with this pose and offset; _unchanged of the
+    // points are the same since. A chain that only grew is brought up to date by adding its new segments.
+    private int _built, _unchanged;
+    private Matrix4x4 _builtPose;
+    private Vec2 _builtOffset;
+
     /// <summary>Sets the polyline as a whole (copied).</summary>
     public void SetPoints(ReadOnlySpan<Vec2> points)
     {
+        var old = System.Runtime.InteropServices.MemoryMarshal.Cast<Vec2, long>(new ReadOnlySpan<Vec2>(_points, 0, _count));
+        var now = System.Runtime.InteropServices.MemoryMarshal.Cast<Vec2, long>(points);
+        _unchanged = Math.Min(_unchanged, now.CommonPrefixLength(old)); // bit for bit
         SegmentShape.Reserve(ref _points, points.Length); // rented like the shape's arrays, and handed back with them
         points.CopyTo(_points);
         _count = points.Length;
@@ -179,23 +188,47 @@ public sealed class EdgeCollider2D : SegmentCollider2D
     {
         base.OnDestroy();
         SegmentShape.Return(ref _points);
-        _count = 0;
+        _count = _built = _unchanged = 0;
     }
 
     internal override void RebuildWorldShape(in Matrix4x4 m, bool identity)
     {
-        Shape.Clear();
-        Shape.Solid = false;
-        Shape.Radius = _edgeRadius;
-        if (_count == 1)
+        int from = 1;
+        if (Grown(m)) from = _built;
+        else
         {
-            var p = Apply(m, _points[0] + Offset, identity);
-            Shape.AddSegment(p, p);
+            Shape.Clear();
+            Shape.Solid = false;
+            Shape.Radius = _edgeRadius;
+            if (_count == 1)
+            {
+                var p = Apply(m, _points[0] + Offset, identity);
+                Shape.AddSegment(p, p);
+            }
         }
-        for (int i = 1; i < _count; i++)
+        for (int i = from; i < _count; i++)
             Shape.AddSegment(Apply(m, _points[i - 1] + Offset, identity), Apply(m, _points[i] + Offset, identity));
+        _built = _unchanged = _count;
+        _builtPose = m;
+        _builtOffset = Offset;
         FinishShape();
     }
+
+    /// <summary>True when the chain only gained points at its end since its shape was built, under the same pose,
+    /// offset and radius (compared bit for bit): the shape then only needs the new segments.</summary>
+    private bool Grown(in Matrix4x4 m)
+    {
+        if (_built < 2 || _unchanged < _built || _count < _built || Shape.Count != _built - 1) return false;
+        var offset = Offset;
+        return BitConverter.SingleToInt32Bits(Shape.Radius) == BitConverter.SingleToInt32Bits(_edgeRadius) &&
+               Same(offset, _builtOffset) && System.Runtime.InteropServices.MemoryMarshal.AsBytes(
+                   new ReadOnlySpan<Matrix4x4>(in m)).SequenceEqual(
+                   System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _builtPose)));
+    }
+
+    private static bool Same(Vec2 a, Vec2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 }
 
 /// <summary>A polygon of one or more closed paths, solid by the even-odd rule: a point is inside when it is

@@ -3,13 +3,18 @@ namespace Territory.Engine;
 /// <summary>
 /// The world-space geometry of an edge chain (open, thickened by a radius) or a polygon (one or more closed
 /// paths, solid by the even-odd rule). Segment look-ups go through a uniform grid and, for containment,
-/// horizontal bands, both built lazily after a change, so a query touches only the segments near it. Its
+/// horizontal bands, both built lazily after a change, so a query touches only the segments near it. An open
+/// chain that only grows at its end (a trail) keeps its grid: the few segments added since are looked at one by
+/// one, and the grid is built again once they are many. Its
 /// arrays are rented from the shared pool and handed back by <see cref="Release"/> (the collider's end), so the
 /// shapes of competitors that come and go reuse each other's memory.
 /// </summary>
 internal sealed class SegmentShape
 {
     private const int BRUTE_FORCE_BELOW = 24;
+    /// <summary>Segments added after the grid was built are looked at one by one, up to this many or an eighth
+    /// of those in the grid; past that, the grid is built again.</summary>
+    private const int MAX_TAIL = 24;
 
     // Segment k runs from A[k] to B[k]. For a polygon path, A is the later vertex (i) and B the earlier one
     // (j = i − 1), the order in which the game's point-in-polygon test reads its edges, so that containment here
@@ -22,6 +27,9 @@ internal sealed class SegmentShape
     public Aabb Bounds = Aabb.Empty;
 
     private bool _indexed;
+    // The grid covers the first _indexedCount segments, over the bounds they had then (_indexBounds).
+    private int _indexedCount;
+    private Aabb _indexBounds;
     private float _cell;
     private int _gw, _gh;
     private int[] _cellStart = Array.Empty<int>();
@@ -73,7 +81,6 @@ internal sealed class SegmentShape
         Count++;
         Bounds.Add(a);
         Bounds.Add(b);
-        _indexed = false;
         _version++;
     }
 
@@ -81,10 +88,16 @@ internal sealed class SegmentShape
 
     // ----- index -----
 
-    private void EnsureIndex()
+    /// <summary>Builds the grid when there is none, or when too many segments were added since; with
+    /// <paramref name="whole"/>, also when any was (for answers that depend on the order of the look).</summary>
+    private void EnsureIndex(bool whole = false)
     {
-        if (_indexed || Count < BRUTE_FORCE_BELOW) return;
+        if (Count < BRUTE_FORCE_BELOW) return;
+        int tail = Count - _indexedCount;
+        if (_indexed && (tail == 0 || (!whole && !Solid && tail <= Math.Max(MAX_TAIL, _indexedCount / 8)))) return;
         _indexed = true;
+        _indexedCount = Count;
+        _indexBounds = Bounds;
         float w = MathF.Max(Bounds.Max.X - Bounds.Min.X, 1e-6f), h = MathF.Max(Bounds.Max.Y - Bounds.Min.Y, 1e-6f);
         double len = 0;
         for (int k = 0; k < Count; k++) len += Vec2.Distance(A[k], B[k]);
@@ -180,17 +193,17 @@ internal sealed class SegmentShape
 
     private void CellRange(in Aabb box, out int x0, out int y0, out int x1, out int y1)
     {
-        x0 = Math.Clamp((int)MathF.Floor((box.Min.X - Bounds.Min.X) / _cell), 0, _gw - 1);
-        x1 = Math.Clamp((int)MathF.Floor((box.Max.X - Bounds.Min.X) / _cell), 0, _gw - 1);
-        y0 = Math.Clamp((int)MathF.Floor((box.Min.Y - Bounds.Min.Y) / _cell), 0, _gh - 1);
-        y1 = Math.Clamp((int)MathF.Floor((box.Max.Y - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        x0 = Math.Clamp((int)MathF.Floor((box.Min.X - _indexBounds.Min.X) / _cell), 0, _gw - 1);
+        x1 = Math.Clamp((int)MathF.Floor((box.Max.X - _indexBounds.Min.X) / _cell), 0, _gw - 1);
+        y0 = Math.Clamp((int)MathF.Floor((box.Min.Y - _indexBounds.Min.Y) / _cell), 0, _gh - 1);
+        y1 = Math.Clamp((int)MathF.Floor((box.Max.Y - _indexBounds.Min.Y) / _cell), 0, _gh - 1);
     }
 
     private void BandRange(float ya, float yb, out int b0, out int b1)
     {
         float lo = MathF.Min(ya, yb), hi = MathF.Max(ya, yb);
-        b0 = Math.Clamp((int)MathF.Floor((lo - Bounds.Min.Y) / _cell), 0, _gh - 1);
-        b1 = Math.Clamp((int)MathF.Floor((hi - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        b0 = Math.Clamp((int)MathF.Floor((lo - _indexBounds.Min.Y) / _cell), 0, _gh - 1);
+        b1 = Math.Clamp((int)MathF.Floor((hi - _indexBounds.Min.Y) / _cell), 0, _gh - 1);
     }
 
     // ----- queries -----
@@ -220,7 +233,8 @@ internal sealed class SegmentShape
             for (int k = 0; k < Count; k++) Cross(A[k], B[k], x, y, ref inside);
             return inside;
         }
-        int band = Math.Clamp((int)MathF.Floor((y - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        // Solids keep no segments outside their grid.
+        int band = Math.Clamp((int)MathF.Floor((y - _indexBounds.Min.Y) / _cell), 0, _gh - 1);
         for (int i = _bandStart[band]; i < _bandStart[band + 1]; i++)
         {
             int k = _bandItems[i];
@@ -243,7 +257,7 @@ internal sealed class SegmentShape
             for (int k = 0; k < Count; k++) Crossing(A[k], B[k], y, ref n);
         else
         {
-            int band = Math.Clamp((int)MathF.Floor((y - Bounds.Min.Y) / _cell), 0, _gh - 1);
+            int band = Math.Clamp((int)MathF.Floor((y - _indexBounds.Min.Y) / _cell), 0, _gh - 1);
             for (int i = _bandStart[band]; i < _bandStart[band + 1]; i++)
             {
                 int k = _bandItems[i];
@@ -311,6 +325,8 @@ internal sealed class SegmentShape
                 int k = _cellItems[i];
                 if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
             }
+        for (int k = _indexedCount; k < Count; k++)
+            if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
         return false;
     }
 
@@ -330,22 +346,29 @@ internal sealed class SegmentShape
             return;
         }
         float d2 = distance * distance;
-        int y0 = Math.Clamp((int)MathF.Floor((lo - Bounds.Min.Y) / _cell), 0, _gh - 1);
-        int y1 = Math.Clamp((int)MathF.Floor((hi - Bounds.Min.Y) / _cell), 0, _gh - 1);
+        var ib = _indexBounds;
+        int y0 = Math.Clamp((int)MathF.Floor((lo - ib.Min.Y) / _cell), 0, _gh - 1);
+        int y1 = Math.Clamp((int)MathF.Floor((hi - ib.Min.Y) / _cell), 0, _gh - 1);
+        bool rowInGrid = ib.Min.Y <= hi && lo <= ib.Max.Y;
         for (int i = 0; i < xs.Length; i++)
         {
             if (hits[i]) continue;
             float x = xs[i], xlo = x - distance, xhi = x + distance;
             if (!(Bounds.Min.X <= xhi && xlo <= Bounds.Max.X)) continue;
-            int x0 = Math.Clamp((int)MathF.Floor((xlo - Bounds.Min.X) / _cell), 0, _gw - 1);
-            int x1 = Math.Clamp((int)MathF.Floor((xhi - Bounds.Min.X) / _cell), 0, _gw - 1);
             var p = new Vec2(x, y);
-            for (int cy = y0; cy <= y1 && !hits[i]; cy++)
-                for (int j = _cellStart[cy * _gw + x0], end = _cellStart[cy * _gw + x1 + 1]; j < end; j++)
-                {
-                    int k = _cellItems[j];
-                    if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) { hits[i] = true; break; }
-                }
+            if (rowInGrid && ib.Min.X <= xhi && xlo <= ib.Max.X)
+            {
+                int x0 = Math.Clamp((int)MathF.Floor((xlo - ib.Min.X) / _cell), 0, _gw - 1);
+                int x1 = Math.Clamp((int)MathF.Floor((xhi - ib.Min.X) / _cell), 0, _gw - 1);
+                for (int cy = y0; cy <= y1 && !hits[i]; cy++)
+                    for (int j = _cellStart[cy * _gw + x0], end = _cellStart[cy * _gw + x1 + 1]; j < end; j++)
+                    {
+                        int k = _cellItems[j];
+                        if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) { hits[i] = true; break; }
+                    }
+            }
+            for (int k = _indexedCount; k < Count && !hits[i]; k++)
+                if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) hits[i] = true;
         }
     }
 
@@ -359,7 +382,8 @@ internal sealed class SegmentShape
         var box = new Aabb(p - new Vec2(distance), p + new Vec2(distance));
         if (!Bounds.Overlaps(box)) return false;
         float best = distance * distance;
-        EnsureIndex();
+        // Among segments equally near, the first looked at wins: the look goes through the whole grid.
+        EnsureIndex(whole: true);
         if (!_indexed)
         {
             for (int k = 0; k < Count; k++) Nearer(k, p, ref best, ref nearest, ref segment);
@@ -406,6 +430,8 @@ internal sealed class SegmentShape
                 int k = _cellItems[i];
                 if (ShapeMath.SegmentSegmentDistanceSq(a, b, A[k], B[k]) <= d2) return true;
             }
+        for (int k = _indexedCount; k < Count; k++)
+            if (ShapeMath.SegmentSegmentDistanceSq(a, b, A[k], B[k]) <= d2) return true;
         return false;
     }
 
@@ -429,7 +455,7 @@ internal sealed class SegmentShape
     private void WalkCells(Vec2 origin, Vec2 dir, float maxDistance, int reach, ref float best)
     {
         // Start where the ray enters the grid's box.
-        var box = Bounds.Expanded(Radius + _cell);
+        var box = _indexBounds.Expanded(Radius + _cell);
         float t0 = 0f, t1 = maxDistance;
         for (int axis = 0; axis < 2; axis++)
         {
@@ -443,7 +469,7 @@ internal sealed class SegmentShape
         }
         if (t0 > t1) return;
         Vec2 p = origin + dir * t0;
-        float fx = (p.X - Bounds.Min.X) / _cell, fy = (p.Y - Bounds.Min.Y) / _cell;
+        float fx = (p.X - _indexBounds.Min.X) / _cell, fy = (p.Y - _indexBounds.Min.Y) / _cell;
         int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
         int stepX = dir.X >= 0 ? 1 : -1, stepY = dir.Y >= 0 ? 1 : -1;
         float dX = MathF.Abs(dir.X) > 1e-12f ? _cell / MathF.Abs(dir.X) : float.MaxValue;
@@ -515,6 +541,9 @@ internal sealed class SegmentShape
                     TestItems(_cellStart[y * _gw + x0], _cellStart[y * _gw + x1 + 1], origin, dir, maxDistance, ref best);
             }
             else WalkCells(origin, dir, maxDistance, k, ref best);
+            for (int j = _indexedCount; j < Count; j++)
+                if (!FarFromRay(j, origin, dir, maxDistance) &&
+                    ShapeMath.RayCapsule(origin, dir, A[j], B[j], Radius, out float tj) && tj < best) best = tj;
         }
         if (best > maxDistance) return false;
         t = best;
