@@ -39,6 +39,7 @@ public abstract class Collider2D : Component
     internal int Mark;
     internal int CellX0, CellY0, CellX1, CellY1;
     internal GridPlace Place;
+    internal int GridLayer; // the layer it is filed under
     internal bool Dirty;
     internal List<Collider2D>? Partners;
 

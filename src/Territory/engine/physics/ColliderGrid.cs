@@ -5,7 +5,9 @@ namespace Territory.Engine;
 /// box reaches into it. A collider is re-filed only when its box moves into other cells. Colliders whose box
 /// covers very many cells (the arena's frame, a zone spanning the arena) are kept apart and offered to every
 /// look-up. Look-ups return candidates in registration order, so that whoever walks them sees colliders in
-/// the same order as a walk over the whole world would.
+/// the same order as a walk over the whole world would. Each cell keeps one list per layer, so that a look-up
+/// for some layers never walks the colliders of the others (a bot's look for the player's trail never meets the
+/// other bots' trails).
 /// </summary>
 internal sealed class ColliderGrid
 {
@@ -13,8 +15,23 @@ internal sealed class ColliderGrid
     /// <summary>Boxes over more cells than this are kept in the list of large colliders.</summary>
     public const int MAX_CELLS = 256;
 
-    private readonly Dictionary<long, List<Collider2D>> _cells = new();
-    private readonly List<Collider2D> _large = new();
+    private sealed class Cell
+    {
+        public int Layers; // the layers that have a list here
+        public readonly List<Collider2D>?[] ByLayer = new List<Collider2D>?[32];
+
+        public List<Collider2D> Of(int layer)
+        {
+            var list = ByLayer[layer];
+            if (list != null) return list;
+            Layers |= 1 << layer;
+            return ByLayer[layer] = new List<Collider2D>(4);
+        }
+    }
+
+    private readonly Dictionary<long, Cell> _cells = new();
+    private readonly List<Collider2D>?[] _large = new List<Collider2D>?[32];
+    private int _largeLayers;
     private int _mark;
 
     private static readonly Comparison<Collider2D> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
@@ -33,9 +50,12 @@ internal sealed class ColliderGrid
         }
     }
 
-    /// <summary>Files the collider under its current world box (again, when the box left its cells).</summary>
+    /// <summary>Files the collider under its current world box and layer (again, when the box left its cells).</summary>
     public void Update(Collider2D c)
     {
+        int layer = c.Layer;
+        if (c.Place != GridPlace.None && c.GridLayer != layer) Remove(c);
+        c.GridLayer = layer;
         var b = c.WorldBounds;
         GridPlace place;
         if (b.IsEmpty) place = GridPlace.None;
@@ -51,15 +71,15 @@ internal sealed class ColliderGrid
             if (was)
                 for (int y = c.CellY0; y <= c.CellY1; y++)
                     for (int x = c.CellX0; x <= c.CellX1; x++)
-                        if ((x < x0 || x > x1 || y < y0 || y > y1) && _cells.TryGetValue(Key(x, y), out var list))
-                            list.Remove(c);
+                        if ((x < x0 || x > x1 || y < y0 || y > y1) && _cells.TryGetValue(Key(x, y), out var cell))
+                            cell.ByLayer[layer]?.Remove(c);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     if (was && x >= c.CellX0 && x <= c.CellX1 && y >= c.CellY0 && y <= c.CellY1) continue;
                     long key = Key(x, y);
-                    if (!_cells.TryGetValue(key, out var list)) _cells[key] = list = new List<Collider2D>(4);
-                    list.Add(c);
+                    if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new Cell();
+                    cell.Of(layer).Add(c);
                 }
             c.CellX0 = x0; c.CellY0 = y0; c.CellX1 = x1; c.CellY1 = y1;
             c.Place = place;
@@ -67,7 +87,11 @@ internal sealed class ColliderGrid
         }
         if (c.Place == place) return;
         Remove(c);
-        if (place == GridPlace.Large) _large.Add(c);
+        if (place == GridPlace.Large)
+        {
+            (_large[layer] ??= new List<Collider2D>()).Add(c);
+            _largeLayers |= 1 << layer;
+        }
         c.Place = place;
     }
 
@@ -77,12 +101,12 @@ internal sealed class ColliderGrid
         switch (c.Place)
         {
             case GridPlace.Large:
-                _large.Remove(c);
+                _large[c.GridLayer]?.Remove(c);
                 break;
             case GridPlace.Cells:
                 for (int y = c.CellY0; y <= c.CellY1; y++)
                     for (int x = c.CellX0; x <= c.CellX1; x++)
-                        if (_cells.TryGetValue(Key(x, y), out var list)) list.Remove(c);
+                        if (_cells.TryGetValue(Key(x, y), out var cell)) cell.ByLayer[c.GridLayer]?.Remove(c);
                 break;
         }
         c.Place = GridPlace.None;
@@ -98,11 +122,17 @@ internal sealed class ColliderGrid
         if (box.IsEmpty) return LargeOnly(into, also, layerMask, tag);
         if (!CellRange(box, out int x0, out int y0, out int x1, out int y1)) return false;
         int mark = ++_mark;
-        foreach (var c in _large) Take(c, mark, into, layerMask, tag);
+        TakeLarge(mark, into, layerMask, tag);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-                if (_cells.TryGetValue(Key(x, y), out var list))
-                    for (int i = 0; i < list.Count; i++) Take(list[i], mark, into, layerMask, tag);
+            {
+                if (!_cells.TryGetValue(Key(x, y), out var cell)) continue;
+                for (int layers = cell.Layers & layerMask; layers != 0; layers &= layers - 1)
+                {
+                    var list = cell.ByLayer[System.Numerics.BitOperations.TrailingZeroCount(layers)]!;
+                    for (int i = 0; i < list.Count; i++) Take(list[i], mark, into, tag);
+                }
+            }
         if (also != null) TakeAll(also, mark, into, layerMask);
         SortByOrder(into);
         return true;
@@ -111,23 +141,33 @@ internal sealed class ColliderGrid
     private bool LargeOnly(List<Collider2D> into, Collider2D? also, int layerMask, string? tag)
     {
         int mark = ++_mark;
-        foreach (var c in _large) Take(c, mark, into, layerMask, tag);
+        TakeLarge(mark, into, layerMask, tag);
         if (also != null) TakeAll(also, mark, into, layerMask);
         SortByOrder(into);
         return true;
+    }
+
+    private void TakeLarge(int mark, List<Collider2D> into, int layerMask, string? tag)
+    {
+        for (int layers = _largeLayers & layerMask; layers != 0; layers &= layers - 1)
+        {
+            var list = _large[System.Numerics.BitOperations.TrailingZeroCount(layers)]!;
+            for (int i = 0; i < list.Count; i++) Take(list[i], mark, into, tag);
+        }
     }
 
     private static void TakeAll(Collider2D self, int mark, List<Collider2D> into, int layerMask)
     {
         var partners = self.Partners;
         if (partners == null) return;
-        for (int i = 0; i < partners.Count; i++) Take(partners[i], mark, into, layerMask);
+        for (int i = 0; i < partners.Count; i++)
+            if ((layerMask & (1 << partners[i].Layer)) != 0) Take(partners[i], mark, into, null);
     }
 
-    // Colliders of layers (or tags) the query leaves out are not gathered (nor sorted) at all.
-    private static void Take(Collider2D c, int mark, List<Collider2D> into, int layerMask, string? tag = null)
+    // Colliders of layers (filed apart) or tags the query leaves out are not gathered (nor sorted) at all.
+    private static void Take(Collider2D c, int mark, List<Collider2D> into, string? tag)
     {
-        if (c.Mark == mark || (layerMask & (1 << c.Layer)) == 0 || (tag != null && c.GameObject.Tag != tag)) return;
+        if (c.Mark == mark || (tag != null && c.GameObject.Tag != tag)) return;
         c.Mark = mark;
         into.Add(c);
     }

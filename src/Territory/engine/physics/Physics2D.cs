@@ -225,6 +225,8 @@ public sealed partial class Physics2D : Scene.ISystem
     internal void LayerChanged(Collider2D c, int oldLayer)
     {
         if (c.World != this) return;
+        // The grid files colliders by layer: it moves to its new layer's lists under the same box.
+        if (c.Place != GridPlace.None) _grid.Update(c);
         LogChange(c.WorldBounds, (1 << oldLayer) | (1 << c.Layer));
     }
 
