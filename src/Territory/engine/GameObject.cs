@@ -23,7 +23,19 @@ public sealed class GameObject
 
     public Scene Scene { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = UNTAGGED;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (value == _tag) return;
+            _tag = value ?? UNTAGGED;
+            // Physics worlds file colliders by tag too.
+            foreach (var c in _components)
+                if (c is Collider2D col) col.World?.Refile(col);
+        }
+    }
+    private string _tag = UNTAGGED;
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 

@@ -95,6 +95,11 @@ public class SpatialIndexTests
             else if (roll < 0.08) o.Layer = o.Layer == 0 ? GridGraph.ARENA_LAYER : 0;
             else if (roll < 0.2) o.Transform.Position += new Vec3(P(4), 0);
             else if (roll < 0.22) _balls[_rng.Next(_balls.Count)].SetActive(_rng.NextDouble() < 0.7);
+            else if (roll < 0.23)
+            {
+                var holder = _balls[_rng.Next(_balls.Count)].GetComponentInChildren<CircleCollider2D>(true)!.GameObject;
+                holder.Tag = holder.Tag == TRAIL ? GameObject.UNTAGGED : TRAIL;
+            }
             else if (roll < 0.24)
             {
                 var child = _balls[_rng.Next(_balls.Count)];

@@ -40,6 +40,8 @@ public abstract class Collider2D : Component
     internal int CellX0, CellY0, CellX1, CellY1;
     internal GridPlace Place;
     internal int GridLayer; // the layer it is filed under
+    internal string? FiledTag; // the tag and layer its world files it under
+    internal int FiledLayer;
     internal bool Dirty;
     internal List<Collider2D>? Partners;
 

@@ -26,7 +26,8 @@ public struct RaycastHit2D
 /// Queries (rays, segments, circles, points) see trigger colliders too, and take a layer mask.
 /// Contacts and queries look only at the colliders filed near them in a uniform grid (<see cref="ColliderGrid"/>),
 /// kept up to date as colliders move; they walk those in registration order, so results, their order and the
-/// order of contact calls are those of a walk over every collider (<see cref="UseSpatialIndex"/> off).
+/// order of contact calls are those of a walk over every collider (<see cref="UseSpatialIndex"/> off). A look-up
+/// for a tag that few colliders carry walks just those.
 /// </summary>
 public sealed partial class Physics2D : Scene.ISystem
 {
@@ -114,6 +115,7 @@ public sealed partial class Physics2D : Scene.ISystem
         c.ShapeDirty = true;
         c.TransformStamp = -1;
         _colliders.Add(c);
+        File(c);
         if (!_stepping) return;
         // Made during the step: its contacts start at the next one.
     }
@@ -124,6 +126,7 @@ public sealed partial class Physics2D : Scene.ISystem
         c.World = null;
         _colliders.Remove(c);
         _grid.Remove(c);
+        Unfile(c);
         LogChange(c.WorldBounds, 1 << c.Layer);
         var t = c.Transform;
         if (t.Colliders != null && t.Colliders.Remove(c))
@@ -227,6 +230,7 @@ public sealed partial class Physics2D : Scene.ISystem
         if (c.World != this) return;
         // The grid files colliders by layer: it moves to its new layer's lists under the same box.
         if (c.Place != GridPlace.None) _grid.Update(c);
+        Refile(c);
         LogChange(c.WorldBounds, (1 << oldLayer) | (1 << c.Layer));
     }
 
@@ -497,8 +501,12 @@ public sealed partial class Physics2D : Scene.ISystem
     /// <summary>The colliders a query over the box must look at, in registration order.</summary>
     /// <summary>The colliders of the layers that may overlap the box: the grid's gathering when it is used, else
     /// all of them (the queries still test each one's layer).</summary>
-    private List<Collider2D> Near(in Aabb box, int layerMask, string? tag = null) =>
-        UseSpatialIndex && _grid.Gather(box, _found, null, layerMask, tag) ? _found : _colliders;
+    private List<Collider2D> Near(in Aabb box, int layerMask, string? tag = null)
+    {
+        if (!UseSpatialIndex) return _colliders;
+        if (tag != null && FewTagged(tag, layerMask)) return _found;
+        return _grid.Gather(box, _found, null, layerMask, tag) ? _found : _colliders;
+    }
 
     private static bool Candidate(Collider2D c, int layerMask) => (layerMask & (1 << c.Layer)) != 0;
 
