@@ -40,6 +40,8 @@ public sealed partial class Ko_Player : Component
     private LineRenderer? _lineRenderer;
     public LineRenderer? LineRendererForBurning;
     private GameObject? _trailColliderObject;
+    /// <summary>Order of registration with the zone manager (later ones larger): breaks ties in the ranking.</summary>
+    internal int Registration;
     private EdgeCollider2D? _trailCollider;
     private Ko_TrailCollider? _trail;
     private Vec2[] _colliderPoints = Array.Empty<Vec2>();

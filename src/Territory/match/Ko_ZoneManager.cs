@@ -12,6 +12,11 @@ public sealed partial class Ko_ZoneManager : Component
     private readonly List<Ko_Zone> _zones = new();
     private readonly List<Ko_Player> _players = new();
     private int _IDCounter = 2;
+    // The competitors by share, lowest first, kept from one ranking to the next: shares change a little at a
+    // time, so sorting this again costs little. Equal shares go by registration (a number each competitor gets
+    // when registered), which makes the order the same as sorting the registration list.
+    private readonly List<Ko_Player> _byShare = new();
+    private int _registrations, _members, _byShareMembers = -1;
 
     /// <summary>Builds a new zone object (its territory, shadow, mask, captured-region and start-shadow meshes).</summary>
     public Template ZoneTemplate { get; set; } = Ko_Templates.Zone;
@@ -97,17 +102,23 @@ public sealed partial class Ko_ZoneManager : Component
     /// <summary>The same ranking, into a list the caller keeps (the live ranking reads it every frame).</summary>
     public void FillSortedPlayerList(List<Ko_Player> sorted)
     {
-        sorted.Clear();
-        sorted.AddRange(_players);
-        // Stable, by share: equal shares keep their order (then reversed with the rest).
-        for (int i = 1; i < sorted.Count; i++)
+        if (_byShareMembers != _members)
         {
-            var p = sorted[i];
-            int j = i;
-            while (j > 0 && sorted[j - 1].ZonePercent.CompareTo(p.ZonePercent) > 0) { sorted[j] = sorted[j - 1]; j--; }
-            sorted[j] = p;
+            _byShare.Clear();
+            _byShare.AddRange(_players);
+            _byShareMembers = _members;
         }
-        sorted.Reverse();
+        // By share, equal shares in registration order (then reversed with the rest).
+        var order = _byShare;
+        for (int i = 1; i < order.Count; i++)
+        {
+            var p = order[i];
+            int j = i;
+            while (j > 0 && After(order[j - 1], p)) { order[j] = order[j - 1]; j--; }
+            order[j] = p;
+        }
+        sorted.Clear();
+        for (int i = order.Count - 1; i >= 0; i--) sorted.Add(order[i]);
         var gm = Ko_GameManager.instance;
         bool disabled = gm?.CrownDisabled ?? false, forced = gm?.ForceCrownOnPlayer ?? false;
         for (int i = 0; i < sorted.Count; i++)
@@ -192,10 +203,22 @@ public sealed partial class Ko_ZoneManager : Component
 
     public void RegisterPlayer(Ko_Player player)
     {
-        if (!_players.Contains(player)) _players.Add(player);
+        if (_players.Contains(player)) return;
+        _players.Add(player);
+        player.Registration = ++_registrations;
+        _members++;
     }
 
-    public void DeregisterPlayer(Ko_Player player, bool callGameOver = false) => _players.Remove(player);
+    public void DeregisterPlayer(Ko_Player player, bool callGameOver = false)
+    {
+        if (_players.Remove(player)) _members++;
+    }
+
+    private static bool After(Ko_Player a, Ko_Player b)
+    {
+        int c = a.ZonePercent.CompareTo(b.ZonePercent);
+        return c > 0 || (c == 0 && a.Registration > b.Registration);
+    }
 
     /// <summary>The first registered competitor with that owner id, or none.</summary>
     public Ko_Player? GetPlayerByID(int ownerId)

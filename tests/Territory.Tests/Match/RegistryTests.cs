@@ -64,6 +64,30 @@ public class RegistryTests
         Assert.False(a.Crown!.ActiveSelf);
     }
 
+    [Fact]
+    public void TheRankingKeptFromCallToCallIsTheStableSortOfTheRegistrationList()
+    {
+        using var w = new MatchWorld(seed: 3);
+        var players = Enumerable.Range(0, 7).Select(i => w.Zone(2 + i, new Vec2(-60 + 20 * i, 30 * (i % 2))).Owner!).ToList();
+        w.Step(5);
+        var rng = new Random(5);
+        float[] shares = { 0.1f, 0.2f, 0.2f, 0.35f, float.NaN, 0f };
+        for (int round = 0; round < 60; round++)
+        {
+            foreach (var p in players)
+                if (rng.NextDouble() < 0.4) SetShare(p, shares[rng.Next(shares.Length)]);
+            if (round % 7 == 3)
+            {
+                // Leaving and coming back puts a competitor at the end of the registration list.
+                var p = players[rng.Next(players.Count)];
+                w.Registry.DeregisterPlayer(p);
+                if (rng.NextDouble() < 0.7) w.Registry.RegisterPlayer(p);
+            }
+            var expected = w.Registry.Players.OrderBy(p => p.ZonePercent).Reverse().ToList();
+            Assert.Equal(expected, w.Registry.GetSortedPlayerList());
+        }
+    }
+
     internal static void SetShare(Ko_Player p, float share) =>
         typeof(Ko_Player).GetField("_zonePercent", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(p, share);
 
