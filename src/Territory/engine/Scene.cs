@@ -52,6 +52,8 @@ public sealed partial class Scene
     private readonly List<ISystem> _systems = new();
     private bool _inFrame;
     private bool _componentsDirty;
+    // Components destroyed since the component lists were last cleared of them.
+    private int _destroyedSince;
 
     public Scene(int seed = 0)
     {
@@ -72,7 +74,7 @@ public sealed partial class Scene
     public int ExceptionCount { get; private set; }
 
     public IReadOnlyList<GameObject> Objects => _objects;
-    public int ComponentCount => _components.Count;
+    public int ComponentCount => _components.Count - _destroyedSince; // destroyed ones may still be listed
 
     /// <summary>Services the game registers for its components to find (physics world, path-finder, input).</summary>
     public T? GetSystem<T>() where T : class
@@ -336,6 +338,7 @@ public sealed partial class Scene
             if (c.IsDestroyed) continue;
             Call(c, Callback.OnDestroy);
             c.IsDestroyed = true;
+            _destroyedSince++;
         }
         go.IsDestroyed = true;
         go.IsDestroyPending = false;
@@ -349,6 +352,7 @@ public sealed partial class Scene
         Routines.Cancel(c, null);
         Call(c, Callback.OnDestroy);
         c.IsDestroyed = true;
+        _destroyedSince++;
         c.GameObject.RemoveComponentEntry(c);
         _componentsDirty = true;
         if (!_inFrame) CompactLists();
@@ -379,15 +383,20 @@ public sealed partial class Scene
         CompactLists();
     }
 
-    private void CompactLists()
+    /// <summary>Takes destroyed objects out of the object list. Destroyed components, which every walk over
+    /// the component lists passes over, are taken out once they are an eighth of them (or with
+    /// <paramref name="all"/>): a frame in which a few die does not walk every component.</summary>
+    private void CompactLists(bool all = false)
     {
         if (!_componentsDirty) return;
         _componentsDirty = false;
+        _objects.RemoveAll(static g => g.IsDestroyed);
+        if (!all && _destroyedSince * 8 < _components.Count) return;
+        _destroyedSince = 0;
         _components.RemoveAll(static c => c.IsDestroyed);
         _updaters.RemoveAll(static c => c.IsDestroyed);
         _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         _unstarted.RemoveAll(static c => c.IsDestroyed);
-        _objects.RemoveAll(static g => g.IsDestroyed);
     }
 
     /// <summary>Destroys every object: the world is closing.</summary>
@@ -395,7 +404,7 @@ public sealed partial class Scene
     {
         foreach (var go in _objects.ToArray())
             if (go.Transform.Parent == null) DestroyImmediate(go);
-        CompactLists();
+        CompactLists(all: true);
         Tweens.KillAll();
     }
 

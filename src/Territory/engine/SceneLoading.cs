@@ -73,7 +73,7 @@ public sealed partial class Scene
         _kept.RemoveWhere(static g => g.IsDestroyed);
         foreach (var go in _objects.ToArray())
             if (go.Transform.Parent == null && !go.IsDestroyed && !_kept.Contains(go)) DestroyImmediate(go);
-        CompactLists();
+        CompactLists(all: true);
         Tweens.KillWhere(t => t.Link == null || !IsKeptOnLoad(t.Link));
         ActiveSceneIndex = index;
         ScenesLoaded++;

@@ -200,6 +200,29 @@ public class FrameOrderTests
         Assert.DoesNotContain(scene.Objects, o => o.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(1)]  // too few to clear the lists of them at once
+    [InlineData(12)] // enough that the lists are cleared
+    public void DestroyedComponentsAreNeverReachedAgainWhileTheListsStillHoldThem(int destroyed)
+    {
+        var scene = new Scene();
+        var j = new List<string>();
+        var all = Enumerable.Range(0, 40).Select(i => Make(scene, j, "C" + i)).ToList();
+        scene.Update(DT);
+        scene.EndFrame();
+        for (int i = 0; i < destroyed; i++) scene.Destroy(all[i].GameObject);
+        scene.EndFrame();
+        j.Clear();
+        scene.Update(DT);
+        scene.SendApplicationPause(true);
+        var found = new List<Recorder>();
+        scene.FindObjectsOfType(found);
+        Assert.Equal(all.Skip(destroyed), found);
+        Assert.Equal(40 - destroyed, scene.ComponentCount);
+        for (int i = 0; i < 40; i++)
+            Assert.Equal(i >= destroyed, j.Contains($"2:C{i}.Update"));
+    }
+
     [Fact]
     public void TimeIsCappedAndScaled()
     {
