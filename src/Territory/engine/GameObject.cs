@@ -69,13 +69,22 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => ChainActive && !IsDestroyed;
+
+    // Whether this object and every parent are switched on, kept until the scene's hierarchy next changes.
+    private int _chainStamp = -1;
+    private bool _chainActive;
+
+    private bool ChainActive
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return !IsDestroyed;
+            int now = Scene.HierarchyVersion;
+            if (_chainStamp == now) return _chainActive;
+            var parent = Transform.Parent;
+            _chainActive = _activeSelf && (parent == null || parent.GameObject.ChainActive);
+            _chainStamp = now;
+            return _chainActive;
         }
     }
 
@@ -86,6 +95,7 @@ public sealed class GameObject
         if (_activeSelf == active || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        Scene.HierarchyVersion++;
         bool now = ActiveInHierarchy;
         if (was != now) Scene.PropagateActive(this, now);
     }

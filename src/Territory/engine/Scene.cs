@@ -102,6 +102,10 @@ public sealed partial class Scene
     /// <summary>Scene objects made since the world began.</summary>
     public long ObjectsMade { get; private set; }
 
+    /// <summary>Bumped whenever an object is switched on or off or changes parent: objects keep whether their
+    /// chain of parents is all switched on, and work it out again only after a bump.</summary>
+    internal int HierarchyVersion;
+
     internal void Register(GameObject go)
     {
         _objects.Add(go);

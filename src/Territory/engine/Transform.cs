@@ -149,6 +149,7 @@ public sealed class Transform
         Parent?.CountColliders(-tracked);
         Parent?._children.Remove(this);
         Parent = parent;
+        GameObject.Scene.HierarchyVersion++;
         parent?._children.Add(this);
         parent?.CountColliders(tracked);
         Version++;
@@ -178,6 +179,7 @@ public sealed class Transform
         Parent?.CountColliders(-CollidersBelow);
         Parent?._children.Remove(this);
         Parent = null;
+        GameObject.Scene.HierarchyVersion++;
     }
 
     /// <summary>Euler angles in degrees; the rotation applies z, then x, then y.</summary>

@@ -32,6 +32,39 @@ public class BasicsTests
         Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(q, back)) > 0.99999f, $"{Transform.QuatToEuler(q)}");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void AnObjectIsActiveInTheHierarchyExactlyWhenItAndEveryParentAreSwitchedOn(int seed)
+    {
+        var scene = new Scene();
+        var rng = new Random(seed);
+        var all = new List<GameObject>();
+        for (int i = 0; i < 30; i++)
+            all.Add(new GameObject(scene, "o" + i, i > 0 && rng.NextDouble() < 0.8 ? all[rng.Next(i)].Transform : null));
+        static bool Walk(GameObject go)
+        {
+            for (var t = go.Transform; t != null; t = t.Parent)
+                if (!t.GameObject.ActiveSelf) return false;
+            return !go.IsDestroyed;
+        }
+        for (int step = 0; step < 400; step++)
+        {
+            var go = all[rng.Next(all.Count)];
+            double roll = rng.NextDouble();
+            if (roll < 0.6) go.SetActive(!go.ActiveSelf);
+            else if (roll < 0.95)
+            {
+                var parent = all[rng.Next(all.Count)];
+                bool cycle = false;
+                for (var t = parent.Transform; t != null; t = t.Parent) cycle |= t == go.Transform;
+                if (!cycle && !parent.IsDestroyed) go.Transform.SetParent(rng.NextDouble() < 0.2 ? null : parent.Transform);
+            }
+            else scene.DestroyImmediate(go);
+            foreach (var o in all) Assert.True(Walk(o) == o.ActiveInHierarchy, $"step {step}, {o.Name}");
+        }
+    }
+
     [Fact]
     public void PositiveZTurnsXTowardsY()
     {
