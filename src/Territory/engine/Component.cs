@@ -21,6 +21,7 @@ public abstract class Component
     private bool _enabled = true;
 
     internal bool StartCalled;
+    internal long AddedOrder; // when the scene learnt of it, for the order of start steps
     internal bool AwakeCalled;
     internal bool EnableCalled;
 

@@ -41,9 +41,14 @@ public sealed partial class Scene
     // most components (renderers, colliders, the interface's parts) have none, and are not walked for it.
     private readonly List<Component> _updaters = new(), _lateUpdaters = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> _steps = new();
-    private readonly List<Component> _unstarted = new();
-    // Whether a component was added or switched on since the last start pass.
-    private bool _startsPending;
+    // Start steps: a component is ready to start once it is switched on and its object active. It can only
+    // become ready by being added or switched on, so those are the only ones the start pass looks at: the
+    // components waiting meanwhile (those of hidden screens and idle pools, most of them) are never walked.
+    // The pass starts them in the order they were added, as a walk over every waiting component would.
+    private readonly List<Component> _startCandidates = new(); // for the next round of the pass
+    private readonly PriorityQueue<Component, long> _startRound = new(); // this round's, by order of addition
+    private long _addedCount;
+    private long _startingAt = long.MaxValue; // order of the component whose start step runs (MaxValue: none)
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<Component> _componentsToDestroy = new();
     // What one round of the end-of-frame destruction works through (the queues above fill again meanwhile).
@@ -161,28 +166,33 @@ public sealed partial class Scene
 
     private void RunStarts()
     {
-        // A component can only become ready to start by being added or switched on: without either since the
-        // last pass, the components still waiting (those of hidden screens and idle pools, most of them) are
-        // not walked again.
-        if (!_startsPending) return;
-        _startsPending = false;
-        // Components created by a start step start in the same pass.
-        for (int guard = 0; guard < 16 && _unstarted.Count > 0; guard++)
+        // Rounds, as walks over the waiting components in order: one readied by a start step starts in the same
+        // round when it comes later in that order (components created by a start step, say), else in the next.
+        // What the last round allowed readies waits for the next frame.
+        for (int guard = 0; guard < 16 && _startCandidates.Count > 0; guard++)
         {
-            if (guard == 15) _startsPending = true; // the last pass allowed: what it readies waits for the next frame
+            foreach (var c in _startCandidates) _startRound.Enqueue(c, c.AddedOrder);
+            _startCandidates.Clear();
             bool any = false;
-            for (int i = 0; i < _unstarted.Count; i++)
+            while (_startRound.TryDequeue(out var c, out long order))
             {
-                var c = _unstarted[i];
-                if (c.IsDestroyed || c.StartCalled) { _unstarted.RemoveAt(i--); continue; }
-                if (!c.IsActiveAndEnabled) continue;
+                if (c.IsDestroyed || c.StartCalled || !c.IsActiveAndEnabled) continue;
                 c.StartCalled = true;
-                _unstarted.RemoveAt(i--);
                 any = true;
+                _startingAt = order;
                 Call(c, Callback.Start);
+                _startingAt = long.MaxValue;
             }
             if (!any) break;
         }
+    }
+
+    /// <summary>The component was added or switched on: it may be ready to start.</summary>
+    private void MayStart(Component c)
+    {
+        if (c.StartCalled) return;
+        if (c.AddedOrder > _startingAt) _startRound.Enqueue(c, c.AddedOrder); // still ahead in this round
+        else _startCandidates.Add(c);
     }
 
     private void RunAll(Callback kind)
@@ -253,8 +263,8 @@ public sealed partial class Scene
         var (update, late) = StepsOf(c.GetType());
         if (update) _updaters.Add(c);
         if (late) _lateUpdaters.Add(c);
-        _unstarted.Add(c);
-        _startsPending = true;
+        c.AddedOrder = ++_addedCount;
+        MayStart(c);
         c.AwakeCalled = true;
         Call(c, Callback.Awake);
         if (!c.IsDestroyed && c.IsActiveAndEnabled && !c.EnableCalled)
@@ -269,7 +279,7 @@ public sealed partial class Scene
         if (enabled && !c.EnableCalled)
         {
             c.EnableCalled = true;
-            _startsPending = true;
+            MayStart(c);
             Call(c, Callback.OnEnable);
         }
         else if (!enabled && c.EnableCalled)
@@ -400,7 +410,6 @@ public sealed partial class Scene
         _components.RemoveAll(static c => c.IsDestroyed);
         _updaters.RemoveAll(static c => c.IsDestroyed);
         _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-        _unstarted.RemoveAll(static c => c.IsDestroyed);
     }
 
     /// <summary>Destroys every object: the world is closing.</summary>

@@ -144,6 +144,43 @@ public class FrameOrderTests
         Assert.Equal(new[] { "C.OnEnable", "6:C.Start", "6:C.Update", "6:C.LateUpdate" }, j.TakeLast(4));
     }
 
+    private sealed class Starter : Component
+    {
+        public List<string> Journal = null!;
+        public string Id = "S";
+        public Action? OnStart;
+        protected internal override void Start() { Journal.Add(Id); OnStart?.Invoke(); }
+    }
+
+    [Fact]
+    public void StartStepsGoInOrderOfAdditionAndOnesReadiedEarlierInThatOrderWaitForTheNextRound()
+    {
+        // As walks over the waiting components: a start step that readies a component added after it starts
+        // that one in the same walk, and one added before it in the next walk.
+        var scene = new Scene();
+        var j = new List<string>();
+        GameObject Holder(string name, bool active) { var g = new GameObject(scene, name); g.SetActive(active); return g; }
+        var before = Holder("before", false);
+        before.AddComponent(new Starter { Journal = j, Id = "before" });
+        var trigger = Holder("trigger", true);
+        var after = Holder("after", false);
+        var last = Holder("last", true);
+        trigger.AddComponent(new Starter
+        {
+            Journal = j, Id = "trigger",
+            OnStart = () =>
+            {
+                before.SetActive(true);
+                after.SetActive(true);
+                new GameObject(scene, "made").AddComponent(new Starter { Journal = j, Id = "made" });
+            },
+        });
+        after.AddComponent(new Starter { Journal = j, Id = "after" });
+        last.AddComponent(new Starter { Journal = j, Id = "last" });
+        scene.Step(DT);
+        Assert.Equal(new[] { "trigger", "after", "last", "made", "before" }, j);
+    }
+
     [Fact]
     public void InactiveObjectsGetNoFrameCallsUntilSwitchedOn()
     {
