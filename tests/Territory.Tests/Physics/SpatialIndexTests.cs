@@ -195,6 +195,21 @@ public class SpatialIndexTests
         Assert.True(met > 100, $"only {met} tagged hits: the rays meet too little");
     }
 
+    [Fact]
+    public void ATaggedRayFindsAColliderWhoseTagNoColliderCarriedWhenItLastAsked()
+    {
+        var scene = new Scene();
+        var physics = Physics2D.Of(scene);
+        var hits = new List<RaycastHit2D>();
+        Assert.Equal(0, physics.RaycastAll(Vec2.Zero, Vec2.UnitX, 20f, Physics2D.ALL_LAYERS, hits, "rare"));
+        var go = new GameObject(scene, "wall") { Tag = "rare" };
+        go.Transform.Position = new Vec3(10, 0, 0);
+        go.AddComponent<CircleCollider2D>().Radius = 1f;
+        Assert.Equal(1, physics.RaycastAll(Vec2.Zero, Vec2.UnitX, 20f, Physics2D.ALL_LAYERS, hits, "rare"));
+        go.Tag = "other";
+        Assert.Equal(0, physics.RaycastAll(Vec2.Zero, Vec2.UnitX, 20f, Physics2D.ALL_LAYERS, hits, "rare"));
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(5)]

@@ -52,9 +52,9 @@ public sealed partial class Physics2D
     {
         Tagged? t;
         if ((object)tag == _lastTag) t = _lastTagged;
-        else
+        else if (_tagged.TryGetValue(tag, out t))
         {
-            _tagged.TryGetValue(tag, out t);
+            // Only a tag already filed is remembered: one no collider carries yet may be filed any time.
             _lastTag = tag;
             _lastTagged = t;
         }
