@@ -191,6 +191,30 @@ public class UiTests
     }
 
     [Fact]
+    public void TheLayoutFindsTheCanvasesThatAreSwitchedOnInTheOrderOfTheScene()
+    {
+        var s = new Scene();
+        var rng = new Random(4);
+        var all = Enumerable.Range(0, 12).Select(i => new GameObject(s, "c" + i).AddComponent<UiCanvas>()).ToList();
+        var mine = new List<UiCanvas>();
+        var found = new List<UiCanvas>();
+        for (int step = 0; step < 200; step++)
+        {
+            var c = all[rng.Next(all.Count)];
+            double roll = rng.NextDouble();
+            if (roll < 0.4) c.GameObject.SetActive(!c.GameObject.ActiveSelf);
+            else if (roll < 0.7) c.Enabled = !c.Enabled;
+            else if (roll < 0.8) s.Destroy(c);
+            else all.Add(new GameObject(s, "n" + step).AddComponent<UiCanvas>());
+            mine.Clear();
+            found.Clear();
+            s.FindCanvases(mine);
+            s.FindObjectsOfType(found);
+            Assert.Equal(found, mine);
+        }
+    }
+
+    [Fact]
     public void TheTopmostGraphicCatchesThePress()
     {
         var (s, canvas, input) = World();
