@@ -74,6 +74,13 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
 
     // What the screens were told, readable by tests and the autoplay.
     public string Screen { get; private set; } = "none";
+
+    /// <summary>The home screen is up with nothing over it (no pop-up, menu, list or pause): a card that waits
+    /// for the player's attention may show now.</summary>
+    public bool HomeIsClear =>
+        Screen == "home" && !_paused && !_askingQuit && !MapUnlockShown && !LevelListShown && !PokedexShown &&
+        references.SkinMenu is not { ActiveInHierarchy: true } &&
+        !(Ko_InventoryManager.instance?.showingUnlockPopUp ?? false);
     public float LastScore { get; private set; }
     public int LastKillCount { get; private set; }
     public int RankingUpdates { get; private set; }

@@ -79,6 +79,27 @@ public class ReviewTests
     }
 
     [Fact]
+    public void ACardAskedForAsTheNextMatchStartsWaitsForTheHomeScreen()
+    {
+        using var log = new LogCapture();
+        var (w, service, manager) = World(new PreferenceStore());
+        using (w)
+        {
+            // "Play again": home and straight into a match.
+            w.Ui.ReturnHome();
+            w.Ui.ShowGame();
+            w.Step(60);
+            Assert.Equal(1, manager.ReviewsRequested);
+            Assert.True(service.CardWaiting);
+            Assert.False(service.CardShown);
+            w.Ui.ReturnHome();
+            w.Step();
+            Assert.True(service.CardShown);
+            Assert.False(service.CardWaiting);
+        }
+    }
+
+    [Fact]
     public void AStarRatingThanksThePlayerAndEndsTheCard()
     {
         using var log = new LogCapture();

@@ -4,7 +4,8 @@ namespace Territory.Monetization;
 /// The game's own in-app review service: a ticket is asked for, then the "dialog" is launched with it, a small
 /// card over the home screen asking for a rating (five stars, or "Not now"); after four or five stars it offers
 /// the game's page (<see cref="OnVisitPage"/>). Both operations answer later, on the main thread. The service
-/// keeps the player's answer in the log; it never blocks the game.
+/// keeps the player's answer in the log; it never blocks the game. A card launched while the player is busy (a
+/// match started at once, a pop-up) waits until <see cref="MayShowCard"/> says the home screen is clear.
 /// </summary>
 public sealed class ReviewService : Component
 {
@@ -24,6 +25,12 @@ public sealed class ReviewService : Component
     public string? FailTicketsWith;
 
     public float TicketSeconds = 0.25f;
+
+    /// <summary>Whether the card may come up now (none: at once). The game's: over a clear home screen, never
+    /// over a match the player just started with "Play again".</summary>
+    public Func<bool>? MayShowCard = static () => UI.Ko_UIManager.Instance is not { } ui || ui.HomeIsClear;
+    private bool _cardWaiting;
+    public bool CardWaiting => _cardWaiting;
     private float _ticketTimer = -1f;
     private Operation<ReviewTicket>? _ticketRequest;
     private Operation<object>? _flow;
@@ -93,13 +100,22 @@ public sealed class ReviewService : Component
         _later?.GameObject.SetActive(false);
         for (int k = 0; k < _stars.Count; k++)
             if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = Gold;
-        _card?.SetActive(true);
+        _cardWaiting = true;
+        ShowWhenClear();
         return op;
+    }
+
+    private void ShowWhenClear()
+    {
+        if (!_cardWaiting || !(MayShowCard?.Invoke() ?? true)) return;
+        _cardWaiting = false;
+        _card?.SetActive(true);
     }
 
     protected internal override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
+        ShowWhenClear();
         if (_ticketTimer >= 0f)
         {
             _ticketTimer -= dt;
