@@ -61,6 +61,9 @@ public sealed partial class Ko_UIManager
         nameFocus.RaycastTarget = false;
         var nameBox = UiFactory.Image(s, home, "NameField", Top, new Vec2(0, -415), new Vec2(620, 110), Paper.WithAlpha(0.92f), 30, Top);
         var nameText = UiFactory.Label(s, nameBox.Transform, "Text", "", 52, Ink);
+        // A long name of wide letters shrinks to stay inside the box (with room for the caret).
+        nameText.GetComponent<UiRect>()!.Stretch(24f);
+        nameText.MinFontSize = 26f;
         r.NameField = nameBox.GameObject.AddComponent<UiTextField>();
         r.NameField.CharacterLimit = Ko_PlayerName.MAX_LENGTH;
         r.NameField.Filter = Ko_PlayerName.Filter;

@@ -15,6 +15,29 @@ public class ScreenTests
         w.Input.Layout();
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void ALongNameOfWideLettersStaysInsideTheNameBox(int width, int height)
+    {
+        // The window's bold face: a W is almost as wide as the size.
+        var previous = TextMetrics.Width;
+        TextMetrics.Width = static (t, size) => t.Length * 0.95f * size;
+        try
+        {
+            using var w = new MatchWorld(screens: true);
+            var field = w.Ui.references.NameField!;
+            field.Text = new string('W', 16);
+            Layout(w, width, height);
+            var label = field.Label!;
+            float drawn = TextMetrics.Width(label.FittedText, label.FittedFontSize);
+            Assert.True(label.FittedFontSize < label.FontSize, "the name shrinks");
+            Assert.True(drawn <= label.Rect!.RectSize.X, $"{drawn} wide in a box of {label.Rect.RectSize.X}");
+            Assert.True(label.Rect.RectSize.X < field.GetComponent<UiRect>()!.RectSize.X, "with a margin inside the box");
+        }
+        finally { TextMetrics.Width = previous; }
+    }
+
     [Fact]
     public void WithNoBestTheBarIsFullAndTheScoreSitsAtZero()
     {
