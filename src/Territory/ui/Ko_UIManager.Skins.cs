@@ -117,10 +117,15 @@ public sealed partial class Ko_UIManager
         ColourCube(worn, HomeModel!);
     }
 
+    private readonly List<GameObject> _hiddenForSkins = new();
+
     public void ShowSkins()
     {
         var r = references;
         r.SkinMenu?.SetActive(true);
+        // The title, best score and name sit where the menu's title and strip go: they step aside meanwhile.
+        foreach (var (top, _) in _homeTop)
+            if (top.GameObject.ActiveSelf) { _hiddenForSkins.Add(top.GameObject); top.GameObject.SetActive(false); }
         r.SkinButton?.SetActive(false);
         r.SkinContainer?.SetActive(false);
         r.LeftElements?.DoAnchorPosX(-150f, 0.15f);
@@ -137,6 +142,8 @@ public sealed partial class Ko_UIManager
     {
         var r = references;
         r.SkinMenu?.SetActive(false);
+        foreach (var go in _hiddenForSkins) if (!go.IsDestroyed) go.SetActive(true);
+        _hiddenForSkins.Clear();
         r.BottomElements?.GameObject.SetActive(true);
         r.SkinButton?.SetActive(true);
         r.SkinContainer?.SetActive(true);

@@ -79,6 +79,23 @@ public class SkinHelpTests
         Assert.Equal(shown, Ko_SkinHelp.TwoLines(text));
 
     [Fact]
+    public void TheHomeTitleBestAndNameStepAsideForTheSkinMenuAndComeBack()
+    {
+        using var w = new SkinWorld();
+        var home = w.Ui.references.Home!.Transform;
+        var block = new[] { "HomeBackdrop", "LogoBackground", "BestScore", "NameHint", "NameField" }
+            .Select(n => home.Find(n)!.GameObject).ToList();
+        Assert.All(block, g => Assert.True(g.ActiveSelf));
+        w.OpenMenu();
+        w.Ui.ShowSkins(); // opened twice: still all back at the close
+        Assert.All(block, g => Assert.False(g.ActiveSelf));
+        w.Carousel.Close();
+        w.Step(25);
+        Assert.All(block, g => Assert.True(g.ActiveSelf));
+        Assert.False(home.Find("NameFocus")!.GameObject.ActiveSelf); // the field's focus frame stays its own
+    }
+
+    [Fact]
     public void ClosingTheSkinMenuHidesTheHelpCard()
     {
         using var w = new SkinWorld();
