@@ -43,7 +43,7 @@ internal static class WindowHost
         WindowFailure.WindowMade();
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) ToggleFullscreen();
 
         var pictures = new RaylibPictures();
         Territory.GameFlow.Ko_IPhoneXScript.Aspect = (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight());
@@ -79,7 +79,7 @@ internal static class WindowHost
                 targetFps = scene.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             windowEvents.Observe(scene, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ReadInput(state, input);
             AddQuickClick(state, quick);
@@ -147,6 +147,11 @@ internal static class WindowHost
         Raylib.CloseWindow();
         return exitCode;
     }
+
+    /// <summary>Full screen as a borderless window the size of the monitor. The exclusive kind keeps the window's
+    /// size as the screen mode, which a monitor without that mode (or a display without modes) fills with a
+    /// larger picture: the game then laid itself out for the old size.</summary>
+    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     private static bool OpenWindow(GameOptions options, bool msaa)
     {
