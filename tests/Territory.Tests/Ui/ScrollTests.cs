@@ -64,6 +64,23 @@ public class ScrollTests
     }
 
     [Fact]
+    public void AKeyTapScrollsOneStepAndAHeldKeyScrollsOn()
+    {
+        using var l = new ListScene();
+        var down = new Vec2(0, -1);
+        l.Frame(s => s.KeyAxis = down);
+        Assert.Equal(l.View.WheelStep, l.View.Offset, 2);
+        l.Frame(s => s.KeyAxis = Vec2.Zero);
+        l.Frame(s => s.KeyAxis = down);
+        Assert.Equal(2 * l.View.WheelStep, l.View.Offset, 2); // a second tap, a second step
+        // Held: nothing more for a moment, then on and on.
+        for (int f = 0; f < 10; f++) l.Frame(s => s.KeyAxis = down);
+        Assert.Equal(2 * l.View.WheelStep, l.View.Offset, 2);
+        for (int f = 0; f < 30; f++) l.Frame(s => s.KeyAxis = down);
+        Assert.True(l.View.Offset > 2 * l.View.WheelStep + 0.3f * l.View.KeySpeed);
+    }
+
+    [Fact]
     public void ADragThatStartsOnARowScrollsWithoutClickingIt()
     {
         using var l = new ListScene();

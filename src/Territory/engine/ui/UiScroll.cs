@@ -9,7 +9,7 @@ public sealed class UiMask : Component
 /// A vertical scrolling list: its object's rectangle is the viewport (give it a <see cref="UiMask"/>), and
 /// <see cref="Content"/>, a child anchored at the top, holds the rows. The mouse wheel over the viewport,
 /// a drag that starts in it (a press on a row that moves becomes a scroll, not a click), and the up and down
-/// keys scroll it; the list never scrolls past its ends.
+/// keys scroll it (a tap by one wheel step, a held key on and on); the list never scrolls past its ends.
 /// </summary>
 public sealed class UiScrollView : Component
 {
@@ -22,6 +22,11 @@ public sealed class UiScrollView : Component
 
     /// <summary>Canvas units per wheel notch and per second of a held key.</summary>
     public float WheelStep = 140f, KeySpeed = 1400f;
+
+    /// <summary>A key held this long after its first step scrolls on by itself.</summary>
+    public const float KEY_REPEAT_AFTER = 0.25f;
+
+    private float _keyDirection, _keyHeld;
 
     public float Offset { get; private set; }
     public bool Dragging => _dragging;
@@ -55,7 +60,7 @@ public sealed class UiScrollView : Component
         bool over = view.ContainsCanvasPoint(canvas.ScreenToCanvas(s.PointerPosition));
         float offset = Offset;
         if (over && s.Wheel != 0f) offset -= s.Wheel * WheelStep;
-        if (input.FocusedField == null) offset -= s.KeyAxis.Y * KeySpeed * Time.UnscaledDeltaTime;
+        if (input.FocusedField == null) offset -= KeyScroll(s.KeyAxis.Y, Time.UnscaledDeltaTime);
         if (s.PointerPressed && over)
         {
             _tracking = true;
@@ -75,5 +80,21 @@ public sealed class UiScrollView : Component
         }
         else _tracking = _dragging = false;
         ScrollTo(offset);
+    }
+
+    /// <summary>How far the keys move the list this frame: a step when one goes down, then after a moment on
+    /// at the held speed.</summary>
+    private float KeyScroll(float axis, float dt)
+    {
+        float direction = MathF.Sign(axis);
+        if (direction == 0f) { _keyDirection = 0f; return 0f; }
+        if (direction != _keyDirection)
+        {
+            _keyDirection = direction;
+            _keyHeld = 0f;
+            return direction * WheelStep;
+        }
+        _keyHeld += dt;
+        return _keyHeld > KEY_REPEAT_AFTER ? axis * KeySpeed * dt : 0f;
     }
 }
