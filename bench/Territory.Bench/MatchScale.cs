@@ -8,8 +8,8 @@ namespace Territory.Bench;
 /// The headless soak at several competitor counts in one run, side by side: median, p99 and longest frame
 /// after warm-up (and the longest without a garbage collection, the collections and their longest pause),
 /// bytes allocated per frame after the first match's end (and the share of those frames that allocated
-/// anything, and the bytes per quiet frame: one on which no scene object was made), the warm-up's wall time, and the median's ratio to the first count (after an unreported
-/// warm-up run). With --brute each count runs a second time with the physics walking every collider, and the
+/// anything, and the bytes per quiet frame: one on which no scene object was made), the warm-up's wall time,
+/// and the median's ratio to the first count (after an unreported warm-up run). With --brute each count runs a second time with the physics walking every collider, and the
 /// game figures of the two runs are compared (they must be equal: the grid of colliders only saves time).
 /// </summary>
 public static class MatchScale

@@ -151,11 +151,6 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         Rlgl.End();
     }
 
-    /// <summary>
-    /// A rounded rectangle as raylib's DrawRectangleRounded outlines it, corner points on the same arcs, filled
-    /// as one fan of quads from its centre (half the vertices), with fewer points on a small corner: as many
-    /// as keep each chord within a fifth of a pixel of its arc, at most raylib's eight steps a corner.
-    /// </summary>
     /// <summary>The rounded head of a fill too short for its rounded ends (<paramref name="filled"/> of the image
     /// whose screen corners are <paramref name="whole"/>): the filled rectangle lengthened from its origin side
     /// to the two radii of the ends; null when the fill is long enough to have ends of its own.</summary>
@@ -176,8 +171,13 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
                            : new Rectangle(filled.X, top, filled.Width, headLength);
     }
 
-    /// <summary>A rounded rectangle (<paramref name="roundness"/> 1: ends of half its shorter side), as a fan;
-    /// with <paramref name="keep"/>, only its part inside that rectangle.</summary>
+    /// <summary>
+    /// A rounded rectangle (<paramref name="roundness"/> 1: ends of half its shorter side) as raylib's
+    /// DrawRectangleRounded outlines it, corner points on the same arcs, filled as one fan of quads from its
+    /// centre (half the vertices), with fewer points on a small corner: as many as keep each chord within a fifth
+    /// of a pixel of its arc, at most raylib's eight steps a corner. With <paramref name="keep"/>, only its part
+    /// inside that rectangle.
+    /// </summary>
     private void DrawRounded(Rectangle rec, float roundness, Color col, Rectangle? keep = null)
     {
         float radius = MathF.Min(rec.Width, rec.Height) * roundness / 2f;

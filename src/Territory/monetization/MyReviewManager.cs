@@ -49,8 +49,6 @@ public sealed class MyReviewManager : Component
     {
         ReviewsRequested++;
         yield return new WaitForSeconds(0.02f);
-        // The card waits its turn: an unlock pop-up of the home screen (a new skin, a new map) comes first.
-        yield return new WaitUntil(static () => !HomePopUpShown);
         var service = _service;
         if (service == null || service.IsDestroyed) yield break;
         var request = service.RequestReviewFlow();
@@ -65,10 +63,6 @@ public sealed class MyReviewManager : Component
         yield return new WaitUntil(() => flow.IsDone);
         _reviewInfo = null;
     }
-
-    /// <summary>A skin or map unlock pop-up is on the home screen now.</summary>
-    public static bool HomePopUpShown =>
-        Ko_UIManager.Instance is { } ui && (ui.UnlockPopUp is { GameObject.ActiveInHierarchy: true } || ui.MapUnlockShown);
 
     /// <summary>Opens the game's project page; a failure is logged, never fatal.</summary>
     public void RateUs() => UrlOpener.Open(ProjectPageAddress);

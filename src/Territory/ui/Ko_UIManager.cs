@@ -79,8 +79,7 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
     /// for the player's attention may show now.</summary>
     public bool HomeIsClear =>
         Screen == "home" && !_paused && !_askingQuit && !MapUnlockShown && !LevelListShown && !PokedexShown &&
-        references.SkinMenu is not { ActiveInHierarchy: true } &&
-        !(Ko_InventoryManager.instance?.showingUnlockPopUp ?? false);
+        references.SkinMenu is not { ActiveInHierarchy: true } && UnlockPopUp is not { GameObject.ActiveInHierarchy: true };
     public float LastScore { get; private set; }
     public int LastKillCount { get; private set; }
     public int RankingUpdates { get; private set; }

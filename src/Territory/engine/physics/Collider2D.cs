@@ -222,16 +222,14 @@ public sealed class EdgeCollider2D : SegmentCollider2D
     private bool Grown(in Matrix4x4 m)
     {
         if (_built < 2 || _unchanged < _built || _count < _built || Shape.Count != _built - 1) return false;
+        float radius = Shape.Radius;
         var offset = Offset;
-        return BitConverter.SingleToInt32Bits(Shape.Radius) == BitConverter.SingleToInt32Bits(_edgeRadius) &&
-               Same(offset, _builtOffset) && System.Runtime.InteropServices.MemoryMarshal.AsBytes(
-                   new ReadOnlySpan<Matrix4x4>(in m)).SequenceEqual(
-                   System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in _builtPose)));
+        return Same(radius, _edgeRadius) && Same(offset, _builtOffset) && Same(m, _builtPose);
     }
 
-    private static bool Same(Vec2 a, Vec2 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
-        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+    private static bool Same<T>(in T a, in T b) where T : unmanaged =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 }
 
 /// <summary>A polygon of one or more closed paths, solid by the even-odd rule: a point is inside when it is

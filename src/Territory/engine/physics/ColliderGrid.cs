@@ -15,23 +15,8 @@ internal sealed class ColliderGrid
     /// <summary>Boxes over more cells than this are kept in the list of large colliders.</summary>
     public const int MAX_CELLS = 256;
 
-    private sealed class Cell
-    {
-        public int Layers; // the layers that have a list here
-        public readonly List<Collider2D>?[] ByLayer = new List<Collider2D>?[32];
-
-        public List<Collider2D> Of(int layer)
-        {
-            var list = ByLayer[layer];
-            if (list != null) return list;
-            Layers |= 1 << layer;
-            return ByLayer[layer] = new List<Collider2D>(4);
-        }
-    }
-
-    private readonly Dictionary<long, Cell> _cells = new();
-    private readonly List<Collider2D>?[] _large = new List<Collider2D>?[32];
-    private int _largeLayers;
+    private readonly Dictionary<long, LayerLists> _cells = new();
+    private readonly LayerLists _large = new();
     private int _mark;
 
     private static readonly Comparison<Collider2D> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
@@ -72,14 +57,14 @@ internal sealed class ColliderGrid
                 for (int y = c.CellY0; y <= c.CellY1; y++)
                     for (int x = c.CellX0; x <= c.CellX1; x++)
                         if ((x < x0 || x > x1 || y < y0 || y > y1) && _cells.TryGetValue(Key(x, y), out var cell))
-                            cell.ByLayer[layer]?.Remove(c);
+                            cell.Remove(c, layer);
             for (int y = y0; y <= y1; y++)
                 for (int x = x0; x <= x1; x++)
                 {
                     if (was && x >= c.CellX0 && x <= c.CellX1 && y >= c.CellY0 && y <= c.CellY1) continue;
                     long key = Key(x, y);
-                    if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new Cell();
-                    cell.Of(layer).Add(c);
+                    if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new LayerLists();
+                    cell.Add(c, layer);
                 }
             c.CellX0 = x0; c.CellY0 = y0; c.CellX1 = x1; c.CellY1 = y1;
             c.Place = place;
@@ -87,11 +72,7 @@ internal sealed class ColliderGrid
         }
         if (c.Place == place) return;
         Remove(c);
-        if (place == GridPlace.Large)
-        {
-            (_large[layer] ??= new List<Collider2D>()).Add(c);
-            _largeLayers |= 1 << layer;
-        }
+        if (place == GridPlace.Large) _large.Add(c, layer);
         c.Place = place;
     }
 
@@ -101,12 +82,12 @@ internal sealed class ColliderGrid
         switch (c.Place)
         {
             case GridPlace.Large:
-                _large[c.GridLayer]?.Remove(c);
+                _large.Remove(c, c.GridLayer);
                 break;
             case GridPlace.Cells:
                 for (int y = c.CellY0; y <= c.CellY1; y++)
                     for (int x = c.CellX0; x <= c.CellX1; x++)
-                        if (_cells.TryGetValue(Key(x, y), out var cell)) cell.ByLayer[c.GridLayer]?.Remove(c);
+                        if (_cells.TryGetValue(Key(x, y), out var cell)) cell.Remove(c, c.GridLayer);
                 break;
         }
         c.Place = GridPlace.None;
@@ -122,17 +103,10 @@ internal sealed class ColliderGrid
         if (box.IsEmpty) return LargeOnly(into, also, layerMask, tag);
         if (!CellRange(box, out int x0, out int y0, out int x1, out int y1)) return false;
         int mark = ++_mark;
-        TakeLarge(mark, into, layerMask, tag);
+        TakeFrom(_large, mark, into, layerMask, tag);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++)
-            {
-                if (!_cells.TryGetValue(Key(x, y), out var cell)) continue;
-                for (int layers = cell.Layers & layerMask; layers != 0; layers &= layers - 1)
-                {
-                    var list = cell.ByLayer[System.Numerics.BitOperations.TrailingZeroCount(layers)]!;
-                    for (int i = 0; i < list.Count; i++) Take(list[i], mark, into, tag);
-                }
-            }
+                if (_cells.TryGetValue(Key(x, y), out var cell)) TakeFrom(cell, mark, into, layerMask, tag);
         if (also != null) TakeAll(also, mark, into, layerMask);
         SortByOrder(into);
         return true;
@@ -141,17 +115,17 @@ internal sealed class ColliderGrid
     private bool LargeOnly(List<Collider2D> into, Collider2D? also, int layerMask, string? tag)
     {
         int mark = ++_mark;
-        TakeLarge(mark, into, layerMask, tag);
+        TakeFrom(_large, mark, into, layerMask, tag);
         if (also != null) TakeAll(also, mark, into, layerMask);
         SortByOrder(into);
         return true;
     }
 
-    private void TakeLarge(int mark, List<Collider2D> into, int layerMask, string? tag)
+    private static void TakeFrom(LayerLists lists, int mark, List<Collider2D> into, int layerMask, string? tag)
     {
-        for (int layers = _largeLayers & layerMask; layers != 0; layers &= layers - 1)
+        for (int layers = lists.LayersIn(layerMask); layers != 0;)
         {
-            var list = _large[System.Numerics.BitOperations.TrailingZeroCount(layers)]!;
+            var list = lists.Next(ref layers);
             for (int i = 0; i < list.Count; i++) Take(list[i], mark, into, tag);
         }
     }

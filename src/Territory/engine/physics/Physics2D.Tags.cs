@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Territory.Engine;
 
 /// <summary>
@@ -11,30 +9,23 @@ public sealed partial class Physics2D
     /// <summary>Up to this many colliders of the asked tag and layers, a tagged look-up walks them alone.</summary>
     private const int FEW_TAGGED = 16;
 
-    private sealed class Tagged
-    {
-        public int Layers; // layers with a list
-        public readonly List<Collider2D>?[] ByLayer = new List<Collider2D>?[32];
-    }
-
-    private readonly Dictionary<string, Tagged> _tagged = new();
+    private readonly Dictionary<string, LayerLists> _tagged = new();
     private string? _lastTag;
-    private Tagged? _lastTagged;
+    private LayerLists? _lastTagged;
 
     private void File(Collider2D c)
     {
         string tag = c.GameObject.Tag;
         int layer = c.Layer;
-        if (!_tagged.TryGetValue(tag, out var t)) _tagged[tag] = t = new Tagged();
-        (t.ByLayer[layer] ??= new List<Collider2D>()).Add(c);
-        t.Layers |= 1 << layer;
+        if (!_tagged.TryGetValue(tag, out var t)) _tagged[tag] = t = new LayerLists();
+        t.Add(c, layer);
         c.FiledTag = tag;
         c.FiledLayer = layer;
     }
 
     private void Unfile(Collider2D c)
     {
-        if (c.FiledTag != null && _tagged.TryGetValue(c.FiledTag, out var t)) t.ByLayer[c.FiledLayer]?.Remove(c);
+        if (c.FiledTag != null && _tagged.TryGetValue(c.FiledTag, out var t)) t.Remove(c, c.FiledLayer);
         c.FiledTag = null;
     }
 
@@ -50,7 +41,7 @@ public sealed partial class Physics2D
     /// when they are few; false (and nothing gathered) otherwise.</summary>
     private bool FewTagged(string tag, int layerMask)
     {
-        Tagged? t;
+        LayerLists? t;
         if ((object)tag == _lastTag) t = _lastTagged;
         else if (_tagged.TryGetValue(tag, out t))
         {
@@ -60,10 +51,8 @@ public sealed partial class Physics2D
         }
         _found.Clear();
         if (t == null) return true;
-        int layers = t.Layers & layerMask, count = 0;
-        for (int m = layers; m != 0; m &= m - 1) count += t.ByLayer[BitOperations.TrailingZeroCount(m)]!.Count;
-        if (count > FEW_TAGGED) return false;
-        for (int m = layers; m != 0; m &= m - 1) _found.AddRange(t.ByLayer[BitOperations.TrailingZeroCount(m)]!);
+        if (t.Count(layerMask) > FEW_TAGGED) return false;
+        for (int layers = t.LayersIn(layerMask); layers != 0;) _found.AddRange(t.Next(ref layers));
         ColliderGrid.SortByOrder(_found);
         return true;
     }

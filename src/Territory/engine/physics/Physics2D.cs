@@ -498,9 +498,9 @@ public sealed partial class Physics2D : Scene.ISystem
         _seenTransforms = Transform.GlobalVersion;
     }
 
-    /// <summary>The colliders a query over the box must look at, in registration order.</summary>
-    /// <summary>The colliders of the layers that may overlap the box: the grid's gathering when it is used, else
-    /// all of them (the queries still test each one's layer).</summary>
+    /// <summary>The colliders a query over the box must look at, in registration order: those of the tag and
+    /// layers when they are few, else the grid's gathering for the layers (and tag) when it is used, else all of
+    /// them (the queries still test each one's layer and tag).</summary>
     private List<Collider2D> Near(in Aabb box, int layerMask, string? tag = null)
     {
         if (!UseSpatialIndex) return _colliders;
@@ -508,9 +508,7 @@ public sealed partial class Physics2D : Scene.ISystem
         return _grid.Gather(box, _found, null, layerMask, tag) ? _found : _colliders;
     }
 
-    private static bool Candidate(Collider2D c, int layerMask) => (layerMask & (1 << c.Layer)) != 0;
-
-    private static bool Candidate(Collider2D c, int layerMask, string? tag) =>
+    private static bool Candidate(Collider2D c, int layerMask, string? tag = null) =>
         (layerMask & (1 << c.Layer)) != 0 && (tag == null || c.GameObject.Tag == tag);
 
     /// <summary>Hits of a ray within a distance, nearest first, at most results.Length of them (one per

@@ -311,12 +311,7 @@ internal sealed class SegmentShape
         if (!Bounds.Overlaps(box)) return false;
         float d2 = distance * distance;
         EnsureIndex();
-        if (!_indexed)
-        {
-            for (int k = 0; k < Count; k++)
-                if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
-            return false;
-        }
+        if (!_indexed) return AnyWithinFrom(0, p, d2);
         CellRange(box, out int x0, out int y0, out int x1, out int y1);
         // The items of a row's cells x0..x1 lie side by side in the cell lists.
         for (int y = y0; y <= y1; y++)
@@ -325,7 +320,13 @@ internal sealed class SegmentShape
                 int k = _cellItems[i];
                 if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
             }
-        for (int k = _indexedCount; k < Count; k++)
+        return AnyWithinFrom(_indexedCount, p, d2);
+    }
+
+    // Segments from one on, one by one: all of them without a grid, those added since it was built with one.
+    private bool AnyWithinFrom(int from, Vec2 p, float d2)
+    {
+        for (int k = from; k < Count; k++)
             if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) return true;
         return false;
     }
@@ -367,8 +368,7 @@ internal sealed class SegmentShape
                         if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) { hits[i] = true; break; }
                     }
             }
-            for (int k = _indexedCount; k < Count && !hits[i]; k++)
-                if (ShapeMath.PointSegmentDistanceSq(p, A[k], B[k]) <= d2) hits[i] = true;
+            if (!hits[i]) hits[i] = AnyWithinFrom(_indexedCount, p, d2);
         }
     }
 
@@ -417,12 +417,7 @@ internal sealed class SegmentShape
         if (!Bounds.Overlaps(box)) return false;
         float d2 = distance * distance;
         EnsureIndex();
-        if (!_indexed)
-        {
-            for (int k = 0; k < Count; k++)
-                if (ShapeMath.SegmentSegmentDistanceSq(a, b, A[k], B[k]) <= d2) return true;
-            return false;
-        }
+        if (!_indexed) return AnyNearFrom(0, a, b, d2);
         CellRange(box, out int x0, out int y0, out int x1, out int y1);
         for (int y = y0; y <= y1; y++)
             for (int i = _cellStart[y * _gw + x0], end = _cellStart[y * _gw + x1 + 1]; i < end; i++)
@@ -430,7 +425,12 @@ internal sealed class SegmentShape
                 int k = _cellItems[i];
                 if (ShapeMath.SegmentSegmentDistanceSq(a, b, A[k], B[k]) <= d2) return true;
             }
-        for (int k = _indexedCount; k < Count; k++)
+        return AnyNearFrom(_indexedCount, a, b, d2);
+    }
+
+    private bool AnyNearFrom(int from, Vec2 a, Vec2 b, float d2)
+    {
+        for (int k = from; k < Count; k++)
             if (ShapeMath.SegmentSegmentDistanceSq(a, b, A[k], B[k]) <= d2) return true;
         return false;
     }
@@ -522,12 +522,7 @@ internal sealed class SegmentShape
         if (!InflatedBounds.Overlaps(box)) return false;
         EnsureIndex();
         float best = float.MaxValue;
-        if (!_indexed)
-        {
-            for (int k = 0; k < Count; k++)
-                if (!FarFromRay(k, origin, dir, maxDistance) &&
-                    ShapeMath.RayCapsule(origin, dir, A[k], B[k], Radius, out float tk) && tk < best) best = tk;
-        }
+        if (!_indexed) CastFrom(0, origin, dir, maxDistance, ref best);
         else
         {
             if (++_stampValue == int.MaxValue) { Array.Clear(_stamp); Array.Clear(_cellStamp); _stampValue = 1; }
@@ -541,12 +536,17 @@ internal sealed class SegmentShape
                     TestItems(_cellStart[y * _gw + x0], _cellStart[y * _gw + x1 + 1], origin, dir, maxDistance, ref best);
             }
             else WalkCells(origin, dir, maxDistance, k, ref best);
-            for (int j = _indexedCount; j < Count; j++)
-                if (!FarFromRay(j, origin, dir, maxDistance) &&
-                    ShapeMath.RayCapsule(origin, dir, A[j], B[j], Radius, out float tj) && tj < best) best = tj;
+            CastFrom(_indexedCount, origin, dir, maxDistance, ref best);
         }
         if (best > maxDistance) return false;
         t = best;
         return true;
+    }
+
+    private void CastFrom(int from, Vec2 origin, Vec2 dir, float maxDistance, ref float best)
+    {
+        for (int k = from; k < Count; k++)
+            if (!FarFromRay(k, origin, dir, maxDistance) &&
+                ShapeMath.RayCapsule(origin, dir, A[k], B[k], Radius, out float tk) && tk < best) best = tk;
     }
 }

@@ -29,8 +29,8 @@ public sealed class ReviewService : Component
     /// <summary>Whether the card may come up now (none: at once). The game's: over a clear home screen, never
     /// over a match the player just started with "Play again".</summary>
     public Func<bool>? MayShowCard = static () => UI.Ko_UIManager.Instance is not { } ui || ui.HomeIsClear;
-    private bool _cardWaiting;
-    public bool CardWaiting => _cardWaiting;
+    /// <summary>A launched card waits for <see cref="MayShowCard"/>.</summary>
+    public bool CardWaiting { get; private set; }
     private float _ticketTimer = -1f;
     private Operation<ReviewTicket>? _ticketRequest;
     private Operation<object>? _flow;
@@ -100,15 +100,15 @@ public sealed class ReviewService : Component
         _later?.GameObject.SetActive(false);
         for (int k = 0; k < _stars.Count; k++)
             if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = Gold;
-        _cardWaiting = true;
+        CardWaiting = true;
         ShowWhenClear();
         return op;
     }
 
     private void ShowWhenClear()
     {
-        if (!_cardWaiting || !(MayShowCard?.Invoke() ?? true)) return;
-        _cardWaiting = false;
+        if (!CardWaiting || !(MayShowCard?.Invoke() ?? true)) return;
+        CardWaiting = false;
         _card?.SetActive(true);
     }
 
