@@ -38,6 +38,11 @@ public sealed partial class PreferenceStore : IDisposable
     private double _now;
     private bool _reportedWriteFailure;
     private FileStream? _folderLock;
+    private readonly object _saving = new();
+    // What a save writes, kept for the next one: the text, its writer and the values in key order.
+    private readonly System.Buffers.ArrayBufferWriter<byte> _json = new(4096);
+    private Utf8JsonWriter? _writer;
+    private readonly List<KeyValuePair<string, PreferenceValue>> _sorted = new();
 
     /// <summary>An in-memory store that never touches the disk.</summary>
     public PreferenceStore() { }
@@ -146,7 +151,13 @@ public sealed partial class PreferenceStore : IDisposable
     /// values stay in memory).</summary>
     public bool Save()
     {
-        byte[] json;
+        // One save at a time: they share the buffer the file is written from.
+        lock (_saving) return SaveNow();
+    }
+
+    private bool SaveNow()
+    {
+        ReadOnlyMemory<byte> json;
         lock (_lock)
         {
             if (Folder == null) { _dirty = false; _dirtySince = -1; return true; }
@@ -159,7 +170,7 @@ public sealed partial class PreferenceStore : IDisposable
         try
         {
             Directory.CreateDirectory(Folder);
-            StoredFile.WriteAtomic(path, json, OpenTemp);
+            StoredFile.WriteAtomic(path, json.Span, OpenTemp);
             if (!CanWrite) Log.Info($"Preferences are being saved again to {path}.");
             CanWrite = true;
             _reportedWriteFailure = false;
@@ -226,25 +237,31 @@ public sealed partial class PreferenceStore : IDisposable
     // EWOULDBLOCK on Linux and macOS; a sharing violation on Windows.
     private static bool IsLockedByAnother(IOException e) => e.HResult is 11 or 35 or unchecked((int)0x80070020);
 
-    private byte[] Serialize()
+    /// <summary>The file's text, in a buffer kept from one save to the next (a save about every second of play
+    /// makes no garbage). Valid until the next call; the caller holds the lock.</summary>
+    private ReadOnlyMemory<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            WriteGroup(w, "int", PreferenceKind.Int);
-            WriteGroup(w, "float", PreferenceKind.Float);
-            WriteGroup(w, "string", PreferenceKind.String);
-            w.WriteEndObject();
-        }
-        return ms.ToArray();
+        _json.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
+        else _writer.Reset(_json);
+        var w = _writer;
+        _sorted.Clear();
+        foreach (var p in _values) _sorted.Add(p);
+        _sorted.Sort(ByKey.Instance);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        WriteGroup(w, "int", PreferenceKind.Int);
+        WriteGroup(w, "float", PreferenceKind.Float);
+        WriteGroup(w, "string", PreferenceKind.String);
+        w.WriteEndObject();
+        w.Flush();
+        return _json.WrittenMemory;
     }
 
     private void WriteGroup(Utf8JsonWriter w, string name, PreferenceKind kind)
     {
         w.WriteStartObject(name);
-        foreach (var (key, e) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (key, e) in _sorted)
         {
             if (e.Kind != kind) continue;
             switch (kind)
@@ -259,6 +276,13 @@ public sealed partial class PreferenceStore : IDisposable
             }
         }
         w.WriteEndObject();
+    }
+
+    private sealed class ByKey : IComparer<KeyValuePair<string, PreferenceValue>>
+    {
+        public static readonly ByKey Instance = new();
+        public int Compare(KeyValuePair<string, PreferenceValue> a, KeyValuePair<string, PreferenceValue> b) =>
+            string.CompareOrdinal(a.Key, b.Key);
     }
 
     /// <summary>The folder of the preferences: the option, else TERRITORY_PREFS_DIR, else

@@ -118,9 +118,10 @@ public static class StoredFile
         }
     }
 
-    /// <summary>A new file that did not exist before (no file or link at the name is followed).</summary>
+    /// <summary>A new file that did not exist before (no file or link at the name is followed). Unbuffered: a
+    /// save writes its whole text in one call.</summary>
     public static FileStream CreateExclusive(string path) =>
-        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough);
+        new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.WriteThrough);
 
     /// <summary>A unique temporary name in the folder of <paramref name="path"/>: "name.RANDOM.tmp".</summary>
     public static string TempName(string path) =>

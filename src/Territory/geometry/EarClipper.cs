@@ -50,8 +50,19 @@ internal static class EarClipper
         }
     }
 
-    // Each worker thread keeps its own buffers, so a re-triangulation allocates nothing but its result.
-    [ThreadStatic] private static Scratch? t_scratch;
+    // Buffers shared by the threads that triangulate, each set used by one at a time: the worker threads come
+    // and go, and a re-triangulation on a new one reuses the buffers an old one grew.
+    private static readonly Stack<Scratch> _scratches = new();
+
+    private static Scratch TakeScratch()
+    {
+        lock (_scratches) return _scratches.Count > 0 ? _scratches.Pop() : new Scratch();
+    }
+
+    private static void GiveScratch(Scratch s)
+    {
+        lock (_scratches) _scratches.Push(s);
+    }
 
     /// <summary>Signed area, ½ Σ (prev.x · cur.y − prev.y · cur.x), prev starting at the last vertex.</summary>
     public static float Area(ReadOnlySpan<Vec2> p)
@@ -92,9 +103,15 @@ internal static class EarClipper
     /// (V[u], V[v], V[w]). Returns the number of indices written.</summary>
     public static int Clip(ReadOnlySpan<Vec2> pts, ReadOnlySpan<int> ring, Span<int> output)
     {
+        if (pts.Length < 3) return 0;
+        var s = TakeScratch();
+        try { return Clip(pts, ring, output, s); }
+        finally { GiveScratch(s); }
+    }
+
+    private static int Clip(ReadOnlySpan<Vec2> pts, ReadOnlySpan<int> ring, Span<int> output, Scratch s)
+    {
         int n = pts.Length;
-        if (n < 3) return 0;
-        var s = t_scratch ??= new Scratch();
 
         // Grid over the outline, or none when the outline is small or its coordinates are unsafe for it.
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;

@@ -139,4 +139,35 @@ public class PreferenceStoreTests
         s.Tick(11.0);
         Assert.Equal(3, new PreferenceStore(dir.Path).GetInt("COINS"));
     }
+
+    [Fact]
+    public void EverySaveWritesOnlyWhatIsStoredNowEvenAfterALongerOneAndFromManyThreads()
+    {
+        using var dir = new TempDir();
+        var s = new PreferenceStore(dir.Path);
+        for (int i = 0; i < 300; i++) s.SetString($"key{i:000}", new string('x', 40));
+        Assert.True(s.Save());
+        s.DeleteAll();
+        s.SetInt("b", 2);
+        s.SetFloat("a", 1.5f);
+        Assert.True(s.Save()); // far shorter than the last text, written from the same buffer
+        string path = Path.Combine(dir.Path, "prefs.json");
+        using (var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)))
+        {
+            Assert.Equal(2, doc.RootElement.GetProperty("int").GetProperty("b").GetInt32());
+            Assert.Equal(1.5f, doc.RootElement.GetProperty("float").GetProperty("a").GetSingle());
+            Assert.Empty(doc.RootElement.GetProperty("string").EnumerateObject());
+        }
+
+        Parallel.For(0, 64, i =>
+        {
+            s.SetInt($"t{i % 8}", i);
+            Assert.True(s.Save());
+        });
+        Assert.True(s.Save());
+        s.Dispose();
+        var back = new PreferenceStore(dir.Path);
+        for (int t = 0; t < 8; t++) Assert.Equal(s.GetInt($"t{t}"), back.GetInt($"t{t}"));
+        Assert.Equal(2, back.GetInt("b"));
+    }
 }

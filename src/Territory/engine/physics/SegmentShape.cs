@@ -6,7 +6,7 @@ namespace Territory.Engine;
 /// horizontal bands, both built lazily after a change, so a query touches only the segments near it. An open
 /// chain that only grows at its end (a trail) keeps its grid: the few segments added since are looked at one by
 /// one, and the grid is built again once they are many. Its
-/// arrays are rented from the shared pool and handed back by <see cref="Release"/> (the collider's end), so the
+/// arrays are rented from the bins and handed back by <see cref="Release"/> (the collider's end), so the
 /// shapes of competitors that come and go reuse each other's memory.
 /// </summary>
 internal sealed class SegmentShape
@@ -66,6 +66,7 @@ internal sealed class SegmentShape
         Return(ref _bandItems);
         Return(ref _stamp);
         Return(ref _cellStamp);
+        Return(ref _rowCrossings);
     }
 
     public void AddSegment(Vec2 a, Vec2 b)
@@ -171,23 +172,23 @@ internal sealed class SegmentShape
         if (array.Length >= size) return;
         int want = Math.Max(size, array.Length + array.Length / 2);
         Return(ref array);
-        array = System.Buffers.ArrayPool<T>.Shared.Rent(want);
+        array = ArrayBins<T>.Rent(want);
     }
 
     /// <summary>Makes a segment array hold at least <paramref name="size"/> items, keeping the first
     /// <paramref name="keep"/>.</summary>
     private static void Grow(ref Vec2[] array, int size, int keep)
     {
-        var next = System.Buffers.ArrayPool<Vec2>.Shared.Rent(size);
+        var next = ArrayBins<Vec2>.Rent(size);
         Array.Copy(array, next, keep);
         Return(ref array);
         array = next;
     }
 
-    /// <summary>Hands a rented array back to the shared pool and leaves an empty one in its place.</summary>
+    /// <summary>Hands a rented array back to the bins and leaves an empty one in its place.</summary>
     internal static void Return<T>(ref T[] array)
     {
-        if (array.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(array);
+        ArrayBins<T>.Return(array);
         array = Array.Empty<T>();
     }
 
@@ -289,7 +290,13 @@ internal sealed class SegmentShape
         {
             float xc = (pj.X - pi.X) * (y - pi.Y) / (pj.Y - pi.Y) + pi.X;
             if (float.IsNaN(xc)) return;
-            if (n == _rowCrossings.Length) Array.Resize(ref _rowCrossings, Math.Max(16, n * 2));
+            if (n == _rowCrossings.Length)
+            {
+                var more = ArrayBins<float>.Rent(n + 1);
+                Array.Copy(_rowCrossings, more, n);
+                Return(ref _rowCrossings);
+                _rowCrossings = more;
+            }
             _rowCrossings[n++] = xc;
         }
     }
