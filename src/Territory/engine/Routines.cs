@@ -37,7 +37,9 @@ public sealed class Routine
 {
     internal enum WaitKind { NextFrame, Seconds, RealSeconds, Frames, EndOfFrame, Condition, Routine }
 
-    internal readonly Stack<IEnumerator> _stack = new();
+    // The body running now, and the bodies it was yielded from (made only when a routine nests another).
+    internal IEnumerator? _top;
+    private Stack<IEnumerator>? _below;
     internal WaitKind _kind;
     internal double _remaining;
     internal int _framesLeft;
@@ -49,12 +51,21 @@ public sealed class Routine
     internal Routine(Component owner) => Owner = owner;
 
     public Component Owner { get; }
+
+    internal void Push(IEnumerator body)
+    {
+        if (_top != null) (_below ??= new()).Push(_top);
+        _top = body;
+    }
+
+    internal void Pop() => _top = _below is { Count: > 0 } ? _below.Pop() : null;
     public bool IsRunning { get; private set; } = true;
 
     public void Stop()
     {
         IsRunning = false;
-        _stack.Clear();
+        _top = null;
+        _below?.Clear();
         _condition = null;
         _waitFor = null;
     }
@@ -98,7 +109,7 @@ public sealed class RoutineScheduler
             r.Stop();
             return r;
         }
-        r._stack.Push(body);
+        r.Push(body);
         _routines.Add(r);
         Advance(r);
         return r;
@@ -241,9 +252,9 @@ public sealed class RoutineScheduler
     /// <summary>Runs the routine until its next wait, or to its end.</summary>
     private void Advance(Routine r)
     {
-        while (r.IsRunning && r._stack.Count > 0)
+        while (r.IsRunning && r._top != null)
         {
-            var top = r._stack.Peek();
+            var top = r._top;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -255,7 +266,7 @@ public sealed class RoutineScheduler
             if (!r.IsRunning) return; // stopped itself
             if (!moved)
             {
-                r._stack.Pop();
+                r.Pop();
                 continue;
             }
             r._setFrame = _scene.Time.FrameCount;
@@ -293,7 +304,7 @@ public sealed class RoutineScheduler
                     r._waitFor = other;
                     return;
                 case IEnumerator nested:
-                    r._stack.Push(nested);
+                    r.Push(nested);
                     continue;
                 default:
                     r._kind = Routine.WaitKind.NextFrame;

@@ -8,7 +8,9 @@ namespace Territory.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Made with the first child: most objects never have one. The shared empty list is only ever read.
+    private List<Transform>? _children;
+    private static readonly List<Transform> NoChildren = new();
     private Vec3 _localPosition;
     private Quat _localRotation = Quat.Identity;
     private Vec3 _localScale = Vec3.One;
@@ -17,11 +19,11 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => ChildList;
 
     /// <summary>The children as a list, for loops that must not allocate.</summary>
-    internal List<Transform> ChildList => _children;
-    public int ChildCount => _children.Count;
+    internal List<Transform> ChildList => _children ?? NoChildren;
+    public int ChildCount => _children?.Count ?? 0;
 
     private int _version;
 
@@ -45,8 +47,9 @@ public sealed class Transform
     {
         if (Colliders != null)
             for (int i = 0; i < Colliders.Count; i++) Colliders[i].World?.Moved(Colliders[i]);
-        for (int i = 0; i < _children.Count; i++)
-            if (_children[i].CollidersBelow > 0) _children[i].TellColliders();
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].CollidersBelow > 0) children[i].TellColliders();
     }
 
     internal void CountColliders(int delta)
@@ -147,10 +150,10 @@ public sealed class Transform
         bool wasActive = GameObject.ActiveInHierarchy;
         int tracked = CollidersBelow;
         Parent?.CountColliders(-tracked);
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
         GameObject.Scene.HierarchyVersion++;
-        parent?._children.Add(this);
+        if (parent != null) (parent._children ??= new()).Add(this);
         parent?.CountColliders(tracked);
         Version++;
         if (worldPositionStays)
@@ -167,17 +170,17 @@ public sealed class Transform
 
     public Transform? Find(string name)
     {
-        foreach (var c in _children)
+        foreach (var c in ChildList)
             if (c.GameObject.Name == name) return c;
         return null;
     }
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => ChildList[index];
 
     internal void DetachAll()
     {
         Parent?.CountColliders(-CollidersBelow);
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = null;
         GameObject.Scene.HierarchyVersion++;
     }

@@ -92,6 +92,31 @@ public class RoutineTests
         Assert.Equal(new[] { "inner-1", "inner-2@2", "outer@2", "after-other@5" }, log);
     }
 
+    [Fact]
+    public void RoutinesNestedThreeDeepResumeEachLevelInTurnAndStopWhole()
+    {
+        var (scene, h) = World();
+        var log = new List<string>();
+        IEnumerator Level(int depth)
+        {
+            log.Add($"in{depth}@{scene.Time.FrameCount}");
+            if (depth < 3) yield return Level(depth + 1);
+            yield return null;
+            log.Add($"out{depth}@{scene.Time.FrameCount}");
+        }
+        h.StartRoutine(Level(1));
+        for (int i = 0; i < 5; i++) scene.Step(DT);
+        Assert.Equal(new[] { "in1@1", "in2@1", "in3@1", "out3@2", "out2@3", "out1@4" }, log);
+
+        log.Clear();
+        var r = h.StartRoutine(Level(1));
+        scene.Step(DT);
+        r.Stop(); // while the second level waits: neither it nor the first runs again
+        for (int i = 0; i < 4; i++) scene.Step(DT);
+        Assert.False(r.IsRunning);
+        Assert.Equal(new[] { "in1@6", "in2@6", "in3@6", "out3@7" }, log);
+    }
+
     [Theory]
     [InlineData("deactivate")]
     [InlineData("destroy")]
