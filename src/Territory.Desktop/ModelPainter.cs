@@ -31,7 +31,7 @@ internal sealed class ModelPainter : IDisposable
     public void Begin(Scene scene)
     {
         _lights.Clear();
-        scene.FindObjectsOfType(_lights);
+        scene.FindObjectsOfKind(_lights);
         _layerSet = int.MinValue;
     }
 

@@ -89,7 +89,7 @@ internal static class WindowHost
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             figures.FrameStart(Raylib.GetTime() - start, Raylib.GetFrameTime() * 1000.0);
             cameras.Clear();
-            scene.FindObjectsOfType(cameras);
+            scene.FindObjectsOfKind(cameras);
             cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
             foreach (var cam in cameras)
                 if (cam.Target is { Pending: true } target) RenderToTarget(scene, world, cam, target);

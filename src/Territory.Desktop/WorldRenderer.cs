@@ -205,7 +205,7 @@ internal sealed class WorldRenderer : IDisposable
         _gathered = scene;
         _all.Clear();
         _meshes.Clear(); _lines.Clear(); _allModels.Clear(); _allLabels.Clear(); _allParticles.Clear(); _backdrops.Clear();
-        scene.FindObjectsOfType(_all);
+        scene.FindObjectsOfKind(_all);
         foreach (var r in _all)
         {
             switch (r)

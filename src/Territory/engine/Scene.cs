@@ -266,6 +266,7 @@ public sealed partial class Scene
         if (update) _updaters.Add(c);
         if (late) _lateUpdaters.Add(c);
         if (c is UiCanvas canvas) _canvases.Add(canvas);
+        AddToKinds(c);
         c.AddedOrder = ++_addedCount;
         MayStart(c);
         c.AwakeCalled = true;
@@ -414,6 +415,7 @@ public sealed partial class Scene
         _updaters.RemoveAll(static c => c.IsDestroyed);
         _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
         _canvases.RemoveAll(static c => c.IsDestroyed);
+        CompactKinds();
     }
 
     /// <summary>Destroys every object: the world is closing.</summary>

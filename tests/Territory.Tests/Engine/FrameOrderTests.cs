@@ -144,6 +144,52 @@ public class FrameOrderTests
         Assert.Equal(new[] { "C.OnEnable", "6:C.Start", "6:C.Update", "6:C.LateUpdate" }, j.TakeLast(4));
     }
 
+    private interface IMarked { }
+    private sealed class Marked : Component, IMarked { }
+
+    [Fact]
+    public void KindsKeptFromTheirFirstLookUpMatchAWalkOfTheWholeSceneThroughEveryChange()
+    {
+        var scene = new Scene();
+        var rng = new Random(9);
+        var objects = new List<GameObject>();
+        void Make(int i)
+        {
+            var parent = objects.Count > 0 && rng.NextDouble() < 0.3 ? objects[rng.Next(objects.Count)].Transform : null;
+            var go = new GameObject(scene, "o" + i, parent);
+            switch (rng.Next(4))
+            {
+                case 0: go.AddComponent<MeshRenderer>(); break;
+                case 1: go.AddComponent<LineRenderer>(); go.AddComponent<Marked>(); break;
+                case 2: go.AddComponent<Camera>(); break;
+                default: go.AddComponent<Marked>(); break;
+            }
+            objects.Add(go);
+        }
+        for (int i = 0; i < 20; i++) Make(i);
+        void Same<T>() where T : class
+        {
+            var kept = new List<T>();
+            var walked = new List<T>();
+            scene.FindObjectsOfKind(kept);
+            scene.FindObjectsOfType(walked);
+            Assert.Equal(walked, kept);
+        }
+        for (int step = 0; step < 300; step++)
+        {
+            var go = objects[rng.Next(objects.Count)];
+            double roll = rng.NextDouble();
+            if (roll < 0.3) go.SetActive(!go.ActiveSelf);
+            else if (roll < 0.45) go.Components[0].Enabled = !go.Components[0].Enabled;
+            else if (roll < 0.6) scene.Destroy(go);
+            else if (roll < 0.7) scene.Step(DT); // destructions take effect; the lists are compacted now and then
+            else Make(100 + step);
+            Same<Renderer>();
+            Same<Camera>();
+            if (step >= 150) Same<IMarked>(); // a kind first looked up when the scene has long been changing
+        }
+    }
+
     private sealed class Starter : Component
     {
         public List<string> Journal = null!;
