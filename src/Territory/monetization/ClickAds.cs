@@ -33,7 +33,7 @@ public sealed class ClickAds : Component
             if (go.Tag == ADS_BUTTON_TAG && go.ActiveInHierarchy) tagged.Add(go);
         btn = tagged.ToArray();
         Buttons = FindButtons();
-        foreach (var b in Buttons) b.OnClick += ShowAds;
+        foreach (var b in Buttons) b.OnClick += _showAds ??= ShowAds;
         StartRoutine(WaitForRemoteValues());
     }
 
@@ -85,20 +85,27 @@ public sealed class ClickAds : Component
             AdManagerV2.Instance?.ShowInterstitialAds();
             Log.Info("Showing Ads");
         }
-        foreach (var b in Buttons) b.OnClick -= ShowAds;
+        var listener = _showAds ??= ShowAds;
+        foreach (var b in Buttons) b.OnClick -= listener;
         Buttons = FindButtons();
-        foreach (var b in Buttons) b.OnClick += ShowAds;
+        foreach (var b in Buttons) b.OnClick += listener;
     }
+
+    // One listener for every button, made once (a click re-subscribes it on every button of the game).
+    private Action? _showAds;
+    private readonly List<UiButton> _found = new();
 
     /// <summary>The game's buttons now in the scene, shown or hidden (not those of the advertisements or other
     /// platform cards). Hidden ones count: the press on Play hides the home screen before this refresh runs,
     /// and Play must still carry the listener when the home screen comes back.</summary>
     private UiButton[] FindButtons()
     {
-        var all = new List<UiButton>();
+        var all = _found;
+        all.Clear();
         foreach (var go in Scene.Objects)
             if (!go.IsDestroyed && go.GetComponent<UiButton>() is { IsDestroyed: false } b && !IsPlatformControl(go.Transform)) all.Add(b);
-        return all.ToArray();
+        // The same buttons as last time keep their array.
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all).SequenceEqual(Buttons) ? Buttons : all.ToArray();
     }
 
     private static bool IsPlatformControl(Transform t)
