@@ -449,6 +449,10 @@ public sealed partial class Ko_Player
         _colliderPoints = Array.Empty<Vec2>();
         if (_lineRenderer != null) scratch.Lines.Give(_lineRenderer.SwapStorage(new List<Vec3>()));
         if (LineRendererForBurning != null) scratch.Lines.Give(LineRendererForBurning.SwapStorage(new List<Vec3>()));
+        // The trail's strips inside other zones belong to a pool: a competitor removed with its trail still out
+        // (HOME from the pause card, the end of a victory) hands them back hidden, not left on the arena.
+        foreach (var m in _trailMasks)
+            if (Alive.Is(m)) m.SetActive(false);
         scratch.Masks.Give(_trailMasks);
         scratch.MaskZones.Give(_maskZones);
         _trailMasks = new List<GameObject>();

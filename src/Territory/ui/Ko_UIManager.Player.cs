@@ -197,6 +197,9 @@ public sealed partial class Ko_UIManager
         // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
         input.Joystick.ShowImages = Screen == "game";
         if (!input.State.Escape || input.EscapeUsed) return;
+        // The rating card and a full-window advertisement sit over every screen and have their own buttons:
+        // Esc meanwhile would open a card of ours behind them.
+        if (Monetization.ReviewService.Instance is { CardShown: true } || Monetization.MediationService.Instance?.Showing != null) return;
         if (_askingQuit) CloseCard();
         else if (_paused) Resume();
         else if (Screen == "game") Pause();
@@ -250,7 +253,7 @@ public sealed partial class Ko_UIManager
             local.KillPlayer(false, true);
         }
         if (RvPanelShown) HideRvPanel();
-        ReturnHome();
+        GoHome();
     }
 
     /// <summary>Esc on the home screen: the card asks whether to quit.</summary>

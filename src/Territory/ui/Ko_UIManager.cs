@@ -211,6 +211,8 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
         var cam = Scene.MainCamera;
         if (cam != null)
         {
+            // A zoom of the match still running (HOME from the pause card) would take the view back.
+            Scene.Tweens.Kill(cam.GameObject);
             cam.Transform.Position = new Vec3(0f, 0f, cam.Transform.Position.Z);
             cam.OrthographicSize = 45f;
         }
@@ -492,6 +494,13 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
     public void ReturnHome()
     {
         Monetization.MyReviewManager.instance?.SetReview();
+        GoHome();
+    }
+
+    /// <summary>The way home without counting a game for the rating card: leaving a match from the pause
+    /// card is no game over.</summary>
+    internal void GoHome()
+    {
         CancelInvoke(ReturnHome);
         ReturnsHome++;
         if (Game is { IsMapsGame: true }) ShowLevelList();

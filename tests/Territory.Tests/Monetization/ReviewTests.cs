@@ -51,6 +51,36 @@ public class ReviewTests
     }
 
     [Fact]
+    public void LeavingAMatchFromThePauseCardAsksForNoReviewAndEscLeavesTheCardAlone()
+    {
+        var prefs = new PreferenceStore();
+        using var log = new LogCapture();
+        var (w, service, manager) = World(prefs);
+        using (w)
+        {
+            w.Game.Play(false);
+            w.Step(5);
+            w.Ui.Pause();
+            w.Ui.HomeFromPause(); // no game over: nothing to count
+            w.Step(30);
+            Assert.Equal("home", w.Ui.Screen);
+            Assert.Equal(0, manager.ReviewsRequested);
+            Assert.False(service.CardShown);
+
+            w.Ui.ReturnHome(); // the way home from a game over
+            w.Step(30);
+            Assert.True(service.CardShown);
+            // Esc while the card is up opens nothing behind it.
+            w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, Escape = true });
+            w.Step();
+            w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720 });
+            w.Step();
+            Assert.False(w.Ui.IsAskingQuit);
+            Assert.True(service.CardShown);
+        }
+    }
+
+    [Fact]
     public void TheCardWaitsForTheHomeScreensSkinPopUpsAndComesAfterTheLast()
     {
         using var log = new LogCapture();

@@ -193,6 +193,23 @@ public class DesktopPlayerTests
     }
 
     [Fact]
+    public void HomeFromThePauseCardShowsTheWholeArenaEvenInTheMiddleOfAZoom()
+    {
+        using var w = new MatchWorld(screens: true);
+        var cam = new GameObject(w.Scene, "Main Camera").AddComponent<Camera>();
+        cam.MakeMain();
+        w.Game.Play(false);
+        w.Step(5);
+        w.Game.AdaptCamera(); // a zoom of the match under way
+        w.Step();
+        w.Ui.Pause();
+        w.Ui.HomeFromPause();
+        w.Step(60);
+        Assert.Equal("home", w.Ui.Screen);
+        Assert.Equal(45f, cam.OrthographicSize);
+    }
+
+    [Fact]
     public void TheJoystickShowsOverAMatchButNotOverTheHomeScreen()
     {
         using var w = new MatchWorld(screens: true);
@@ -460,6 +477,22 @@ public class TrailLookTests
         Assert.Equal(0, ActiveMasks(bot));
         w.Step(20); // still crossing where the zone was: no new masks
         Assert.Equal(0, ActiveMasks(bot));
+    }
+
+    [Fact]
+    public void ACompetitorRemovedWithItsTrailOutLeavesNoStripOfItOnTheArena()
+    {
+        using var w = new MatchWorld(newCut: true);
+        w.Zone(3, new Vec2(12, 0));
+        var bot = w.Zone(2, new Vec2(0, 0)).Owner!;
+        bot.GetComponent<Ko_IA>()!.Enabled = false;
+        bot.GetComponent<Ko_IA>()!._pointToReach = new Vec3(60, 0, 0);
+        bot.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
+        for (int i = 0; i < 200 && ActiveMasks(bot) == 0; i++) w.Step();
+        Assert.True(ActiveMasks(bot) > 0);
+        bot.KillPlayer(false, true); // removed at once, as by HOME on the pause card or a victory's end
+        w.Step(2);
+        Assert.All(Ko_PoolManager.instance!.TrailMaskPool.m_pool, m => Assert.False(m.ActiveSelf));
     }
 }
 
