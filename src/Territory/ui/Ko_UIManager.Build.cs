@@ -28,12 +28,18 @@ public sealed partial class Ko_UIManager
         return (shadow, score, content, barShadow, bar);
     }
 
+    /// <summary>The canvas's height in a 16:9 window, the widest shape the screens are laid out for: a wider
+    /// window scales the interface down rather than squeezing the screens (and so do the canvases drawn over
+    /// them, which must keep the same scale: the screens leave the banner's strip free in canvas units).</summary>
+    public const float LAYOUT_MIN_HEIGHT = 1080f;
+
     /// <summary>Builds the screens on a new canvas and the screen controller that drives them.</summary>
     public static Ko_UIManager Build(Scene s)
     {
         var canvasGo = new GameObject(s, "Canvas");
         var canvas = canvasGo.AddComponent<UiCanvas>();
         canvas.ReferenceResolution = new Vec2(1080, 1920);
+        canvas.MinHeight = LAYOUT_MIN_HEIGHT;
         var ui = canvasGo.AddComponent<Ko_UIManager>();
         var r = ui.references;
         var root = canvasGo.Transform;

@@ -216,6 +216,7 @@ public sealed partial class Ko_UIManager
         var popCanvasGo = new GameObject(s, "PopUpCanvas");
         var popCanvas = popCanvasGo.AddComponent<UiCanvas>();
         popCanvas.ReferenceResolution = canvas.ReferenceResolution;
+        popCanvas.MinHeight = canvas.MinHeight;
         popCanvas.SortOrder = POPUP_CANVAS_ORDER;
         Ko_SkinMenu.BuildAnnouncements(s, ui, popCanvasGo.Transform);
         canvas.GameObject.AddComponent<Ko_SkinStage>().Ui = ui;

@@ -209,6 +209,27 @@ public class DesktopPlayerTests
         Assert.Equal(45f, cam.OrthographicSize);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 540)]  // 21:9, an ultra-wide screen
+    [InlineData(1280, 360)]
+    [InlineData(3440, 1440)]
+    public void InAWindowWiderThan16By9TheHomeScreenIsScaledDownNotSqueezed(int width, int height)
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Input.State.ScreenWidth = width;
+        w.Input.State.ScreenHeight = height;
+        w.Input.Layout();
+        var canvas = w.Ui.GetComponent<UiCanvas>()!;
+        Assert.InRange(canvas.Size.Y, Ko_UIManager.LAYOUT_MIN_HEIGHT - 0.5f, Ko_UIManager.LAYOUT_MIN_HEIGHT + 0.5f);
+        if (width * 9 == height * 16) Assert.Equal(height / 1080f, canvas.ScaleFactor, 4); // the shape it was made for: as before
+        Span<Vec2> c = stackalloc Vec2[4];
+        w.Ui.references.PlayButton!.GetComponent<UiRect>()!.GetCanvasCorners(c);
+        float playTop = c[2].Y;
+        w.Ui.references.NameField!.GetComponent<UiRect>()!.GetCanvasCorners(c);
+        Assert.True(playTop < c[0].Y, $"PLAY reaches {playTop}, the name field starts at {c[0].Y}");
+    }
+
     [Fact]
     public void TheJoystickShowsOverAMatchButNotOverTheHomeScreen()
     {

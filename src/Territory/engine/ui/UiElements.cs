@@ -41,6 +41,11 @@ public sealed class UiCanvas : Component
     /// <see cref="MatchWidthOrHeight"/>.</summary>
     public IUiScaleRule? ScaleRule { get; set; }
 
+    /// <summary>The least height of the canvas, canvas units (0: none). A window wider than the layouts were
+    /// made for (an ultra-wide screen) would otherwise squeeze them down: the interface is scaled down instead,
+    /// with room to spare at the sides.</summary>
+    public float MinHeight { get; set; }
+
     public void SetScreen(int width, int height)
     {
         ScreenSize = new Vec2(Math.Max(1, width), Math.Max(1, height));
@@ -53,6 +58,8 @@ public sealed class UiCanvas : Component
         }
         // A rule that gives nothing usable leaves the interface at its reference size rather than dividing by 0.
         if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
+        // Half a unit of slack: a window of exactly the shape the layouts were made for keeps its scale.
+        if (MinHeight > 0f && ScreenSize.Y / scale < MinHeight - 0.5f) scale = ScreenSize.Y / MinHeight;
         ScaleFactor = scale * ExtraScale;
     }
 

@@ -92,6 +92,7 @@ public sealed partial class MediationService
         var go = new GameObject(s, "Mediation");
         var canvas = go.AddComponent<UiCanvas>();
         canvas.ReferenceResolution = new Vec2(1080, 1920);
+        canvas.MinHeight = UI.Ko_UIManager.LAYOUT_MIN_HEIGHT;
         canvas.SortOrder = 100;
         go.AddComponent<PlatformOverlay>();
         var service = go.AddComponent<MediationService>();

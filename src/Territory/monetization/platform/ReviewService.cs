@@ -73,6 +73,7 @@ public sealed class ReviewService : Component
         var go = new GameObject(s, "Review");
         var canvas = go.AddComponent<UiCanvas>();
         canvas.ReferenceResolution = new Vec2(1080, 1920);
+        canvas.MinHeight = UI.Ko_UIManager.LAYOUT_MIN_HEIGHT;
         canvas.SortOrder = 90;
         go.AddComponent<PlatformOverlay>();
         return go.AddComponent<ReviewService>();
