@@ -9,7 +9,8 @@ namespace Territory.Desktop;
 
 /// <summary>
 /// The rendering demonstration (--demo render): a concave polygon with its shadow slab, a thick trail over
-/// it, a shaded cube with a name label, and an interface bar with a fill and a button. With --screenshot the
+/// it, two overlapping translucent strips, a shaded cube with a name label, and an interface bar with a fill
+/// and a button. With --screenshot the
 /// picture is checked: each layer must show its own colour where it should be on top.
 /// </summary>
 internal static class DemoScene
@@ -22,6 +23,7 @@ internal static class DemoScene
     public static readonly Rgba BarBack = Rgba.FromHex(0x30343F);
     public static readonly Rgba BarFill = Rgba.FromHex(0x5BD75B);
     public static readonly Rgba ButtonColor = Rgba.FromHex(0xFFD23F);
+    public static readonly Rgba StripColor = Rgba.White.WithAlpha(0.5f);
 
     // An arrow-like outline, concave at (0, 2).
     private static readonly Vec2[] Outline =
@@ -55,6 +57,23 @@ internal static class DemoScene
         trail.StartWidth = trail.EndWidth = 0.9f;
         trail.StartColor = trail.EndColor = TrailColor;
         trail.SetPositions(Trail.Select(p => new Vec3(p, 0.5f)).ToArray());
+
+        // Two translucent strips of a one-coat material (like the strips along a trail) overlapping a little:
+        // the overlap must look like the rest of them.
+        for (int i = 0; i < 2; i++)
+        {
+            var strip = new GameObject(scene, "Strip" + i);
+            strip.Transform.Position = new Vec3(12f + 1.5f * i, -6f, 0.25f);
+            var r = strip.AddComponent<MeshRenderer>();
+            r.Mesh = new Mesh
+            {
+                Name = "strip",
+                Vertices = new Vec3[] { new(-1, -0.5f, 0), new(1, -0.5f, 0), new(1, 0.5f, 0), new(-1, 0.5f, 0) },
+                Triangles = new[] { 0, 2, 1, 0, 3, 2 },
+            };
+            r.SortingLayer = Renderer.LAYER_TRAIL;
+            r.Material = new Material("strip", StripColor, 3001) { OneCoat = true };
+        }
 
         var cube = new GameObject(scene, "Cube");
         cube.Transform.Position = new Vec3(-3, 3.5f, -0.75f);
@@ -136,6 +155,9 @@ internal static class DemoScene
         return go.AddComponent<UiImage>();
     }
 
+    private static Rgba Over(Rgba top, Rgba below) => new(
+        below.R + (top.R - below.R) * top.A, below.G + (top.G - below.G) * top.A, below.B + (top.B - below.B) * top.A);
+
     /// <summary>Checks the colours at known places of the demonstration's picture.</summary>
     public static bool Check(Scene scene, Sprite picture)
     {
@@ -164,6 +186,8 @@ internal static class DemoScene
             ("button", UiCentre("Button") + new Vec2(-150 * canvas.ScaleFactor, 0), ButtonColor),
             ("thumbnail of the off-screen picture (polygon)", UiCentre("Thumbnail"), PolygonColor),
             ("thumbnail's white margin", UiCentre("Thumbnail") + new Vec2(-100, 100) * canvas.ScaleFactor, Rgba.White),
+            ("one strip over the background", World(11.5f, -6f, 0.25f), Over(StripColor, Background)),
+            ("two overlapping one-coat strips, covered once", World(12.75f, -6f, 0.25f), Over(StripColor, Background)),
         };
         bool ok = true;
         foreach (var (what, at, expected) in checks)

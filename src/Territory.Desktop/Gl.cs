@@ -4,7 +4,8 @@ namespace Territory.Desktop;
 
 /// <summary>The few OpenGL calls the window library does not pass on, asked of the system's OpenGL library
 /// directly for the window's context: the renderer's name (GL_RENDERER), the samples a pixel, clearing
-/// the depth buffer alone, and copying drawn pixels into a texture.</summary>
+/// the depth buffer alone, drawing each pixel once through the stencil, and copying drawn pixels into a
+/// texture.</summary>
 internal static unsafe class Gl
 {
     private const uint GL_DEPTH_BUFFER_BIT = 0x100;
@@ -24,6 +25,45 @@ internal static unsafe class Gl
     public static void ClearDepth()
     {
         if (CanClearDepth) _clear(GL_DEPTH_BUFFER_BIT);
+    }
+
+    private const uint GL_STENCIL_BUFFER_BIT = 0x400, GL_STENCIL_TEST = 0x0B90;
+    private const uint GL_EQUAL = 0x0202, GL_KEEP = 0x1E00, GL_INCR = 0x1E02;
+    private static delegate* unmanaged<uint, void> _enable, _disable;
+    private static delegate* unmanaged<uint, int, uint, void> _stencilFunc;
+    private static delegate* unmanaged<uint, uint, uint, void> _stencilOp;
+
+    /// <summary>True when <see cref="BeginOneCoat"/> can be called.</summary>
+    public static bool CanStencil
+    {
+        get
+        {
+            if (_stencilOp == null)
+            {
+                _enable = (delegate* unmanaged<uint, void>)Export("glEnable");
+                _disable = (delegate* unmanaged<uint, void>)Export("glDisable");
+                _stencilFunc = (delegate* unmanaged<uint, int, uint, void>)Export("glStencilFunc");
+                _stencilOp = (delegate* unmanaged<uint, uint, uint, void>)Export("glStencilOp");
+            }
+            return CanClearDepth && _enable != null && _disable != null && _stencilFunc != null && _stencilOp != null;
+        }
+    }
+
+    /// <summary>From now on each pixel is drawn at most once (the stencil counts the coats; what is drawn
+    /// must have been flushed before). Without a stencil buffer (a picture's target) it draws as before.</summary>
+    public static void BeginOneCoat()
+    {
+        if (!CanStencil) return;
+        _clear(GL_STENCIL_BUFFER_BIT);
+        _enable(GL_STENCIL_TEST);
+        _stencilFunc(GL_EQUAL, 0, 0xFF);
+        _stencilOp(GL_KEEP, GL_KEEP, GL_INCR);
+    }
+
+    /// <summary>Back to drawing every coat (flush first).</summary>
+    public static void EndOneCoat()
+    {
+        if (CanStencil) _disable(GL_STENCIL_TEST);
     }
 
     private const uint GL_TEXTURE_2D = 0x0DE1;

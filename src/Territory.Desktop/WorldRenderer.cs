@@ -106,9 +106,17 @@ internal sealed class WorldRenderer : IDisposable
         Begin3D(rc, width, height);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        bool flatShader = false;
+        bool flatShader = false, oneCoat = false;
         foreach (var (r, _, _) in _flat)
         {
+            if (r.Material.OneCoat != oneCoat)
+            {
+                // The stencil changes what is drawn from now on: what was batched goes first.
+                _flatBatch.Flush();
+                Rlgl.DrawRenderBatchActive();
+                oneCoat = r.Material.OneCoat;
+                if (oneCoat) Gl.BeginOneCoat(); else Gl.EndOneCoat();
+            }
             if (r is MeshRenderer plain && Batched(plain)) continue;
             _flatBatch.Flush(); // what was batched goes first: the painter's order holds
             // Immediate strips and meshes without a texture go through the flat shader (a shader change
@@ -125,6 +133,7 @@ internal sealed class WorldRenderer : IDisposable
         _flatBatch.Flush();
         if (flatShader) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        if (oneCoat) Gl.EndOneCoat();
         Rlgl.EnableDepthTest();
         _painter.Begin(scene);
         foreach (var m in _models) _painter.Draw(m);

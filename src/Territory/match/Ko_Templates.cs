@@ -114,7 +114,8 @@ public static class Ko_Templates
         var r = go.AddComponent<MeshRenderer>();
         r.SortingLayer = Renderer.LAYER_TRAIL;
         r.SortingOrder = -1;
-        r.Material = new Material("trail mask", Rgba.White.WithAlpha(0.25f), 3001);
+        // The strips overlap a little (one every half unit or so of the trail): covered once where they do.
+        r.Material = new Material("trail mask", Rgba.White.WithAlpha(0.25f), 3001) { OneCoat = true };
         r.Mesh = Quad(0.6f, 1f);
         return go;
     });

@@ -84,9 +84,14 @@ public sealed class Material
 
     public float TextureWorldSize { get; set; }
 
+    /// <summary>Translucent pieces laid edge to edge with a little overlap (the strips along a trail): where the
+    /// flat things of such materials drawn one after another overlap, the overlap is covered once, not twice
+    /// (which would show a light or dark seam at every joint).</summary>
+    public bool OneCoat { get; set; }
+
     public bool IsReleased { get; private set; }
 
-    public Material Clone() => new(Name, Color, RenderQueue) { Texture = Texture, TextureWorldSize = TextureWorldSize };
+    public Material Clone() => new(Name, Color, RenderQueue) { Texture = Texture, TextureWorldSize = TextureWorldSize, OneCoat = OneCoat };
 
     public void Release() => IsReleased = true;
 }
