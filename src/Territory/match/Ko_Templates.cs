@@ -114,9 +114,10 @@ public static class Ko_Templates
         var r = go.AddComponent<MeshRenderer>();
         r.SortingLayer = Renderer.LAYER_TRAIL;
         r.SortingOrder = -1;
-        // The strips overlap a little (one every half unit or so of the trail): covered once where they do.
+        // One strip is laid every half unit or so of the trail (up to two thirds of a unit between frames): each
+        // is longer than that along the trail (x), so that they always overlap, and the overlaps are covered once.
         r.Material = new Material("trail mask", Rgba.White.WithAlpha(0.25f), 3001) { OneCoat = true };
-        r.Mesh = Quad(0.6f, 1f);
+        r.Mesh = Quad(0.9f, 1f);
         return go;
     });
 
