@@ -2,9 +2,9 @@ namespace Territory.Engine;
 
 public sealed partial class Scene
 {
-    // The components of the kinds looked up every frame (the host's cameras, renderers and lights), in the
-    // order of _components: kept from the first look-up on, so that a frame does not walk every component of
-    // the scene (thousands, most of them the interface's) once per kind.
+    // The components of the kinds looked up every frame (the layout's canvases, the host's cameras, renderers
+    // and lights), in the order of _components: kept from the first look-up on, so that a frame does not walk
+    // every component of the scene (thousands, most of them the interface's) once per kind.
     private readonly Dictionary<Type, List<Component>> _kinds = new();
 
     /// <summary>The same as <see cref="FindObjectsOfType{T}"/>, in the same order, from a list of the kind that

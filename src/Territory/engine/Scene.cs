@@ -40,8 +40,6 @@ public sealed partial class Scene
     // The components whose kind has a per-frame (or after-frame) step of its own, in the order of _components:
     // most components (renderers, colliders, the interface's parts) have none, and are not walked for it.
     private readonly List<Component> _updaters = new(), _lateUpdaters = new();
-    // The interface's canvases, in the order of _components: the layout walks them every frame.
-    private readonly List<UiCanvas> _canvases = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> _steps = new();
     // Start steps: a component is ready to start once it is switched on and its object active. It can only
     // become ready by being added or switched on, so those are the only ones the start pass looks at: the
@@ -265,7 +263,6 @@ public sealed partial class Scene
         var (update, late) = StepsOf(c.GetType());
         if (update) _updaters.Add(c);
         if (late) _lateUpdaters.Add(c);
-        if (c is UiCanvas canvas) _canvases.Add(canvas);
         AddToKinds(c);
         c.AddedOrder = ++_addedCount;
         MayStart(c);
@@ -414,7 +411,6 @@ public sealed partial class Scene
         _components.RemoveAll(static c => c.IsDestroyed);
         _updaters.RemoveAll(static c => c.IsDestroyed);
         _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-        _canvases.RemoveAll(static c => c.IsDestroyed);
         CompactKinds();
     }
 
@@ -434,14 +430,6 @@ public sealed partial class Scene
         foreach (var c in _components)
             if (c is T t && c.IsActiveAndEnabled) return t;
         return null;
-    }
-
-    /// <summary>The canvases that are switched on, as <see cref="FindObjectsOfType{T}"/> finds them (without
-    /// walking every component).</summary>
-    internal void FindCanvases(List<UiCanvas> results)
-    {
-        foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled) results.Add(c);
     }
 
     public void FindObjectsOfType<T>(List<T> results) where T : class

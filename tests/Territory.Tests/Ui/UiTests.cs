@@ -208,7 +208,7 @@ public class UiTests
             else all.Add(new GameObject(s, "n" + step).AddComponent<UiCanvas>());
             mine.Clear();
             found.Clear();
-            s.FindCanvases(mine);
+            s.FindObjectsOfKind(mine);
             s.FindObjectsOfType(found);
             Assert.Equal(found, mine);
         }

@@ -8,7 +8,7 @@ public static class UiLayout
     public static void ComputeAll(Scene scene, int screenWidth, int screenHeight, List<UiCanvas> canvases)
     {
         canvases.Clear();
-        scene.FindCanvases(canvases);
+        scene.FindObjectsOfKind(canvases);
         canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
         foreach (var c in canvases) Compute(c, screenWidth, screenHeight);
     }
