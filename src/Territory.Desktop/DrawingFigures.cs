@@ -70,7 +70,7 @@ internal sealed class DrawingFigures
         string cpu = _cpu.Count > 0 ? $", of it working {_cpu.Percentile(0.5):0.00} ms (p99 {_cpu.Percentile(0.99):0.00}; " +
                                       $"world {_worldCpu.Percentile(0.5):0.00}, interface {_uiCpu.Percentile(0.5):0.00})" : "";
         return $"last {seconds:0.0} s: {_frames.Count / seconds:0} fps; frame median {_frames.Percentile(0.5):0.0} ms, " +
-               $"p99 {_frames.Percentile(0.99):0.0} ms; drawing submitted in median {_wall.Percentile(0.5):0.00} ms, " +
+               $"p99 {_frames.Percentile(0.99):0.0} ms, longest {_frames.Max:0.0} ms; drawing submitted in median {_wall.Percentile(0.5):0.00} ms, " +
                $"p99 {_wall.Percentile(0.99):0.00} ms{cpu}; {_things / Math.Max(1, _count):0} world things a frame, " +
                $"{culled} off-screen left out";
     }

@@ -8,6 +8,34 @@ namespace Territory.Desktop;
 /// disk is always whole.</summary>
 internal sealed class RaylibPictures : IPictureHost, Scene.ISystem
 {
+    // Encoding and decoding touch no window or GPU state, so they run on worker threads: a game-over picture
+    // took about 65 ms to encode on the main thread, and a full gallery half a second to read.
+    private readonly object _lock = new();
+    private readonly List<Task> _writes = new();
+
+    public Task<string?> SavePngLater(Sprite picture, string path)
+    {
+        var write = Task.Run(() => SavePng(picture, path, out string? error) ? null : error ?? $"could not write {path}");
+        lock (_lock)
+        {
+            _writes.RemoveAll(static t => t.IsCompleted);
+            _writes.Add(write);
+        }
+        return write;
+    }
+
+    public Task<Sprite?> LoadPngLater(string path) => Task.Run(() => LoadPng(path, out _));
+
+    /// <summary>Waits for the pictures still being written (at most <paramref name="limit"/>), so that closing
+    /// the game does not cut one short.</summary>
+    public void FinishWrites(TimeSpan limit)
+    {
+        Task[] pending;
+        lock (_lock) pending = _writes.ToArray();
+        try { Task.WaitAll(pending, limit); }
+        catch (AggregateException) { } // each write reports its own failure
+    }
+
     public bool SavePng(Sprite picture, string path, out string? error)
     {
         error = null;

@@ -138,6 +138,7 @@ internal static class WindowHost
             if (shoot) break;
         }
         app.Quit();
+        pictures.FinishWrites(TimeSpan.FromSeconds(5));
         overlays.Dispose();
         textPictures.Dispose();
         devices.Dispose();

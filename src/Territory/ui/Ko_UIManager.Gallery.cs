@@ -38,9 +38,7 @@ public sealed partial class Ko_UIManager
                 rect.AnchoredPosition = new Vec2((n % GALLERY_COLUMNS - (GALLERY_COLUMNS - 1) / 2f) * GALLERY_CELL, -(n / GALLERY_COLUMNS) * GALLERY_CELL - 10f);
             slot.Transform.LocalScale = Vec3.One;
             var image = slot.Transform.Children.Count > 0 ? slot.Transform.Children[0].GameObject.GetComponent<UiImage>() : null;
-            var sprite = LoadSprite(entries[i]);
-            if (sprite != null) _gallerySprites.Add(sprite);
-            if (image != null) image.Sprite = sprite;
+            ShowGalleryPicture(entries[i], image);
         }
         float height = (entries.Count + GALLERY_COLUMNS - 1) / GALLERY_COLUMNS * GALLERY_CELL + 20f;
         if (r.PokedexContent != null) r.PokedexContent.SizeDelta = r.PokedexContent.SizeDelta with { Y = height };
@@ -58,8 +56,39 @@ public sealed partial class Ko_UIManager
         ClearPokedex();
     }
 
+    /// <summary>Puts an entry's picture in its slot: now, or when the host has read it (the window reads and
+    /// shrinks pictures on worker threads, since a full gallery took half a second to read). A picture that
+    /// arrives after the gallery was closed or shown again is dropped.</summary>
+    private void ShowGalleryPicture(string entry, UiImage? image)
+    {
+        var host = Pictures;
+        if (host == null || !ResolveScreenshot(entry, out string full, out _) || !File.Exists(full)) return;
+        var read = host.LoadPngLater(full);
+        if (read.IsCompleted)
+        {
+            PlaceGalleryPicture(read.IsCompletedSuccessfully && read.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null, image);
+            return;
+        }
+        int shown = _galleryShows;
+        var shrunk = read.ContinueWith(static t => t.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null, TaskScheduler.Default);
+        MainThread.Of(Scene).ContinueWith(shrunk, t =>
+        {
+            if (shown == _galleryShows && !IsDestroyed) PlaceGalleryPicture(t.IsCompletedSuccessfully ? t.Result : null, image);
+        });
+    }
+
+    private void PlaceGalleryPicture(Sprite? sprite, UiImage? image)
+    {
+        if (sprite != null) _gallerySprites.Add(sprite);
+        if (image != null && !image.IsDestroyed) image.Sprite = sprite;
+    }
+
+    // Counts the gallery's clearings: a picture read for an earlier showing is not put in.
+    private int _galleryShows;
+
     private void ClearPokedex()
     {
+        _galleryShows++;
         var content = references.PokedexContent;
         if (content != null)
             foreach (var child in content.Transform.Children.ToArray()) Scene.Destroy(child.GameObject);

@@ -156,12 +156,41 @@ public sealed partial class Ko_UIManager
 
     private int PictureSide => Math.Max(64, InputSystem.Of(Scene).State.ScreenWidth / 2);
 
-    private void WritePicture(Sprite picture, string path)
+    // Pictures whose files are still being written: a second picture in the same second must not take the
+    // name of one whose file is not there yet.
+    private readonly HashSet<string> _writing = new(StringComparer.Ordinal);
+
+    /// <summary>Writes a picture as the host sees fit (the window, on a worker thread); once the file is whole,
+    /// <paramref name="written"/> runs on the main thread.</summary>
+    private void WritePicture(Sprite picture, string path, Action? written = null)
     {
         var host = Pictures;
         if (host == null) return;
-        if (host.SavePng(picture, path, out string? error)) PicturesWritten++;
-        else TellPictureProblem(error ?? $"{path} could not be written.");
+        var write = host.SavePngLater(picture, path);
+        if (write.IsCompleted)
+        {
+            PictureWritten(write, path, written);
+            return;
+        }
+        _writing.Add(path);
+        MainThread.Of(Scene).ContinueWith(write, t =>
+        {
+            _writing.Remove(path);
+            if (!IsDestroyed) PictureWritten(t, path, written);
+        });
+    }
+
+    private void PictureWritten(Task<string?> write, string path, Action? written)
+    {
+        string? error = write.IsCompletedSuccessfully ? write.Result
+            : $"could not write {path}: {write.Exception?.InnerException?.Message ?? "the write was cancelled"}";
+        if (error != null)
+        {
+            TellPictureProblem(error);
+            return;
+        }
+        PicturesWritten++;
+        written?.Invoke();
     }
 
     /// <summary>Photographs the end shape under the game-over camera and adds the picture to the gallery.</summary>
@@ -184,21 +213,25 @@ public sealed partial class Ko_UIManager
         {
             if (!zone.IsDestroyed) zone.Transform.Position = former;
             string path = Unique(ScreenShotName(side, side));
-            WritePicture(picture, path);
             // The entry names the file written (the two names would each read the clock).
-            if (File.Exists(path)) AddScreenshot("/" + SCREENSHOT_FOLDER + "/" + Path.GetFileName(path));
+            WritePicture(picture, path, () =>
+            {
+                if (File.Exists(path)) AddScreenshot("/" + SCREENSHOT_FOLDER + "/" + Path.GetFileName(path));
+            });
         });
         if (!asked) zone.Transform.Position = former;
     }
 
     /// <summary>Two pictures in one second would share a name: the second gets a number.</summary>
-    private static string Unique(string path)
+    private string Unique(string path)
     {
-        if (!File.Exists(path)) return path;
+        if (Free(path)) return path;
         string stem = path[..^4];
         for (int k = 2; ; k++)
-            if (!File.Exists($"{stem}-{k}.png")) return $"{stem}-{k}.png";
+            if (Free($"{stem}-{k}.png")) return $"{stem}-{k}.png";
     }
+
+    private bool Free(string path) => !File.Exists(path) && !_writing.Contains(path);
 
     /// <summary>Photographs the current map as it is now, for its row in the maps list.</summary>
     public void TakeMapScreenshot()

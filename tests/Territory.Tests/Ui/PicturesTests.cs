@@ -31,6 +31,39 @@ public class PicturesTests
         }
     }
 
+    /// <summary>Like the window: writes and reads end when the test says so (on another thread's schedule).</summary>
+    private sealed class LaterPictures : IPictureHost, Scene.ISystem
+    {
+        private readonly FakePictures _now = new();
+        public readonly List<(string path, TaskCompletionSource<string?> done)> Writes = new();
+        public readonly List<(string path, TaskCompletionSource<Sprite?> done)> Reads = new();
+
+        public bool SavePng(Sprite picture, string path, out string? error) => _now.SavePng(picture, path, out error);
+        public Sprite? LoadPng(string path, out string? error) => _now.LoadPng(path, out error);
+
+        public Task<string?> SavePngLater(Sprite picture, string path)
+        {
+            var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Writes.Add((path, done));
+            return done.Task;
+        }
+
+        public Task<Sprite?> LoadPngLater(string path)
+        {
+            var done = new TaskCompletionSource<Sprite?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Reads.Add((path, done));
+            return done.Task;
+        }
+
+        /// <summary>Ends a write as the window would: the file is written, or the error given.</summary>
+        public void EndWrite(int k, string? error = null)
+        {
+            var (path, done) = Writes[k];
+            if (error == null) File.WriteAllText(path, "picture");
+            done.SetResult(error);
+        }
+    }
+
     /// <summary>A world with the screens and a data folder of its own.</summary>
     private sealed class PictureWorld : IDisposable
     {
@@ -39,14 +72,15 @@ public class PicturesTests
         public readonly MatchWorld W;
         public readonly FakePictures Pictures = new();
 
-        public PictureWorld(bool host = true, Action? prepare = null)
+        public PictureWorld(bool host = true, Action? prepare = null, LaterPictures? later = null)
         {
             Ko_UIManager.PersistentDataPath = Dir.Path;
             Directory.CreateDirectory(Path.Combine(Dir.Path, "screenshots"));
             PlayerPrefs.Store = new PreferenceStore();
             prepare?.Invoke();
             W = new MatchWorld(screens: true, prefs: PlayerPrefs.Store);
-            if (host) W.Scene.AddSystem(Pictures);
+            if (later != null) W.Scene.AddSystem(later);
+            else if (host) W.Scene.AddSystem(Pictures);
         }
 
         public string Screens => Path.Combine(Dir.Path, "screenshots");
@@ -279,5 +313,62 @@ public class PicturesTests
         Assert.Null(w.Ui.references.EndZone);
         w.Step();
         Assert.True(end.IsDestroyed);
+    }
+
+    [Fact]
+    public void PicturesWrittenLaterGetTheirOwnNamesAndEntriesOnceTheirFilesAreWhole()
+    {
+        var later = new LaterPictures();
+        using var pw = new PictureWorld(later: later);
+        var ui = pw.W.Ui;
+        using var log = new LogCapture();
+        for (int k = 0; k < 3; k++)
+        {
+            ui.references.EndZone = EndShape(pw.W.Scene);
+            ui.TakeEndShapeScreenshot();
+            Render(ui.references.GameOverCamera!);
+        }
+        // Taken within a second, none of them written yet: three names all the same, none listed.
+        Assert.Equal(3, later.Writes.Select(x => x.path).Distinct().Count());
+        Assert.Empty(ui.ScreenshotPaths);
+        later.EndWrite(1);
+        later.EndWrite(0, "could not write: the disk is full");
+        later.EndWrite(2);
+        pw.W.Step();
+        Assert.Equal(new[] { later.Writes[1].path, later.Writes[2].path }.Select(Path.GetFileName),
+            ui.ScreenshotPaths.Select(Path.GetFileName));
+        Assert.Equal(2, ui.PicturesWritten);
+        Assert.Single(log.Lines, l => l.Text.Contains("the disk is full"));
+    }
+
+    [Fact]
+    public void GalleryPicturesReadLaterFillTheirOwnSlots()
+    {
+        var later = new LaterPictures();
+        using var pw = new PictureWorld(later: later, prepare: () =>
+        {
+            foreach (var name in new[] { "a.png", "b.png" })
+                File.WriteAllText(Path.Combine(Ko_UIManager.PersistentDataPath, "screenshots", name), name);
+            StoreList("/screenshots/a.png", "/screenshots/b.png");
+        });
+        var ui = pw.W.Ui;
+        ui.LoadScreenshotList();
+        List<Sprite?> Slots() => ui.references.PokedexContent!.Transform.Children
+            .Select(c => c.Children[0].GameObject.GetComponent<UiImage>()!.Sprite).ToList();
+        ui.ShowPokedex();
+        Assert.Equal(new[] { "b.png", "a.png" }, later.Reads.Select(r => Path.GetFileName(r.path)));
+        Assert.All(Slots(), Assert.Null);
+        later.Reads[0].done.SetResult(Sprite.Solid(512, 512, Rgba.White));
+        later.Reads[1].done.SetResult(null); // unreadable: the slot stays empty
+        pw.W.Step();
+        Assert.Equal(Ko_UIManager.GALLERY_PICTURE, Slots()[0]!.Width); // shrunk for the grid
+        Assert.Null(Slots()[1]);
+        // Shown twice more before the second showing's pictures came: those are dropped.
+        ui.ShowPokedex();
+        ui.ShowPokedex();
+        Assert.Equal(6, later.Reads.Count);
+        for (int k = 2; k < 6; k++) later.Reads[k].done.SetResult(Sprite.Solid(k < 4 ? 4 : 8, 8, Rgba.White));
+        pw.W.Step();
+        Assert.Equal(new int?[] { 8, 8 }, Slots().Select(x => x?.Width));
     }
 }

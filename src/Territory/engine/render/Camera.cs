@@ -170,4 +170,14 @@ public interface IPictureHost
 {
     bool SavePng(Sprite picture, string path, out string? error);
     Sprite? LoadPng(string path, out string? error);
+
+    /// <summary>Writes a PNG when the host sees fit: the window does it on a worker thread, since encoding a
+    /// large picture takes several frames. The task gives null once the file is whole, else why it is not.
+    /// The picture must not change until the task ends.</summary>
+    Task<string?> SavePngLater(Sprite picture, string path) =>
+        Task.FromResult(SavePng(picture, path, out string? error) ? null : error ?? $"could not write {path}");
+
+    /// <summary>Reads a PNG when the host sees fit (the window: on a worker thread); the task gives the
+    /// picture, or null when the file is missing or unreadable.</summary>
+    Task<Sprite?> LoadPngLater(string path) => Task.FromResult(LoadPng(path, out _));
 }
