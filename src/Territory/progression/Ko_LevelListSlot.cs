@@ -23,8 +23,12 @@ public sealed class Ko_LevelListSlot : Component
     public Ko_MapDatas? Level;
     public int Index;
 
-    /// <summary>Reads a map picture from the data folder (none when the file is missing or unreadable).</summary>
-    public Func<string, Sprite?>? LoadPicture;
+    /// <summary>Reads a map picture from the data folder and hands it on, at once or later (the window reads
+    /// pictures on worker threads); null when the file is missing or unreadable.</summary>
+    public Action<string, Action<Sprite?>>? LoadPicture;
+
+    // Counts the pictures asked for: one that comes after a newer ask is not shown.
+    private int _pictureAsks;
 
     public UiButton? Button => GetComponent<UiButton>();
 
@@ -58,14 +62,11 @@ public sealed class Ko_LevelListSlot : Component
             r.TextUnlockUnknow?.GameObject.SetActive(false);
             if (best > 0f)
             {
-                var picture = LoadPicture?.Invoke(MapPictureName(Level));
-                if (picture != null && r.IconBest != null)
+                int ask = ++_pictureAsks;
+                LoadPicture?.Invoke(MapPictureName(Level), picture =>
                 {
-                    // The picture read the last time the list was shown is not drawn again.
-                    if (r.IconBest.Sprite != null && r.IconBest.Sprite != picture) r.IconBest.Sprite.Release();
-                    r.IconBest.Sprite = picture;
-                    r.IconBest.GameObject.SetActive(true);
-                }
+                    if (ask == _pictureAsks && !IsDestroyed) ShowBestPicture(picture);
+                });
                 var shadow = maps.GetBestColorShadowForLevel(Index);
                 if (r.BestText != null) r.BestText.Color = shadow;
                 if (r.BestBarShadow != null) r.BestBarShadow.Color = shadow;
@@ -95,6 +96,16 @@ public sealed class Ko_LevelListSlot : Component
         if (r.BestText != null) r.BestText.Text = best.ToString("0.00", CultureInfo.InvariantCulture) + "%";
         if (r.BestBarFill != null) r.BestBarFill.FillAmount = best / 100f;
         if (r.BestBarShadow != null) r.BestBarShadow.FillAmount = best / 100f;
+    }
+
+    private void ShowBestPicture(Sprite? picture)
+    {
+        var icon = references.IconBest;
+        if (picture == null || icon == null) return;
+        // The picture read the last time the list was shown is not drawn again.
+        if (icon.Sprite != null && icon.Sprite != picture) icon.Sprite.Release();
+        icon.Sprite = picture;
+        icon.GameObject.SetActive(true);
     }
 
     /// <summary>The marker's x on the bar: the share that opens the next map.</summary>

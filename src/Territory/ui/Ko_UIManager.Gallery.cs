@@ -56,24 +56,15 @@ public sealed partial class Ko_UIManager
         ClearPokedex();
     }
 
-    /// <summary>Puts an entry's picture in its slot: now, or when the host has read it (the window reads and
-    /// shrinks pictures on worker threads, since a full gallery took half a second to read). A picture that
-    /// arrives after the gallery was closed or shown again is dropped.</summary>
+    /// <summary>Puts an entry's picture in its slot, now or once it has been read (see <see cref="ReadPicture"/>).
+    /// A picture that comes after the gallery was closed or shown again is dropped.</summary>
     private void ShowGalleryPicture(string entry, UiImage? image)
     {
-        var host = Pictures;
-        if (host == null || !ResolveScreenshot(entry, out string full, out _) || !File.Exists(full)) return;
-        var read = host.LoadPngLater(full);
-        if (read.IsCompleted)
-        {
-            PlaceGalleryPicture(read.IsCompletedSuccessfully && read.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null, image);
-            return;
-        }
+        if (!ResolveScreenshot(entry, out string full, out _)) return;
         int shown = _galleryShows;
-        var shrunk = read.ContinueWith(static t => t.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null, TaskScheduler.Default);
-        MainThread.Of(Scene).ContinueWith(shrunk, t =>
+        ReadPicture(full, sprite =>
         {
-            if (shown == _galleryShows && !IsDestroyed) PlaceGalleryPicture(t.IsCompletedSuccessfully ? t.Result : null, image);
+            if (shown == _galleryShows && !IsDestroyed) PlaceGalleryPicture(sprite, image);
         });
     }
 

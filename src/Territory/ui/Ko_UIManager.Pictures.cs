@@ -133,13 +133,29 @@ public sealed partial class Ko_UIManager
         Log.Error("Game-over pictures: " + problem + " The game goes on without them.");
     }
 
-    /// <summary>A picture of the data folder (maps list), or none when it is missing or cannot be read.</summary>
-    public Sprite? LoadDataPicture(string fileName)
+    /// <summary>A picture of the data folder (maps list), as <see cref="ReadPicture"/> hands it on.</summary>
+    public void LoadDataPicture(string fileName, Action<Sprite?> done) =>
+        ReadPicture(Path.Combine(PersistentDataPath, fileName), done);
+
+    /// <summary>Reads a picture file made smaller for the lists (<see cref="GALLERY_PICTURE"/>) and hands it to
+    /// <paramref name="done"/>: at once, or on the main thread once a worker thread has read and shrunk it (the
+    /// window's way: a full gallery took half a second to read). Null when the file is missing or unreadable.</summary>
+    private void ReadPicture(string path, Action<Sprite?> done)
     {
-        string path = Path.Combine(PersistentDataPath, fileName);
-        if (!File.Exists(path)) return null;
-        var picture = Pictures?.LoadPng(path, out _);
-        return picture == null ? null : Shrink(picture, GALLERY_PICTURE);
+        var host = Pictures;
+        if (host == null || !File.Exists(path))
+        {
+            done(null);
+            return;
+        }
+        var read = host.LoadPngLater(path);
+        if (read.IsCompleted)
+        {
+            done(read.IsCompletedSuccessfully && read.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null);
+            return;
+        }
+        var shrunk = read.ContinueWith(static t => t.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null, TaskScheduler.Default);
+        MainThread.Of(Scene).ContinueWith(shrunk, t => done(t.IsCompletedSuccessfully ? t.Result : null));
     }
 
     /// <summary>Renders a camera off-screen into a square of the given side and hands the picture on.</summary>

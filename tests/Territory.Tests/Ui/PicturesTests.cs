@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Territory.Match;
+using Territory.Progression;
 using Territory.Tests.Match;
 using Territory.UI;
 
@@ -370,5 +371,37 @@ public class PicturesTests
         for (int k = 2; k < 6; k++) later.Reads[k].done.SetResult(Sprite.Solid(k < 4 ? 4 : 8, 8, Rgba.White));
         pw.W.Step();
         Assert.Equal(new int?[] { 8, 8 }, Slots().Select(x => x?.Width));
+    }
+
+    [Fact]
+    public void AMapPictureReadLaterShowsOnItsRowUnlessANewerOneWasAskedFor()
+    {
+        var later = new LaterPictures();
+        using var pw = new PictureWorld(later: later);
+        var w = pw.W;
+        w.Maps.Maps.AddRange(Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder).Take(2));
+        w.Maps.SortLevels();
+        w.Maps.CurrentIndex = 0;
+        w.Game.PlayInMap();
+        w.Game.SetBestScore(30f);
+        File.WriteAllText(Path.Combine(pw.Dir.Path, Ko_LevelListSlot.MapPictureName(w.Maps.Maps[0])), "map");
+        w.Ui.PopulateLevelList();
+        w.Ui.ShowLevelList();
+        var slot = w.Ui.LevelListSlots[0];
+        var icon = slot.references.IconBest!;
+        Assert.False(icon.GameObject.ActiveSelf);
+        Assert.All(later.Reads, r => Assert.EndsWith(Ko_LevelListSlot.MapPictureName(w.Maps.Maps[0]), r.path)); // map 2 has no best
+        foreach (var r in later.Reads) r.done.SetResult(Sprite.Solid(512, 512, Rgba.White));
+        w.Step();
+        Assert.True(icon.GameObject.ActiveSelf);
+        Assert.Equal(Ko_UIManager.GALLERY_PICTURE, icon.Sprite!.Width); // shrunk for the list
+        // Two showings in a row: the picture of the first, coming last, does not replace the second's.
+        var asked = new List<Action<Sprite?>>();
+        slot.LoadPicture = (_, done) => asked.Add(done);
+        slot.UpdateData();
+        slot.UpdateData();
+        asked[1](Sprite.Solid(8, 8, Rgba.White));
+        asked[0](Sprite.Solid(4, 4, Rgba.White));
+        Assert.Equal(8, icon.Sprite!.Width);
     }
 }
