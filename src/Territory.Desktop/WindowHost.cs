@@ -163,13 +163,19 @@ internal static class WindowHost
         return false;
     }
 
+    private const int SUPERSAMPLED_SIDE = 1280;
+
     private static void RenderToTarget(Scene scene, WorldRenderer world, Camera cam, RenderTarget target)
     {
-        // Drawn at twice the size and scaled down: render textures have no anti-aliasing.
+        // Drawn larger and scaled down, since render textures have no anti-aliasing: twice the size, or less for
+        // a large picture (its larger side at most SUPERSAMPLED_SIDE), which the software renderer would take
+        // a tenth of a second to draw and read back.
         world.NewFrame();
-        var rt = Raylib.LoadRenderTexture(target.Width * 2, target.Height * 2);
+        float scale = Math.Clamp(SUPERSAMPLED_SIDE / (float)Math.Max(target.Width, target.Height), 1f, 2f);
+        int w = (int)MathF.Round(target.Width * scale), h = (int)MathF.Round(target.Height * scale);
+        var rt = Raylib.LoadRenderTexture(w, h);
         Raylib.BeginTextureMode(rt);
-        world.Draw(scene, cam, target.Width * 2, target.Height * 2);
+        world.Draw(scene, cam, w, h);
         Raylib.EndTextureMode();
         var img = Raylib.LoadImageFromTexture(rt.Texture);
         Raylib.ImageFlipVertical(ref img);
