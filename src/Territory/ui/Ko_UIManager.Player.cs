@@ -196,15 +196,15 @@ public sealed partial class Ko_UIManager
         PlaceSkinNotification();
         // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
         input.Joystick.ShowImages = Screen == "game";
+        // (The rating card and a full-window advertisement take the keys while they are up: no Esc reaches here.)
         if (!input.State.Escape || input.EscapeUsed) return;
-        // The rating card and a full-window advertisement sit over every screen and have their own buttons:
-        // Esc meanwhile would open a card of ours behind them.
-        if (Monetization.ReviewService.Instance is { CardShown: true } || Monetization.MediationService.Instance?.Showing != null) return;
         if (_askingQuit) CloseCard();
         else if (_paused) Resume();
         else if (Screen == "game") Pause();
         else if (Screen == "home" && LevelListShown) HideLevelList(); // Esc backs out of the maps list and the gallery
         else if (Screen == "home" && PokedexShown) HidePokedex();
+        else if (Screen == "home" && MapUnlockShown) HideMapUnlock(); // Esc closes the new-map and new-skin pop-ups as OK does
+        else if (Screen == "home" && UnlockPopUp is { GameObject.ActiveInHierarchy: true } pop) pop.Close();
         else if (Screen == "home" && references.SkinMenu is not { ActiveInHierarchy: true }) AskQuit(); // the skin menu closes on Esc itself
     }
 

@@ -102,4 +102,33 @@ public class AdBreakTests
         a.WatchToTheEnd();
         Assert.DoesNotContain(a.Clicks!.Buttons, b => b == a.Ads.views.CloseButton || b == a.Ads.views.ContinueButton);
     }
+
+    [Fact]
+    public void KeysPressedUnderAFullWindowAdvertisementReachNothing()
+    {
+        using var a = new AdWorld(clickAds: false);
+        var w = a.W;
+        w.Maps.Maps.AddRange(Territory.Match.Ko_MapDatas.LoadAll(Territory.Match.Ko_MapDatas.DefaultFolder));
+        w.Maps.SortLevels();
+        w.Ui.PopulateLevelList();
+        w.Ui.ShowLevelList();
+        var scroll = w.Ui.references.LevelListScroll!;
+        a.Manager.ShowInterstitialAds();
+        Assert.NotNull(a.Ads.Showing);
+        // Held down, a step down, the wheel and Esc, all while the card is up.
+        for (int f = 0; f < 90; f++)
+        {
+            w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = new Vec2(640, 360),
+                KeyAxis = -Vec2.UnitY, StepRight = 1, Wheel = -1f, Escape = f == 10 });
+            w.Step();
+        }
+        Assert.Equal(0f, scroll.Offset);
+        Assert.True(w.Ui.LevelListShown);
+        Assert.False(w.Ui.IsAskingQuit);
+        a.WatchToTheEnd();
+        // The card gone, the keys work again.
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, KeyAxis = -Vec2.UnitY });
+        w.Step(30);
+        Assert.True(scroll.Offset > 0f);
+    }
 }

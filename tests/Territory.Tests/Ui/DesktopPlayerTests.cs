@@ -298,6 +298,24 @@ public class DesktopPlayerTests
     }
 
     [Fact]
+    public void EscClosesTheNewMapAndNewSkinPopUpsLikeTheirOkButtons()
+    {
+        using var s = new Territory.Tests.Progression.SkinWorld(new PreferenceStore());
+        var w = s.W;
+        w.Ui.ShowMapUnlock(MatchWorld.SquareMap());
+        w.Step(30);
+        Frame(w, new InputState { Escape = true });
+        w.Step(30);
+        Assert.False(w.Ui.MapUnlockShown);
+        s.Inventory.UnlockSkin("BALL");
+        var pop = w.Ui.UnlockPopUp!;
+        Assert.True(pop.GameObject.ActiveInHierarchy);
+        Frame(w, new InputState { Escape = true });
+        Assert.False(pop.GameObject.ActiveInHierarchy);
+        Assert.False(w.Ui.IsAskingQuit);
+    }
+
+    [Fact]
     public void EscOnTheHomeScreenAsksToQuit()
     {
         using var w = new MatchWorld(screens: true);

@@ -153,7 +153,44 @@ public sealed class InputSystem : Scene.ISystem
     void Scene.ISystem.FrameStart(Scene scene)
     {
         Layout();
+        if (KeysHeld) HoldKeys(_state);
         Route();
+    }
+
+    /// <summary>Something drawn over every screen that takes the keys while it is up (a full-window
+    /// advertisement, the rating card): meanwhile the keys, the wheel and the gamepad reach nothing under it.
+    /// Its own controls are pressed with the pointer.</summary>
+    public interface IKeyHolder
+    {
+        bool HoldsKeys { get; }
+    }
+
+    private readonly List<IKeyHolder> _keyHolders = new();
+
+    public void AddKeyHolder(IKeyHolder holder)
+    {
+        if (!_keyHolders.Contains(holder)) _keyHolders.Add(holder);
+    }
+
+    public void RemoveKeyHolder(IKeyHolder holder) => _keyHolders.Remove(holder);
+
+    public bool KeysHeld
+    {
+        get
+        {
+            foreach (var h in _keyHolders)
+                if (h.HoldsKeys) return true;
+            return false;
+        }
+    }
+
+    private static void HoldKeys(InputState s)
+    {
+        s.KeyAxis = s.PadAxis = Vec2.Zero;
+        s.Enter = s.Escape = s.Backspace = false;
+        s.StepLeft = s.StepRight = s.Backspaces = 0;
+        s.Wheel = 0f;
+        s.Typed = "";
     }
 
     /// <summary>Raised after any button was clicked by the pointer (the game plays its click sound).</summary>

@@ -85,7 +85,7 @@ public sealed class AdUnit
 /// to show. While a full-window advertisement is up the game is paused, as a phone pauses a game behind one.
 /// Timers run on real time, so they go on while the game's clock is stopped. One service per world.
 /// </summary>
-public sealed partial class MediationService : Component
+public sealed partial class MediationService : Component, InputSystem.IKeyHolder
 {
     public const string LOG_TAG = "[TerritoryAds] ";
     public const string ERROR_NO_FILL = "NO_FILL: no promotion to show";
@@ -130,13 +130,18 @@ public sealed partial class MediationService : Component
         // Its own generator: the advertisements never change the draws of the match.
         _random = new GameRandom(Scene.Random.Seed ^ 0x5AD5);
         BuildViews();
+        InputSystem.Of(Scene).AddKeyHolder(this);
     }
 
     protected internal override void OnDestroy()
     {
         if (_showing != null) ResumeGame();
         if (Instance == this) Instance = null;
+        InputSystem.Of(Scene).RemoveKeyHolder(this);
     }
+
+    /// <summary>A full-window advertisement takes the keys: the screen under it stays as it was.</summary>
+    bool InputSystem.IKeyHolder.HoldsKeys => _showing != null;
 
     // ----- operations -----
 

@@ -7,7 +7,7 @@ namespace Territory.Monetization;
 /// keeps the player's answer in the log; it never blocks the game. A card launched while the player is busy (a
 /// match started at once, a pop-up) waits until <see cref="MayShowCard"/> says the home screen is clear.
 /// </summary>
-public sealed class ReviewService : Component
+public sealed class ReviewService : Component, InputSystem.IKeyHolder
 {
     public sealed class ReviewTicket { }
 
@@ -61,12 +61,17 @@ public sealed class ReviewService : Component
         Localization.SetTerm("REVIEW_TELL_OTHERS", "Tell others on our page?", "去我们的主页告诉别人？");
         Localization.SetTerm("REVIEW_VISIT", "OPEN PAGE", "打开主页");
         BuildCard();
+        InputSystem.Of(Scene).AddKeyHolder(this);
     }
 
     protected internal override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        InputSystem.Of(Scene).RemoveKeyHolder(this);
     }
+
+    /// <summary>The card takes the keys while it is up: it is answered with the pointer.</summary>
+    bool InputSystem.IKeyHolder.HoldsKeys => CardShown;
 
     public static ReviewService Create(Scene s)
     {
