@@ -252,6 +252,8 @@ internal static class WindowHost
             else if (key == KeyboardKey.F1) s.DeveloperKey = true;
             else if (key == KeyboardKey.Left) s.StepLeft = 1;
             else if (key == KeyboardKey.Right) s.StepRight = 1;
+            else if (key is KeyboardKey.Up or KeyboardKey.W) s.StepUp = 1;
+            else if (key is KeyboardKey.Down or KeyboardKey.S) s.StepDown = 1;
         }
         s.Wheel = Raylib.GetMouseWheelMove();
         if (Raylib.IsGamepadAvailable(0))

@@ -81,6 +81,19 @@ public class ScrollTests
     }
 
     [Fact]
+    public void ATapOverBeforeTheFrameSawItHeldStillScrollsOneStep()
+    {
+        using var l = new ListScene();
+        l.Frame(s => s.StepDown = 1); // pressed and released between two frames
+        Assert.Equal(l.View.WheelStep, l.View.Offset, 2);
+        l.Frame(s => { s.StepDown = 1; s.KeyAxis = new Vec2(0, -1); }); // the same press, also seen held: one step
+        Assert.Equal(2 * l.View.WheelStep, l.View.Offset, 2);
+        l.Frame(s => s.KeyAxis = Vec2.Zero); // released
+        l.Frame(s => s.StepUp = 1);
+        Assert.Equal(l.View.WheelStep, l.View.Offset, 2);
+    }
+
+    [Fact]
     public void ADragThatStartsOnARowScrollsWithoutClickingIt()
     {
         using var l = new ListScene();

@@ -33,10 +33,14 @@ public sealed class InputState
     public int StepLeft, StepRight;
     public float Wheel;
 
+    /// <summary>Presses of up and down (arrows, W and S) this frame, also those released before the frame
+    /// saw them held (which <see cref="KeyAxis"/> misses).</summary>
+    public int StepUp, StepDown;
+
     public void ClearEdges()
     {
         PointerPressed = PointerReleased = Backspace = Enter = Escape = DeveloperKey = false;
-        StepLeft = StepRight = Backspaces = 0;
+        StepLeft = StepRight = StepUp = StepDown = Backspaces = 0;
         Wheel = 0f;
         Typed = "";
     }
@@ -188,7 +192,7 @@ public sealed class InputSystem : Scene.ISystem
     {
         s.KeyAxis = s.PadAxis = Vec2.Zero;
         s.Enter = s.Escape = s.Backspace = false;
-        s.StepLeft = s.StepRight = s.Backspaces = 0;
+        s.StepLeft = s.StepRight = s.StepUp = s.StepDown = s.Backspaces = 0;
         s.Wheel = 0f;
         s.Typed = "";
     }

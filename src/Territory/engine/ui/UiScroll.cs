@@ -60,7 +60,7 @@ public sealed class UiScrollView : Component
         bool over = view.ContainsCanvasPoint(canvas.ScreenToCanvas(s.PointerPosition));
         float offset = Offset;
         if (over && s.Wheel != 0f) offset -= s.Wheel * WheelStep;
-        if (input.FocusedField == null) offset -= KeyScroll(s.KeyAxis.Y, Time.UnscaledDeltaTime);
+        if (input.FocusedField == null) offset -= KeyScroll(s.KeyAxis.Y, s.StepUp - s.StepDown, Time.UnscaledDeltaTime);
         if (s.PointerPressed && over)
         {
             _tracking = true;
@@ -83,11 +83,15 @@ public sealed class UiScrollView : Component
     }
 
     /// <summary>How far the keys move the list this frame: a step when one goes down, then after a moment on
-    /// at the held speed.</summary>
-    private float KeyScroll(float axis, float dt)
+    /// at the held speed; a step too for a tap already over when the frame looked (<paramref name="taps"/>).</summary>
+    private float KeyScroll(float axis, int taps, float dt)
     {
         float direction = MathF.Sign(axis);
-        if (direction == 0f) { _keyDirection = 0f; return 0f; }
+        if (direction == 0f)
+        {
+            _keyDirection = 0f;
+            return MathF.Sign(taps) * WheelStep;
+        }
         if (direction != _keyDirection)
         {
             _keyDirection = direction;
