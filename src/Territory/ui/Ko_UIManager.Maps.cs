@@ -240,7 +240,8 @@ public sealed partial class Ko_UIManager
         sr.Limit = UiFactory.Image(s, bar.Transform, "Limit", Centre, Vec2.Zero, new Vec2(8, 64), Ink, 4);
         foreach (var img in new[] { sr.BestBarShadow, sr.BestBarFill, sr.Limit }) img.RaycastTarget = false;
         sr.BestBarShadow.FillMethod = sr.BestBarFill.FillMethod = FillMethod.Horizontal;
-        sr.BestText = UiFactory.Text(s, go.Transform, "BestText", "", 40, Ink, Centre, new Vec2(335, -26), new Vec2(190, 60), TextAnchor.MiddleRight);
+        // The best share ends clear of the row's rounded edge.
+        sr.BestText = UiFactory.Text(s, go.Transform, "BestText", "", 40, Ink, Centre, new Vec2(312, -26), new Vec2(180, 60), TextAnchor.MiddleRight);
         sr.TextUnlock = UiFactory.Text(s, go.Transform, "TextUnlock", "", 30, Ink.WithAlpha(0.7f), left, new Vec2(200, -30), new Vec2(640, 60), TextAnchor.MiddleLeft, left);
         sr.TextUnlockUnknow = UiFactory.Text(s, go.Transform, "TextUnlockUnknow", Localization.GetTerm("MAP_LOCKED"), 30, Ink.WithAlpha(0.45f),
             left, new Vec2(200, -30), new Vec2(640, 60), TextAnchor.MiddleLeft, left);
