@@ -91,9 +91,7 @@ public static class Ko_SkinMenu
         carousel.SkinDisabledPrice = UiFactory.Label(s, noBuy.Transform, "Price", "", 70, Paper.WithAlpha(0.8f));
         carousel.SkinDisabledPriceContainer = noBuy.GameObject;
         noBuy.GameObject.SetActive(false);
-        var coins = UiFactory.Image(s, m, "CoinsCounterContainer", TopLeft, new Vec2(40, -40), new Vec2(260, 90), Ink.WithAlpha(0.5f), 45, TopLeft);
-        carousel.CoinsCounter = UiFactory.Label(s, coins.Transform, "Coins", "0", 50, Gold);
-        carousel.CoinsCounterContainer = coins.GameObject;
+        (carousel.CoinsCounterContainer, carousel.CoinsCounter) = Ko_UIManager.CoinsPill(s, m);
         Ko_SkinHelp.BuildButton(s, m, carousel);
         menu.SetActive(false);
     }

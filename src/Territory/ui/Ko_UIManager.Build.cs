@@ -91,6 +91,10 @@ public sealed partial class Ko_UIManager
         r.LeftElements = UiFactory.Panel(s, home, "LeftElements").GetComponent<UiRect>();
         r.RightElements = UiFactory.Panel(s, home, "RightElements").GetComponent<UiRect>();
         BuildSettingsBar(s, ui, home);
+        // The coin balance (coins on): right of the gear, clear of the settings shelf that opens below it.
+        (var coinsBox, r.CoinsCounter) = CoinsPill(s, home);
+        r.CoinsCounterContainer = coinsBox;
+        coinsBox.SetActive(false);
 
         // ----- game -----
         r.Game = UiFactory.Panel(s, root, "Game");
@@ -209,6 +213,20 @@ public sealed partial class Ko_UIManager
         element.backgroundShadow = shadow;
         row.SetActive(false);
         return element;
+    }
+
+    /// <summary>A coin balance: a pill with a gold coin and the count, right of the gear's corner. The skin menu
+    /// draws its own over the home's, above its dim.</summary>
+    internal static (GameObject Box, UiText Count) CoinsPill(Scene s, Transform parent)
+    {
+        var pill = UiFactory.Image(s, parent, "CoinsCounterContainer", TopLeft, new Vec2(154, -30), new Vec2(230, 104), Paper, 52, TopLeft);
+        pill.RaycastTarget = false;
+        var coin = UiFactory.Image(s, pill.Transform, "Coin", new Vec2(0f, 0.5f), new Vec2(18, 0), new Vec2(60, 60), Gold, 30, new Vec2(0f, 0.5f));
+        coin.RaycastTarget = false;
+        UiFactory.Image(s, coin.Transform, "Rim", Centre, Vec2.Zero, new Vec2(36, 36), Rgba.FromHex(0xE0A820), 18).RaycastTarget = false;
+        var count = UiFactory.Text(s, pill.Transform, "Coins", "0", 44, Ink, new Vec2(0f, 0.5f), new Vec2(90, 0), new Vec2(128, 80),
+            TextAnchor.MiddleLeft, new Vec2(0f, 0.5f));
+        return (pill.GameObject, count);
     }
 
     private static void BuildSettingsBar(Scene s, Ko_UIManager ui, Transform home)

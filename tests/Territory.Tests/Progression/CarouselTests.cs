@@ -198,4 +198,33 @@ public class CarouselTests
         Assert.True(w.Ui.references.BottomElements.GameObject.ActiveSelf);
         Assert.True(w.Ui.references.SkinContainer!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void WithCoinsTheHomeShowsTheBalanceBesideTheGearAndTheMenuOverIt(int width, int height)
+    {
+        using var w = new SkinWorld(coins: true, width: width, height: height);
+        var r = w.Ui.references;
+        w.W.Game.AddCoins(37);
+        w.Step();
+        Assert.True(r.CoinsCounterContainer!.ActiveInHierarchy);
+        Assert.Equal("37", r.CoinsCounter!.Text);
+        Span<Vec2> c = stackalloc Vec2[4];
+        r.SettingsBar!.references.SettingsButton!.GetComponent<UiRect>()!.GetCanvasCorners(c);
+        float gearRight = c[2].X, gearTop = c[2].Y;
+        var pill = r.CoinsCounterContainer.GetComponent<UiRect>()!;
+        pill.GetCanvasCorners(c);
+        Assert.True(c[0].X > gearRight, "the balance covers the gear");
+        Assert.Equal(gearTop, c[2].Y, 1);
+        // The skin menu's own balance sits over the home's, and both follow a purchase.
+        w.OpenMenu();
+        w.Step(20);
+        Span<Vec2> m = stackalloc Vec2[4];
+        w.Carousel.CoinsCounterContainer!.GetComponent<UiRect>()!.GetCanvasCorners(m);
+        Assert.Equal(c[0], m[0]);
+        Assert.Equal("37", w.Carousel.CoinsCounter!.Text);
+        w.W.Game.SpendCoins(7);
+        Assert.Equal("30", r.CoinsCounter.Text);
+    }
 }
