@@ -172,7 +172,23 @@ public sealed class Ko_InventoryManager : Component
         if (ui != null) ui.SkinNotif = true;
         SkinUnlockPopUp?.GameObject.SetActive(true);
         showingUnlockPopUp = true;
+        _popUpSkin = skin;
         SkinUnlockPopUp?.Set(skin, true);
+    }
+
+    private Skin? _popUpSkin;
+
+    /// <summary>A match starts while the unlock pop-up is up ("Play again" passes through the home screen in
+    /// the same frame): the pop-up would sit over the running match, and its skin would be gone from the queue
+    /// once closed there. It goes, and its skin waits first in line for the next home screen.</summary>
+    public void PutBackUnlockPopUp()
+    {
+        if (!showingUnlockPopUp) return;
+        var skin = _popUpSkin;
+        SkinUnlockPopUp?.Close(); // takes its model away too
+        SkinUnlockPopUp?.GameObject.SetActive(false);
+        showingUnlockPopUp = false;
+        if (skin != null) unlockedSkinList.Insert(0, skin);
     }
 
     private void CheckUnlock()

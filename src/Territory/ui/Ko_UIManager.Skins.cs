@@ -80,7 +80,11 @@ public sealed partial class Ko_UIManager
     private void GameSkins()
     {
         var inv = Ko_InventoryManager.instance;
-        if (inv != null) inv.IsOnMenu = false;
+        if (inv != null)
+        {
+            inv.IsOnMenu = false;
+            inv.PutBackUnlockPopUp();
+        }
         references.HomeCamera?.GameObject.SetActive(false);
         references.HomeLight?.GameObject.SetActive(false);
         var worn = WornSkin;

@@ -109,6 +109,34 @@ public class ReviewTests
     }
 
     [Fact]
+    public void ASkinPopUpDueAsPlayAgainStartsTheMatchWaitsForTheNextHomeScreenBeforeTheCard()
+    {
+        using var log = new LogCapture();
+        using var w = new Territory.Tests.Progression.SkinWorld(new PreferenceStore());
+        var service = ReviewService.Create(w.W.Scene);
+        w.W.Game.GameObject.AddComponent<MyReviewManager>();
+        w.Step();
+        var pop = w.Ui.UnlockPopUp!;
+        w.W.Game.Play(false);
+        w.Step(5);
+        w.Inventory.UnlockSkin("BALL"); // earned in the match
+        w.Ui.ShowGameOver(false, null);
+        w.Ui.PlayAgain();
+        Assert.Equal("game", w.Ui.Screen);
+        Assert.False(pop.GameObject.ActiveInHierarchy); // not over the running match
+        w.Step(60);
+        Assert.False(service.CardShown);
+        w.Ui.ReturnHome();
+        w.Step();
+        Assert.True(pop.GameObject.ActiveInHierarchy); // the skin, announced at home
+        Assert.Equal("Ball", pop.SkinName!.Text);
+        Assert.False(service.CardShown);
+        pop.closeButton!.Click();
+        w.Step(30);
+        Assert.True(service.CardShown);
+    }
+
+    [Fact]
     public void ACardAskedForAsTheNextMatchStartsWaitsForTheHomeScreen()
     {
         using var log = new LogCapture();
