@@ -144,7 +144,8 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
         references.PokedexBtn?.SetActive(gm?.EnablePokedex ?? false);
         references.PokedexBtnShadow?.SetActive(gm?.EnablePokedex ?? false);
         references.VictoryFX?.SetActive(false);
-        references.CoinsCounterContainer?.SetActive(true);
+        // The coin balance shows only with coins on (the home screen may already have been shown).
+        references.CoinsCounterContainer?.SetActive(gm?.EnableCoins ?? false);
         LoadScreenshotList();
         var cam = Scene.MainCamera;
         float aspect = Ko_IPhoneXScript.Aspect;

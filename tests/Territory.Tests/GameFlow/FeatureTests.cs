@@ -160,6 +160,21 @@ public class FeatureTests
         Assert.Equal("home", Ko_UIManager.Instance!.Screen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheGameScenesHomeShowsTheCoinBalanceOnlyWithCoins(bool coins)
+    {
+        var settings = new GameSettings { FeatureSwitches = new() };
+        settings.Features.Add(Entry("Ko_FeatureSkin", coins ? State.Testing : State.Validated));
+        settings.Features.Add(Entry("Ko_FeatureSkinCoins", coins ? State.Validated : State.Testing));
+        using var world = new GameWorld(settings);
+        world.Step(5);
+        var ui = Ko_UIManager.Instance!;
+        Assert.Equal("home", ui.Screen);
+        Assert.Equal(coins, ui.references.CoinsCounterContainer!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void TheOldListOfFlagNamesIsReadAsValidatedSwitches()
     {
