@@ -164,6 +164,7 @@ public sealed partial class Ko_UIManager
 
         // ----- game over -----
         r.GameOver = UiFactory.Panel(s, root, "GameOver");
+        ui._gameOverFade = r.GameOver.AddComponent<UiGroup>();
         var over = r.GameOver.Transform;
         UiFactory.WindowDim(s, r.GameOver, Dim.WithAlpha(0.35f));
         UiFactory.Text(s, over, "GameOverTitle", Localization.GetTerm("GAME_OVER"), 100, Paper, Centre, new Vec2(0, 350), new Vec2(1000, 130)).ShadowOffset = new Vec2(0, -8);

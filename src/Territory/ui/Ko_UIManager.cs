@@ -441,6 +441,21 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
         if (r.GameOverScoreBarShadow != null) r.GameOverScoreBarShadow.FillAmount = fill;
     }
 
+    // The game over comes half a second after the revive card has shrunk away, over the bare match: it fades
+    // in rather than cutting to its dim at once.
+    private UiGroup? _gameOverFade;
+    private TweenHandle _gameOverFadeTween;
+    public const float GAME_OVER_FADE = 0.25f;
+
+    private void FadeInGameOver()
+    {
+        var g = _gameOverFade;
+        if (g == null) return;
+        _gameOverFadeTween.Kill();
+        g.Alpha = 0f;
+        _gameOverFadeTween = Scene.Tweens.To(() => g.Alpha, v => g.Alpha = v, 1f, GAME_OVER_FADE).SetLink(g.GameObject).Recycle().Handle;
+    }
+
     public void ShowGameOver(bool screenshotZone, Match.Ko_Player? victoryPlayer)
     {
         GameOverShown = true;
@@ -452,6 +467,7 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
         OverCrossPromo?.SetActive(false);
         r.Game?.SetActive(false);
         r.GameOver?.SetActive(true);
+        FadeInGameOver();
         r.GameOverCamera?.GameObject.SetActive(true);
         bool coins = gm is { EnableCoins: true };
         if (coins) UseCoinsVariants(all: true);

@@ -47,6 +47,19 @@ public class GameOverAndPanelTests
         Assert.Contains("x3", r.GameOverKillText!.Text);
     }
 
+    [Fact]
+    public void TheGameOverFadesInOverAQuarterOfASecond()
+    {
+        using var w = new MatchWorld(screens: true);
+        var group = w.Ui.references.GameOver!.GetComponent<UiGroup>()!;
+        w.Ui.ShowGameOver(false, null);
+        Assert.Equal(0f, group.Alpha);
+        w.Step(7);
+        Assert.InRange(group.Alpha, 0.2f, 0.8f);
+        w.Step(9);
+        Assert.Equal(1f, group.Alpha);
+    }
+
     [Theory]
     [InlineData(12.34f, 20f)] // below the best
     [InlineData(25f, 20f)]    // above the best as it stood
