@@ -148,14 +148,20 @@ public sealed partial class Ko_UIManager
             done(null);
             return;
         }
+        static Sprite? Small(Task<Sprite?> read) =>
+            read.IsCompletedSuccessfully && read.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null;
         var read = host.LoadPngLater(path);
-        if (read.IsCompleted)
-        {
-            done(read.IsCompletedSuccessfully && read.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null);
-            return;
-        }
-        var shrunk = read.ContinueWith(static t => t.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null, TaskScheduler.Default);
-        MainThread.Of(Scene).ContinueWith(shrunk, t => done(t.IsCompletedSuccessfully ? t.Result : null));
+        // Shrunk where it was read: on the worker thread, or here when the host read it at once.
+        var shrunk = read.IsCompleted ? Task.FromResult(Small(read)) : read.ContinueWith(Small, TaskScheduler.Default);
+        WhenDone(shrunk, t => done(t.IsCompletedSuccessfully ? t.Result : null));
+    }
+
+    /// <summary>Runs <paramref name="then"/> at once when the host did the work at once, else on the main thread
+    /// once the task has ended.</summary>
+    private void WhenDone<T>(Task<T> task, Action<Task<T>> then)
+    {
+        if (task.IsCompleted) then(task);
+        else MainThread.Of(Scene).ContinueWith(task, then);
     }
 
     /// <summary>Renders a camera off-screen into a square of the given side and hands the picture on.</summary>
@@ -182,14 +188,8 @@ public sealed partial class Ko_UIManager
     {
         var host = Pictures;
         if (host == null) return;
-        var write = host.SavePngLater(picture, path);
-        if (write.IsCompleted)
-        {
-            PictureWritten(write, path, written);
-            return;
-        }
         _writing.Add(path);
-        MainThread.Of(Scene).ContinueWith(write, t =>
+        WhenDone(host.SavePngLater(picture, path), t =>
         {
             _writing.Remove(path);
             if (!IsDestroyed) PictureWritten(t, path, written);
