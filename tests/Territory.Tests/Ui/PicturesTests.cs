@@ -44,7 +44,8 @@ public class PicturesTests
 
         public Task<string?> SavePngLater(Sprite picture, string path)
         {
-            var done = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // Continuations run as each write ends, so that the entries come in the order the test ends them.
+            var done = new TaskCompletionSource<string?>();
             Writes.Add((path, done));
             return done.Task;
         }
