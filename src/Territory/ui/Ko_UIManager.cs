@@ -473,9 +473,14 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
         if (coins) UseCoinsVariants(all: true);
         r.WithCoins?.SetActive(coins);
         r.WithoutCoins?.SetActive(!coins);
-        // The score bar's shadow in the player's shadow colour.
+        // The score bar's shadow in the player's shadow colour: the palette's, or the worn skin's zone shadow.
         if (r.GameOverScoreBarShadow != null)
-            r.GameOverScoreBarShadow.Color = Ko_ColorManager.GetShadowColorForIndex(Ko_ColorManager.Instance?.PlayerColorIndex ?? 0);
+        {
+            var worn = WornSkin;
+            r.GameOverScoreBarShadow.Color = worn is { defaultSkin: false }
+                ? worn.Look.ZoneShadowColor
+                : Ko_ColorManager.GetShadowColorForIndex(Ko_ColorManager.Instance?.PlayerColorIndex ?? 0);
+        }
         if (r.GameOverKillText != null && r.KillText != null) r.GameOverKillText.Text = r.KillText.Text;
         OnShowGameOver();
         // The coins layout shows the count alone, without the "x".

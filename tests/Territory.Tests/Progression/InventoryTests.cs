@@ -290,6 +290,28 @@ public class InventoryTests
         Assert.False(p.SkinContainer!.GetComponent<ModelRenderer>()!.Visible); // the template's cube gave way
     }
 
+    [Theory]
+    [InlineData("CUBE", false)]
+    [InlineData("ROCKET", false)]
+    [InlineData("ROCKET", true)] // the coins layout's bar
+    public void TheGameOverScoreBarShadowIsTheWornSkinsZoneShadow(string id, bool coins)
+    {
+        using var w = new SkinWorld(coins: coins);
+        if (id != Ko_InventoryManager.CUBE)
+        {
+            w.Inventory.UnlockSkin(id);
+            w.Ui.UnlockPopUp!.Close();
+            w.Inventory.UseSkin(id);
+        }
+        var palette = Ko_ColorManager.GetShadowColorForIndex(Ko_ColorManager.Instance?.PlayerColorIndex ?? 0);
+        w.Ui.ShowGameOver(false, null);
+        var r = w.Ui.references;
+        Assert.Same(coins ? r.CoinsGameOverScoreBarShadow : r.GameOverScoreBarShadow, r.GameOverScoreBarShadow);
+        var expected = id == Ko_InventoryManager.CUBE ? palette : w.Inventory.GetSkin(id)!.Look.ZoneShadowColor;
+        if (id != Ko_InventoryManager.CUBE) Assert.NotEqual(palette, expected);
+        Assert.Equal(expected, r.GameOverScoreBarShadow!.Color);
+    }
+
     [Fact]
     public void TheCubeKeepsTheCompetitorsPaletteColour()
     {
