@@ -33,6 +33,12 @@ public sealed partial class Ko_UIManager
     /// them, which must keep the same scale: the screens leave the banner's strip free in canvas units).</summary>
     public const float LAYOUT_MIN_HEIGHT = 1080f;
 
+    /// <summary>The canvas's least width in a landscape window: room for the home screen's title card (780 units,
+    /// centred) and the next-map card in the top-right corner (460 units, 30 from the edge) side by side, 20
+    /// apart, and for the worn model's stand left of the name. A window nearer a square (4:3, 5:4) draws the
+    /// interface smaller rather than overlapping them.</summary>
+    public const float LAYOUT_MIN_LANDSCAPE_WIDTH = 2f * (390f + 20f + 460f + 30f);
+
     /// <summary>Builds the screens on a new canvas and the screen controller that drives them.</summary>
     public static Ko_UIManager Build(Scene s)
     {
@@ -40,6 +46,7 @@ public sealed partial class Ko_UIManager
         var canvas = canvasGo.AddComponent<UiCanvas>();
         canvas.ReferenceResolution = new Vec2(1080, 1920);
         canvas.MinHeight = LAYOUT_MIN_HEIGHT;
+        canvas.MinLandscapeWidth = LAYOUT_MIN_LANDSCAPE_WIDTH;
         var ui = canvasGo.AddComponent<Ko_UIManager>();
         var r = ui.references;
         var root = canvasGo.Transform;

@@ -221,6 +221,7 @@ public sealed partial class Ko_UIManager
         var popCanvas = popCanvasGo.AddComponent<UiCanvas>();
         popCanvas.ReferenceResolution = canvas.ReferenceResolution;
         popCanvas.MinHeight = canvas.MinHeight;
+        popCanvas.MinLandscapeWidth = canvas.MinLandscapeWidth;
         popCanvas.SortOrder = POPUP_CANVAS_ORDER;
         Ko_SkinMenu.BuildAnnouncements(s, ui, popCanvasGo.Transform);
         canvas.GameObject.AddComponent<Ko_SkinStage>().Ui = ui;

@@ -230,6 +230,33 @@ public class DesktopPlayerTests
         Assert.True(playTop < c[0].Y, $"PLAY reaches {playTop}, the name field starts at {c[0].Y}");
     }
 
+    [Theory]
+    [InlineData(1024, 768)]  // 4:3
+    [InlineData(1280, 1024)] // 5:4
+    [InlineData(720, 720)]   // square
+    [InlineData(1440, 960)]  // 3:2
+    [InlineData(1280, 720)]
+    public void InALandscapeWindowNearerASquareTheHomeCardsKeepApartAndTheStandStaysInside(int width, int height)
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Input.State.ScreenWidth = width;
+        w.Input.State.ScreenHeight = height;
+        w.Input.Layout();
+        w.Ui.Home();
+        w.Ui.OverCrossPromo!.SetActive(true); // shown once the game knows the next map
+        w.Step(2);
+        var canvas = w.Ui.GetComponent<UiCanvas>()!;
+        Assert.True(canvas.Size.X >= Ko_UIManager.LAYOUT_MIN_LANDSCAPE_WIDTH - 0.5f, $"canvas {canvas.Size}");
+        if (width * 9 == height * 16) Assert.Equal(height / 1080f, canvas.ScaleFactor, 4); // the shape it was made for: as before
+        Span<Vec2> c = stackalloc Vec2[4];
+        w.Ui.references.Home!.Transform.Find("HomeBackdrop")!.GameObject.GetComponent<UiRect>()!.GetCanvasCorners(c);
+        float cardRight = c[2].X;
+        w.Ui.OverCrossPromo!.GetComponent<UiRect>()!.GetCanvasCorners(c);
+        Assert.True(cardRight < c[0].X, $"the title card reaches {cardRight}, the next-map card starts at {c[0].X}");
+        w.Ui.HomeStand!.GetCanvasCorners(c);
+        Assert.True(c[0].X >= 0f && c[2].X <= canvas.Size.X, $"the stand spans {c[0].X} to {c[2].X} of {canvas.Size.X}");
+    }
+
     [Fact]
     public void TheJoystickShowsOverAMatchButNotOverTheHomeScreen()
     {

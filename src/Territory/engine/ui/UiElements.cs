@@ -46,6 +46,11 @@ public sealed class UiCanvas : Component
     /// with room to spare at the sides.</summary>
     public float MinHeight { get; set; }
 
+    /// <summary>The least width of the canvas, canvas units, in a window at least as wide as it is tall (0: none).
+    /// A landscape window nearer a square than the layouts were made for would otherwise crowd their sides
+    /// together: the interface is scaled down instead, with room to spare above and below.</summary>
+    public float MinLandscapeWidth { get; set; }
+
     public void SetScreen(int width, int height)
     {
         ScreenSize = new Vec2(Math.Max(1, width), Math.Max(1, height));
@@ -60,6 +65,8 @@ public sealed class UiCanvas : Component
         if (!(scale > 0f) || !float.IsFinite(scale)) scale = 1f;
         // Half a unit of slack: a window of exactly the shape the layouts were made for keeps its scale.
         if (MinHeight > 0f && ScreenSize.Y / scale < MinHeight - 0.5f) scale = ScreenSize.Y / MinHeight;
+        if (MinLandscapeWidth > 0f && ScreenSize.X >= ScreenSize.Y && ScreenSize.X / scale < MinLandscapeWidth - 0.5f)
+            scale = ScreenSize.X / MinLandscapeWidth;
         ScaleFactor = scale * ExtraScale;
     }
 

@@ -93,6 +93,7 @@ public sealed partial class MediationService
         var canvas = go.AddComponent<UiCanvas>();
         canvas.ReferenceResolution = new Vec2(1080, 1920);
         canvas.MinHeight = UI.Ko_UIManager.LAYOUT_MIN_HEIGHT;
+        canvas.MinLandscapeWidth = UI.Ko_UIManager.LAYOUT_MIN_LANDSCAPE_WIDTH;
         canvas.SortOrder = 100;
         go.AddComponent<PlatformOverlay>();
         var service = go.AddComponent<MediationService>();

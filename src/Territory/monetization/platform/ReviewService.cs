@@ -79,6 +79,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         var canvas = go.AddComponent<UiCanvas>();
         canvas.ReferenceResolution = new Vec2(1080, 1920);
         canvas.MinHeight = UI.Ko_UIManager.LAYOUT_MIN_HEIGHT;
+        canvas.MinLandscapeWidth = UI.Ko_UIManager.LAYOUT_MIN_LANDSCAPE_WIDTH;
         canvas.SortOrder = 90;
         go.AddComponent<PlatformOverlay>();
         return go.AddComponent<ReviewService>();
