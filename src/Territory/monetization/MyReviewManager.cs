@@ -23,7 +23,7 @@ public sealed class MyReviewManager : Component
 
     protected internal override void OnDestroy()
     {
-        if (_service != null) _service.OnVisitPage -= RateUs;
+        if (_service != null) _service.OnVisitPage -= VisitPage;
         if (instance == this) instance = null;
     }
 
@@ -31,7 +31,7 @@ public sealed class MyReviewManager : Component
     {
         _service = ReviewService.Instance;
         // The card's page control is where the player meets RateUs.
-        if (_service != null) _service.OnVisitPage += RateUs;
+        if (_service != null) _service.OnVisitPage += VisitPage;
         rateCount = PlayerPrefs.GetInt(RATE_COUNT, 0);
         if (instance == null || instance.IsDestroyed) instance = this;
     }
@@ -64,6 +64,14 @@ public sealed class MyReviewManager : Component
         _reviewInfo = null;
     }
 
-    /// <summary>Opens the game's project page; a failure is logged, never fatal.</summary>
-    public void RateUs() => UrlOpener.Open(ProjectPageAddress);
+    /// <summary>Opens the game's project page; false when it could not be opened. A failure is logged, told
+    /// on the rating card when it is up, and never fatal.</summary>
+    public bool RateUs()
+    {
+        if (UrlOpener.Open(ProjectPageAddress)) return true;
+        _service?.PageNotOpened(ProjectPageAddress);
+        return false;
+    }
+
+    private void VisitPage() => RateUs();
 }

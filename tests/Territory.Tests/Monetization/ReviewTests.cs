@@ -202,6 +202,41 @@ public class ReviewTests
     }
 
     [Theory]
+    [InlineData(false)] // closed with OK
+    [InlineData(true)]  // left to close by itself
+    public void APageThatDoesNotOpenIsToldOnTheCardWithItsAddress(bool waitForIt)
+    {
+        var previous = UrlOpener.Launcher;
+        using var log = new LogCapture();
+        try
+        {
+            UrlOpener.Launcher = (_, _) => throw new System.ComponentModel.Win32Exception("no such program");
+            var (w, service, manager) = World(new PreferenceStore());
+            using (w)
+            {
+                manager.ProjectPageAddress = "https://example.org/territory";
+                w.Ui.ReturnHome();
+                w.Step(30);
+                service.Stars[4].Click();
+                w.Step(2);
+                service.VisitButton!.Click();
+                Assert.True(service.CardShown);
+                var found = new List<UiText>();
+                service.GameObject.GetComponentsInChildren(found);
+                var texts = found.Select(t => t.Text).ToList();
+                Assert.Contains("PAGE NOT OPENED", texts);
+                Assert.Contains("Open https://example.org/territory in your browser", texts);
+                Assert.False(service.VisitButton.GameObject.ActiveSelf);
+                if (waitForIt) w.Step((int)(ReviewService.PAGE_FAILED_SECONDS * 60f) + 2);
+                else service.LaterButton!.Click();
+                Assert.False(service.CardShown);
+                Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("could not be opened"));
+            }
+        }
+        finally { UrlOpener.Launcher = previous; }
+    }
+
+    [Theory]
     [InlineData("https://example.org/territory", true)]
     [InlineData("http://example.org/a?b=c&d=e", true)]
     [InlineData("https://example.org/x;rm -rf ~", false)]

@@ -43,7 +43,13 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
     public event Action? OnVisitPage;
 
     public UiButton? VisitButton => _visit;
+    public UiButton? LaterButton => _later;
+    private UiText? _laterText;
     private float _closeTimer = -1f;
+    private bool _pageFailed;
+
+    /// <summary>How long the card stays up telling the player the page did not open.</summary>
+    public const float PAGE_FAILED_SECONDS = 6f;
 
     /// <summary>The rating the player gave (1..5), 0 for "Not now", -1 before any answer.</summary>
     public int LastAnswer { get; private set; } = -1;
@@ -60,6 +66,9 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         Localization.SetTerm("REVIEW_THANKS", "THANK YOU!", "谢谢！");
         Localization.SetTerm("REVIEW_TELL_OTHERS", "Tell others on our page?", "去我们的主页告诉别人？");
         Localization.SetTerm("REVIEW_VISIT", "OPEN PAGE", "打开主页");
+        Localization.SetTerm("REVIEW_PAGE_FAILED", "PAGE NOT OPENED", "主页未能打开");
+        Localization.SetTerm("REVIEW_PAGE_BY_HAND", "Open {0} in your browser", "请在浏览器中打开 {0}");
+        Localization.SetTerm("REVIEW_OK", "OK", "好的");
         BuildCard();
         InputSystem.Of(Scene).AddKeyHolder(this);
     }
@@ -105,6 +114,11 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         _notNow?.GameObject.SetActive(true);
         _visit?.GameObject.SetActive(false);
         _later?.GameObject.SetActive(false);
+        if (_laterText != null)
+        {
+            _laterText.Text = Localization.GetTerm("REVIEW_NOT_NOW");
+            if (_laterText.Rect != null) _laterText.Rect.AnchoredX = LATER_X;
+        }
         for (int k = 0; k < _stars.Count; k++)
             if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = Gold;
         CardWaiting = true;
@@ -169,8 +183,26 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
     private void Visit()
     {
         if (_flow == null) return;
-        EndFlow();
+        _pageFailed = false;
         OnVisitPage?.Invoke();
+        if (!_pageFailed) EndFlow();
+    }
+
+    /// <summary>Told by the page's opener when no browser took the page: the card says so and gives the
+    /// address to open by hand, then closes by itself (or with OK).</summary>
+    public void PageNotOpened(string address)
+    {
+        _pageFailed = true;
+        if (_flow == null) return;
+        if (_title != null) _title.Text = Localization.GetTerm("REVIEW_PAGE_FAILED");
+        if (_question != null) _question.Text = string.Format(Localization.GetTerm("REVIEW_PAGE_BY_HAND"), address);
+        _visit?.GameObject.SetActive(false);
+        if (_laterText != null)
+        {
+            _laterText.Text = Localization.GetTerm("REVIEW_OK");
+            if (_laterText.Rect != null) _laterText.Rect.AnchoredX = 0f; // alone under the text
+        }
+        _closeTimer = PAGE_FAILED_SECONDS;
     }
 
     private void EndFlow()
@@ -182,6 +214,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
     }
 
     private static readonly Rgba Ink = Rgba.FromHex(0x2B3140);
+    private const float LATER_X = 190f; // "Not now" beside the page's button
     private static readonly Rgba Gold = Rgba.FromHex(0xFFC21A);
 
     private void BuildCard()
@@ -194,6 +227,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         var face = UiFactory.Image(s, _card.Transform, "Face", centre, Vec2.Zero, new Vec2(760, 460), Rgba.White, 40);
         _title = UiFactory.Text(s, face.Transform, "Title", "", 56, Ink, new Vec2(0.5f, 1f), new Vec2(0, -70), new Vec2(720, 80));
         _question = UiFactory.Text(s, face.Transform, "Question", "", 36, Ink.WithAlpha(0.7f), new Vec2(0.5f, 1f), new Vec2(0, -140), new Vec2(720, 60));
+        _question.MinFontSize = 22f; // a long page address shrinks to fit
         for (int k = 0; k < 5; k++)
         {
             int stars = k + 1;
@@ -214,8 +248,9 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
             new Vec2(-130, 40), new Vec2(360, 100), Rgba.FromHex(0x3BD275), Rgba.White, 46, out _);
         _visit.OnClick += Visit;
         var later = UiFactory.Text(s, face.Transform, "Later", Localization.GetTerm("REVIEW_NOT_NOW"), 40, Ink.WithAlpha(0.6f),
-            new Vec2(0.5f, 0f), new Vec2(190, 50), new Vec2(240, 80));
+            new Vec2(0.5f, 0f), new Vec2(LATER_X, 50), new Vec2(240, 80));
         later.RaycastTarget = true;
+        _laterText = later;
         _later = later.GameObject.AddComponent<UiButton>();
         _later.OnClick += EndFlow;
         _visit.GameObject.SetActive(false);
