@@ -33,6 +33,10 @@ public sealed partial class PreferenceStore
     /// <summary>The kept-aside copy made by the last load or check, if any.</summary>
     public string? AsideCopy { get; private set; }
 
+    /// <summary>True when the file was damaged or refused and moved aside (<see cref="AsideCopy"/>): the store
+    /// started empty.</summary>
+    public bool StartedAfresh { get; private set; }
+
     private void Load()
     {
         string path = FilePath!;
@@ -145,6 +149,7 @@ public sealed partial class PreferenceStore
             return;
         }
         AsideCopy = aside;
+        StartedAfresh = true;
         Log.Error($"The preferences file {path} cannot be used ({why}). It was kept as {aside} and the game " +
                   "starts with default settings.");
     }

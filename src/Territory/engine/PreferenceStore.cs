@@ -111,6 +111,7 @@ public sealed partial class PreferenceStore : IDisposable
 
     public void DeleteAll()
     {
+        StartedAfresh = false; // what the store holds from now on is the player's own start
         lock (_lock)
         {
             if (_values.Count == 0) return;

@@ -193,6 +193,7 @@ public sealed partial class Ko_UIManager
         BuildPokedex(s, ui, home);
         BuildMapUnlock(s, ui, home);
         BuildSkins(s, ui, canvas);
+        BuildNotice(s, ui, root);
         return ui;
     }
 

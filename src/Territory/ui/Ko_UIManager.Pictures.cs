@@ -59,7 +59,11 @@ public sealed partial class Ko_UIManager
     public void LoadScreenshotList()
     {
         _screenItems = new ScreenshotItems();
-        if (!PlayerPrefs.HasKey(SCREENSHOT_PATHS)) return;
+        if (!PlayerPrefs.HasKey(SCREENSHOT_PATHS))
+        {
+            if (PlayerPrefs.Store.StartedAfresh) RecoverScreenshotList();
+            return;
+        }
         string json = PlayerPrefs.GetString(SCREENSHOT_PATHS, "");
         ScreenshotItems? read = null;
         try { read = JsonSerializer.Deserialize<ScreenshotItems>(json); }
@@ -71,6 +75,36 @@ public sealed partial class Ko_UIManager
             if (entry != null && ResolveScreenshot(entry, out _, out why)) _screenItems.ScreenshotPaths.Add(entry);
             else Log.Error($"The gallery entry \"{entry}\" is dropped: {why}.");
         }
+    }
+
+    /// <summary>After a damaged preferences file was moved aside, the list is gone but the pictures are not: the
+    /// gallery is listed again from the end-shape pictures in the screenshots folder (the newest
+    /// <see cref="MaxScreenshotNumber"/>, by the time they were written), so that none is lost.</summary>
+    private void RecoverScreenshotList()
+    {
+        string folder = Path.Combine(PersistentDataPath, SCREENSHOT_FOLDER);
+        List<FileInfo> files;
+        try
+        {
+            files = new DirectoryInfo(folder).Exists
+                ? new DirectoryInfo(folder).EnumerateFiles("screen_*.png").Where(f => f.LinkTarget == null).ToList()
+                : new List<FileInfo>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The gallery's pictures in {folder} could not be listed again: {e.Message}");
+            return;
+        }
+        if (files.Count == 0) return;
+        files.Sort((a, b) => a.LastWriteTimeUtc != b.LastWriteTimeUtc
+            ? a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc) : string.CompareOrdinal(a.Name, b.Name));
+        foreach (var f in files.Skip(Math.Max(0, files.Count - MaxScreenshotNumber)))
+        {
+            string entry = "/" + SCREENSHOT_FOLDER + "/" + f.Name;
+            if (ResolveScreenshot(entry, out _, out _)) _screenItems.ScreenshotPaths.Add(entry);
+        }
+        SaveScreenshotList();
+        Log.Info($"The gallery was listed again from its {_screenItems.ScreenshotPaths.Count} picture(s) in {folder}.");
     }
 
     private void SaveScreenshotList() =>

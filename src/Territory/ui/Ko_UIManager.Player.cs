@@ -103,7 +103,7 @@ public sealed partial class Ko_UIManager
     /// <summary>PLAY, or Enter in the name field: starts a match from the home screen.</summary>
     public void PlayFromHome()
     {
-        if (Screen is not ("home" or "none") || _askingQuit) return;
+        if (Screen is not ("home" or "none") || _askingQuit || NoticeShown) return;
         Ko_GameManager.instance?.Play(false);
     }
 
@@ -198,7 +198,8 @@ public sealed partial class Ko_UIManager
         input.Joystick.ShowImages = Screen == "game";
         // (The rating card and a full-window advertisement take the keys while they are up: no Esc reaches here.)
         if (!input.State.Escape || input.EscapeUsed) return;
-        if (_askingQuit) CloseCard();
+        if (NoticeShown) CloseNotice();
+        else if (_askingQuit) CloseCard();
         else if (_paused) Resume();
         else if (Screen == "game") Pause();
         else if (Screen == "home" && LevelListShown) HideLevelList(); // Esc backs out of the maps list and the gallery

@@ -78,7 +78,7 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
     /// <summary>The home screen is up with nothing over it (no pop-up, menu, list or pause): a card that waits
     /// for the player's attention may show now.</summary>
     public bool HomeIsClear =>
-        Screen == "home" && !_paused && !_askingQuit && !MapUnlockShown && !LevelListShown && !PokedexShown &&
+        Screen == "home" && !_paused && !_askingQuit && !NoticeShown && !MapUnlockShown && !LevelListShown && !PokedexShown &&
         references.SkinMenu is not { ActiveInHierarchy: true } && UnlockPopUp is not { GameObject.ActiveInHierarchy: true };
     public float LastScore { get; private set; }
     public int LastKillCount { get; private set; }
@@ -147,6 +147,7 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
         // The coin balance shows only with coins on (the home screen may already have been shown).
         references.CoinsCounterContainer?.SetActive(gm?.EnableCoins ?? false);
         LoadScreenshotList();
+        PrepareNotice();
         var cam = Scene.MainCamera;
         float aspect = Ko_IPhoneXScript.Aspect;
         if (cam != null && aspect < 0.5f) ApplyTallLayout();
@@ -173,6 +174,7 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
     {
         if (f != null) f.Transform.LocalEulerAngles = f.Transform.LocalEulerAngles with { Z = f.Transform.LocalEulerAngles.Z + 2f };
         UpdatePlayerExtras();
+        ShowNoticeWhenClear();
     }
 
     // ----- screens -----
