@@ -29,6 +29,7 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
             // A new skin's pop-up is read for a moment and closed, as a player would (the rating card waits
             // behind it).
             if (ui.UnlockPopUp is { GameObject.ActiveInHierarchy: true } pop && _homeTime >= 1f) pop.Close();
+            if (ui.NoticeShown && _homeTime >= 1f) ui.CloseNotice(); // and so is a stored file's notice
             // Watch the bots behind the menu for a moment, then press Play.
             _homeTime += Time.DeltaTime;
             if (_homeTime >= 1.5f)
