@@ -35,6 +35,9 @@ internal sealed class Fonts : IDisposable
 
     public static bool IsCjk(int c) => Territory.Engine.TextMetrics.IsCjk(c);
 
+    /// <summary>Whether a character has a glyph in the faces: the Latin set, or CJK while a CJK face can be had.</summary>
+    public bool CanDraw(int c) => _latin.Contains(c) || (IsCjk(c) && !_cjkMissing);
+
     /// <summary>The line cut into runs of one script each (CJK or not).</summary>
     public static List<(string Text, bool Cjk)> Runs(string text)
     {

@@ -56,6 +56,7 @@ internal static class WindowHost
         var input = InputSystem.Of(scene);
         var fonts = new Fonts();
         TextMetrics.Width = (text, size) => fonts.Measure(text, size).X;
+        TextMetrics.CanDraw = fonts.CanDraw;
         var devices = new DesktopDevices();
         using var quick = new QuickClicks();
         var world = new WorldRenderer(fonts);
@@ -143,6 +144,7 @@ internal static class WindowHost
         textPictures.Dispose();
         devices.Dispose();
         TextMetrics.Width = TextMetrics.Estimate;
+        TextMetrics.CanDraw = static _ => true;
         world.Dispose();
         fonts.Dispose();
         Raylib.CloseWindow();
