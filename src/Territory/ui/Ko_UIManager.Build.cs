@@ -167,6 +167,7 @@ public sealed partial class Ko_UIManager
         rv.NoThanks = noThanks.GameObject;
         rv.FillHeart = heart;
         rv.TimeText = timeText;
+        ui._rvPanelGroup = r.RVPanel.AddComponent<UiGroup>(); // see-through while the pause card is over it
         r.RVPanel.SetActive(false);
 
         // ----- game over -----

@@ -231,6 +231,8 @@ public sealed partial class Ko_UIManager
         _pausedTimeScale = Scene.Time.TimeScale;
         InputSystem.Of(Scene).Joystick.Release();
         Scene.Time.TimeScale = 0f;
+        // A revive offer open under the card waits, out of sight: its card would frame the pause card.
+        if (_rvPanelGroup != null) _rvPanelGroup.Alpha = 0f;
         ShowCard(Localization.GetTerm("PAUSED"), resume: Localization.GetTerm("RESUME"), home: true);
     }
 
@@ -239,6 +241,7 @@ public sealed partial class Ko_UIManager
         if (!_paused) return;
         _paused = false;
         Scene.Time.TimeScale = _pausedTimeScale;
+        if (_rvPanelGroup != null) _rvPanelGroup.Alpha = 1f;
         PauseCard?.SetActive(false);
     }
 

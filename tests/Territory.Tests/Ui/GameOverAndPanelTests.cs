@@ -175,6 +175,31 @@ public class GameOverAndPanelTests
         Assert.False(w.Ui.references.RVPanel.ActiveSelf);
     }
 
+    [Fact]
+    public void TheReviveOfferWaitsOutOfSightUnderThePauseCard()
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Game.Play(false);
+        w.Step(70);
+        var p = Ko_ZoneManager.instance!.GetPlayerByID(1)!;
+        p.Die(true);
+        w.Step(61);
+        Assert.True(w.Ui.RvPanelShown);
+        var card = w.Ui.references.RVPanel!.Transform.Find("RvPopUp")!.GameObject.GetComponent<UiImage>()!;
+        Assert.Equal(1f, card.EffectiveAlpha);
+        var rv = w.Ui.references.RVPanel.GetComponent<Ko_RVPanel>()!;
+        float left = rv.CurrentTime;
+        w.Ui.Pause();
+        w.Step();
+        Assert.Equal(0f, card.EffectiveAlpha);
+        w.Step(180);
+        Assert.Equal(left, rv.CurrentTime); // its countdown waits too
+        w.Ui.Resume();
+        w.Step();
+        Assert.Equal(1f, card.EffectiveAlpha);
+        Assert.True(w.Ui.RvPanelShown);
+    }
+
     [Theory]
     [InlineData(true)]  // killed again while the offer is open (a rival's capture over the zone)
     [InlineData(false)] // killed again before it opened
