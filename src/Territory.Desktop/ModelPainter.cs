@@ -200,7 +200,7 @@ internal sealed class ModelPainter : IDisposable
                         float dist = length(d);
                         toLight = d / max(dist, 0.0001);
                         float c = dot(-toLight, normalize(lightDir[i]));
-                        k = smoothstep(lightCos[i], mix(lightCos[i], 1.0, 0.35), c) * clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
+                        k = smoothstep(lightCos[i], mix(lightCos[i], 1.0, 0.9), c) * clamp(1.0 - dist / lightRange[i], 0.0, 1.0);
                     }
                     sum += lightColor[i] * k * max(dot(n, toLight), 0.0);
                 }
