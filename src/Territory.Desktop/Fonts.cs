@@ -75,6 +75,14 @@ internal sealed class Fonts : IDisposable
     /// <summary>Width and height of a line written with <see cref="Write"/>.</summary>
     public System.Numerics.Vector2 Measure(string text, float size)
     {
+        if (text.Contains('\n'))
+        {
+            // Lines are written one by one, each in its own runs: the block is as wide as its widest line.
+            var block = Table(For(text, bold: true)).Measure(text, size, 0f);
+            float widest = 0f;
+            foreach (var line in text.Split('\n')) widest = MathF.Max(widest, Measure(line, size).X);
+            return new System.Numerics.Vector2(widest, block.Y);
+        }
         if (!Mixed(text)) return Table(For(text, bold: true)).Measure(text, size, 0f);
         float w = 0f;
         foreach (var (run, cjk) in Runs(text))
