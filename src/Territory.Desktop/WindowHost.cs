@@ -80,9 +80,9 @@ internal static class WindowHost
                 targetFps = scene.Time.TargetFrameRate;
                 Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 60);
             }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             windowEvents.Observe(scene, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             ReadInput(state, input);
+            if (_fullScreenKey) ToggleFullscreen();
             AddQuickClick(state, quick);
             input.Feed(state);
             app.Update(Raylib.GetFrameTime());
@@ -213,6 +213,7 @@ internal static class WindowHost
     }
 
     private static readonly StringBuilder _typed = new();
+    private static bool _fullScreenKey; // F11 this frame (held, or tapped between two frames)
 
     private static void ReadInput(InputState s, InputSystem input)
     {
@@ -244,6 +245,7 @@ internal static class WindowHost
         s.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         s.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
         s.DeveloperKey = Raylib.IsKeyPressed(KeyboardKey.F1);
+        _fullScreenKey = Raylib.IsKeyPressed(KeyboardKey.F11);
         // A key pressed and released between two frames is only in raylib's queue of pressed keys.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -252,6 +254,7 @@ internal static class WindowHost
             else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) s.Enter = true;
             else if (key == KeyboardKey.Backspace) s.Backspaces++;
             else if (key == KeyboardKey.F1) s.DeveloperKey = true;
+            else if (key == KeyboardKey.F11) _fullScreenKey = true;
             else if (key == KeyboardKey.Left) s.StepLeft = 1;
             else if (key == KeyboardKey.Right) s.StepRight = 1;
             else if (key is KeyboardKey.Up or KeyboardKey.W) s.StepUp = 1;
