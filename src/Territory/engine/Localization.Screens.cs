@@ -45,6 +45,7 @@ public static partial class Localization
         ["PREFS_DAMAGED_TITLE"] = ("PROGRESS NOT READ", "无法读取进度"),
         ["PREFS_DAMAGED_LINE"] = ("Your saved progress could not be read: the game starts afresh.", "无法读取你保存的进度：游戏从头开始。"),
         ["PREFS_KEPT_AS"] = ("The old file is kept as {0}", "旧文件保存为 {0}"),
+        ["PREFS_IN_FOLDER"] = ("in {0}", "位于 {0}"),
         ["PREFS_HELD_TITLE"] = ("PROGRESS NOT SAVED", "进度不会保存"),
         ["PREFS_HELD_LINE"] = ("Nothing is saved this time, and the stored file is left as it is.", "本次不保存任何内容，已存的文件保持原样。"),
     };

@@ -14,13 +14,16 @@ public class StoredFileNoticeTests
         public readonly TempDir Prefs = new(), Data = new();
         public PreferenceStore? Store, Other;
         public MatchWorld? W;
+        public string PrefsFolder;
 
         public string Screens => Path.Combine(Data.Path, Ko_UIManager.SCREENSHOT_FOLDER);
 
-        public World()
+        public World(string subfolder = "")
         {
             Ko_UIManager.PersistentDataPath = Data.Path;
             Directory.CreateDirectory(Screens);
+            PrefsFolder = Path.Combine(Prefs.Path, subfolder);
+            Directory.CreateDirectory(PrefsFolder);
         }
 
         public void Picture(string name, int minutesAgo)
@@ -32,7 +35,7 @@ public class StoredFileNoticeTests
 
         public MatchWorld Start()
         {
-            Store = new PreferenceStore(Prefs.Path);
+            Store = new PreferenceStore(PrefsFolder);
             W = new MatchWorld(screens: true, prefs: Store);
             W.Step();
             W.Ui.Home();
@@ -62,8 +65,9 @@ public class StoredFileNoticeTests
     public void ADamagedFileIsToldOnTheHomeScreenAndTheGalleryIsListedAgainFromItsPictures()
     {
         using var log = new LogCapture();
-        using var world = new World();
-        File.WriteAllText(Path.Combine(world.Prefs.Path, PreferenceStore.FILE_NAME), "{ not json");
+        // A folder deep enough that its path does not fit on the card.
+        using var world = new World(Path.Combine(Enumerable.Repeat("a-rather-long-folder-name", 6).Append("territory").ToArray()));
+        File.WriteAllText(Path.Combine(world.PrefsFolder, PreferenceStore.FILE_NAME), "{ not json");
         world.Picture("screen_640x360_b.png", 30);
         world.Picture("screen_640x360_a.png", 10); // the newest, though its name sorts first
         world.Picture("screen_640x360_c.png", 50);
@@ -77,8 +81,15 @@ public class StoredFileNoticeTests
         Assert.True(ui.NoticeShown);
         Assert.False(ui.HomeIsClear); // the rating card and the pop-ups wait behind it
         Assert.Equal("PROGRESS NOT READ", ui.NoticeTitle!.Text);
-        Assert.Contains(world.Store!.AsideCopy!, ui.NoticeDetail!.Text);
-        Assert.True(File.Exists(world.Store.AsideCopy));
+        string aside = world.Store!.AsideCopy!;
+        Assert.True(File.Exists(aside));
+        Assert.Equal("The old file is kept as " + Path.GetFileName(aside), ui.NoticeDetail!.Text);
+        // The folder keeps its start and its last part around an ellipsis, and fits the card at its least size.
+        var path = ui.NoticePath!.Text;
+        Assert.StartsWith("in " + Path.GetPathRoot(aside), path);
+        Assert.EndsWith("territory", path);
+        Assert.Contains(TextMetrics.ELLIPSIS, path);
+        Assert.InRange(TextMetrics.Width(path, 24f), 1f, 900f);
         ui.PlayFromHome();
         Assert.Equal("home", ui.Screen); // PLAY waits for the card to be read
 
@@ -97,18 +108,19 @@ public class StoredFileNoticeTests
         using var log = new LogCapture();
         using (var sound = new World())
         {
-            File.WriteAllText(Path.Combine(sound.Prefs.Path, PreferenceStore.FILE_NAME), "{\"version\":1,\"int\":{\"rateCount\":1}}");
+            File.WriteAllText(Path.Combine(sound.PrefsFolder, PreferenceStore.FILE_NAME), "{\"version\":1,\"int\":{\"rateCount\":1}}");
             sound.Picture("screen_640x360_a.png", 10);
             var w = sound.Start();
             Assert.False(w.Ui.NoticeShown);
             Assert.Empty(w.Ui.ScreenshotPaths); // only a damaged file's list is looked for again
         }
         using var held = new World();
-        held.Other = new PreferenceStore(held.Prefs.Path);
+        held.Other = new PreferenceStore(held.PrefsFolder);
         var w2 = held.Start();
         Assert.True(w2.Ui.NoticeShown);
         Assert.Equal("PROGRESS NOT SAVED", w2.Ui.NoticeTitle!.Text);
-        Assert.Contains("another copy", w2.Ui.NoticeDetail!.Text);
+        Assert.StartsWith("Another copy", w2.Ui.NoticeDetail!.Text);
+        Assert.EndsWith(PreferenceStore.FILE_NAME, w2.Ui.NoticePath!.Text);
         w2.Ui.CloseNotice();
         Assert.False(w2.Ui.NoticeShown);
     }

@@ -27,6 +27,23 @@ public static class TextMetrics
     public static bool IsCjk(int c) => c is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF
         or >= 0xFF00 and <= 0xFFEF or >= 0x3000 and <= 0x303F;
 
+    /// <summary>The text itself when it fits <paramref name="maxWidth"/>, else as much of its start and its end
+    /// as fits around an ellipsis (a file's path keeps its root and its name).</summary>
+    public static string FitMiddle(string text, float size, float maxWidth)
+    {
+        if (string.IsNullOrEmpty(text) || Width(text, size) <= maxWidth) return text;
+        var runes = text.EnumerateRunes().Select(r => r.ToString()).ToArray();
+        string Keep(int k) => string.Concat(runes.Take(k - k / 2)) + ELLIPSIS + string.Concat(runes.Skip(runes.Length - k / 2));
+        int lo = 0, hi = runes.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Width(Keep(mid), size) <= maxWidth) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo == 0 ? ELLIPSIS : Keep(lo);
+    }
+
     /// <summary>The text itself when it fits <paramref name="maxWidth"/>, else its longest start (whole
     /// characters, trailing blanks dropped) followed by an ellipsis that fits.</summary>
     public static string Fit(string text, float size, float maxWidth)
