@@ -116,9 +116,11 @@ public sealed class AdManagerV2 : Component, HeadlessHost.IReportFigures
 
     protected internal override void LateUpdate()
     {
-        // The game's screens keep clear of the banner strip (both canvases share one reference size).
-        var canvas = Territory.UI.Ko_UIManager.Instance?.GetComponent<UiCanvas>();
-        if (canvas != null) canvas.BottomInset = _service?.BannerInset ?? 0f;
+        // The game's screens and its pop-ups keep clear of the banner strip (the canvases share one reference size).
+        var ui = Territory.UI.Ko_UIManager.Instance;
+        float inset = _service?.BannerInset ?? 0f;
+        if (ui?.GetComponent<UiCanvas>() is { } canvas) canvas.BottomInset = inset;
+        if (ui?.PopUpCanvas is { } pop) pop.BottomInset = inset;
     }
 
     public void AddFigures(RunReport report)

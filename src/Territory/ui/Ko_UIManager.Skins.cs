@@ -26,6 +26,9 @@ public sealed partial class Ko_UIManager
     public Ko_BasicPopUp? UnlockPopUp, HelpPopUp;
     public Ko_BasicUnlockNotification? UnlockNotification;
     public UiRect? HomeStand;
+
+    /// <summary>The canvas of the new-skin pop-up and notification, over everything else.</summary>
+    public UiCanvas? PopUpCanvas { get; private set; }
     public UiRect? StripRect;
 
     public static Rgba PlayerColor => Ko_ColorManager.GetColorForIndex(Ko_ColorManager.Instance?.PlayerColorIndex ?? 0);
@@ -223,6 +226,7 @@ public sealed partial class Ko_UIManager
         popCanvas.MinHeight = canvas.MinHeight;
         popCanvas.MinLandscapeWidth = canvas.MinLandscapeWidth;
         popCanvas.SortOrder = POPUP_CANVAS_ORDER;
+        ui.PopUpCanvas = popCanvas;
         Ko_SkinMenu.BuildAnnouncements(s, ui, popCanvasGo.Transform);
         canvas.GameObject.AddComponent<Ko_SkinStage>().Ui = ui;
         canvas.GameObject.AddComponent<Ko_SkinIcons>();

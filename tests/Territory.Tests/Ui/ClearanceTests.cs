@@ -72,6 +72,22 @@ public class ClearanceTests
         Assert.True(button.Min.Y >= MediationService.BANNER_HEIGHT, $"SKINS reaches down to {button.Min.Y}");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void TheNewSkinPopUpStandsAboveTheBanner(int width, int height)
+    {
+        using var a = new AdWorld();
+        a.W.Ui.Home();
+        Layout(a.W, width, height);
+        Assert.True(a.Ads.BannerInset > 0f); // the banner is up
+        var pop = a.W.Ui.UnlockPopUp!;
+        pop.GameObject.SetActive(true);
+        Layout(a.W, width, height);
+        var card = Box(pop.PopUp!);
+        Assert.True(card.Min.Y >= MediationService.BANNER_HEIGHT, $"the pop-up {Show(card)} reaches down into the banner in {width}x{height}");
+    }
+
     /// <summary>Window shapes from the smallest window up: landscape, square, portrait, narrow tall, and a canvas
     /// just over the width at which the maps button moves beyond the gallery.</summary>
     public static TheoryData<int, int> HomeShapes() => new()
