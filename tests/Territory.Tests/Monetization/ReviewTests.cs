@@ -175,6 +175,18 @@ public class ReviewTests
         }
     }
 
+    /// <summary>The card after five stars, offering the game's page.</summary>
+    private static (MatchWorld W, ReviewService Service) GivenFiveStars()
+    {
+        var (w, service, manager) = World(new PreferenceStore());
+        manager.ProjectPageAddress = "https://example.org/territory";
+        w.Ui.ReturnHome();
+        w.Step(30);
+        service.Stars[4].Click();
+        w.Step(2);
+        return (w, service);
+    }
+
     [Fact]
     public void AfterAGoodRatingThePagesControlOpensTheProjectPage()
     {
@@ -184,13 +196,9 @@ public class ReviewTests
         try
         {
             UrlOpener.Launcher = (_, a) => { calls.Add(a); return true; };
-            var (w, service, manager) = World(new PreferenceStore());
+            var (w, service) = GivenFiveStars();
             using (w)
             {
-                manager.ProjectPageAddress = "https://example.org/territory";
-                w.Ui.ReturnHome();
-                w.Step(30);
-                service.Stars[4].Click();
                 w.Step(120);
                 Assert.True(service.CardShown); // waits for the choice
                 service.VisitButton!.Click();
@@ -211,14 +219,9 @@ public class ReviewTests
         try
         {
             UrlOpener.Launcher = (_, _) => throw new System.ComponentModel.Win32Exception("no such program");
-            var (w, service, manager) = World(new PreferenceStore());
+            var (w, service) = GivenFiveStars();
             using (w)
             {
-                manager.ProjectPageAddress = "https://example.org/territory";
-                w.Ui.ReturnHome();
-                w.Step(30);
-                service.Stars[4].Click();
-                w.Step(2);
                 service.VisitButton!.Click();
                 Assert.True(service.CardShown);
                 var found = new List<UiText>();
