@@ -7,7 +7,8 @@ namespace Territory.Services;
 /// The one rule for every name the game shows or stores, wherever it came from (the name field, the
 /// preferences file, the bot name lists): whole text elements only; no control, format (direction overrides,
 /// zero-width joiners, byte-order marks), separator, private-use or unassigned characters, nor broken halves
-/// of surrogate pairs; at most <see cref="MAX_LENGTH"/> text elements of at most
+/// of surrogate pairs, nor what the window's faces cannot draw (<see cref="TextMetrics.CanDraw"/>: an emoji
+/// would show as a question mark); at most <see cref="MAX_LENGTH"/> text elements of at most
 /// <see cref="MAX_ELEMENT_CHARS"/> UTF-16 units each (a letter buried under a heap of accents is cut back);
 /// other spaces become plain spaces. An empty name becomes the interface's word for "PLAYER".
 /// </summary>
@@ -29,7 +30,7 @@ public static class Ko_PlayerName
         {
             var status = Rune.DecodeFromUtf16(span, out Rune r, out int used);
             span = span[used..];
-            if (status != System.Buffers.OperationStatus.Done || r.Value == 0xFFFD) continue;
+            if (status != System.Buffers.OperationStatus.Done || r.Value == 0xFFFD || !TextMetrics.CanDraw(r.Value)) continue;
             switch (Rune.GetUnicodeCategory(r))
             {
                 case UnicodeCategory.Control:

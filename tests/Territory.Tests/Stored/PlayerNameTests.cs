@@ -42,6 +42,24 @@ public class PlayerNameTests
     }
 
     [Fact]
+    public void WhatTheWindowsFacesCannotDrawIsLeftOutOfTypedAndStoredNames()
+    {
+        var previous = TextMetrics.CanDraw;
+        try
+        {
+            TextMetrics.CanDraw = c => c < 0x2000 || TextMetrics.IsCjk(c); // faces without emoji
+            using var w = new MatchWorld(screens: true);
+            var field = w.Ui.references.NameField!;
+            field.Text = "";
+            field.Type("Zoé" + THUMB + "领地");
+            Assert.Equal("Zoé领地", field.Text);
+            PlayerPrefs.SetString(Ko_NameManager.PLAYER_PREFS_PLAYER_NAME, "Ana" + THUMB + "Bo"); // from an older game
+            Assert.Equal("AnaBo", Ko_NameManager.GetPlayerName());
+        }
+        finally { TextMetrics.CanDraw = previous; }
+    }
+
+    [Fact]
     public void AnEmptyNameIsTheLocalizedPlayerWord()
     {
         var previous = Localization.CurrentLanguage;

@@ -300,23 +300,6 @@ public class UiTests
         Assert.Equal("Zoé-", changes[^1]);
     }
     [Fact]
-    public void TypingLeavesOutWhatTheWindowsFacesCannotDraw()
-    {
-        var (s, canvas, input) = World();
-        var field = Rect(s, canvas, "name").Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(400, 100)).GameObject.AddComponent<UiTextField>();
-        var previous = TextMetrics.CanDraw;
-        try
-        {
-            TextMetrics.CanDraw = c => c < 0x2000 || TextMetrics.IsCjk(c); // faces without emoji
-            Frame(s, input, 1080, 1920, new Vec2(540, 960), pressed: true, released: true);
-            input.Feed(new InputState { ScreenWidth = 1080, ScreenHeight = 1920, Typed = "Zoé😀领地" });
-            s.Step(1f / 60);
-            Assert.Equal("Zoé领地", field.Text);
-        }
-        finally { TextMetrics.CanDraw = previous; }
-    }
-
-    [Fact]
     public void ARankingRowRebuildsItsTextOnlyWhenWhatItShowsChanged()
     {
         var s = new Scene();

@@ -12,8 +12,8 @@ public static class TextMetrics
     public static Func<string, float, float> Width { get; set; } = Estimate;
 
     /// <summary>Whether the window's faces can draw a character (a code point); the host installs its faces'
-    /// answer, and without one every character passes. Typing lets through only what can be drawn, so that a
-    /// name never shows a box or a question mark for an emoji the faces lack.</summary>
+    /// answer, and without one every character passes. The name rule lets through only what can be drawn, so
+    /// that a name never shows a box or a question mark for an emoji the faces lack.</summary>
     public static Func<int, bool> CanDraw { get; set; } = static _ => true;
 
     public static float Estimate(string text, float size)

@@ -403,9 +403,9 @@ public sealed class UiTextField : Component
 
     internal void Type(string chars)
     {
-        // Whole characters: the two halves of an emoji arrive together. What the window cannot draw is left out.
+        // Whole characters: the two halves of an emoji arrive together.
         foreach (var r in chars.EnumerateRunes())
-            if (!Rune.IsControl(r) && TextMetrics.CanDraw(r.Value)) Text = (ShowsPlaceholder ? "" : _text) + r.ToString();
+            if (!Rune.IsControl(r)) Text = (ShowsPlaceholder ? "" : _text) + r.ToString();
     }
 
     internal void Backspace()
