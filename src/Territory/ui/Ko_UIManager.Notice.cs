@@ -11,8 +11,8 @@ public sealed partial class Ko_UIManager
     public GameObject? NoticeCard;
     public UiText? NoticeTitle, NoticeLine, NoticeDetail, NoticePath;
 
-    /// <summary>The width of the card's lines, canvas units.</summary>
-    private const float NOTICE_LINE_WIDTH = 900f;
+    /// <summary>The width of the card's lines and the least size they shrink to, canvas units.</summary>
+    private const float NOTICE_LINE_WIDTH = 900f, NOTICE_MIN_SIZE = 24f;
     private bool _noticeDue;
     private static PreferenceStore? _noticeToldFor; // told once per store, not again when the scene is built anew
 
@@ -54,8 +54,6 @@ public sealed partial class Ko_UIManager
                 why.Length > 0 ? char.ToUpperInvariant(why[0]) + why[1..] : why, store.FilePath ?? "");
         }
     }
-
-    private const float NOTICE_MIN_SIZE = 24f;
 
     private void SetNotice(string title, string line, string detail, string path)
     {

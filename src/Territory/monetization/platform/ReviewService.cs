@@ -214,8 +214,8 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
     }
 
     private static readonly Rgba Ink = Rgba.FromHex(0x2B3140);
-    private const float LATER_X = 190f; // "Not now" beside the page's button
     private static readonly Rgba Gold = Rgba.FromHex(0xFFC21A);
+    private const float LATER_X = 190f; // "Not now" beside the page's button
 
     private void BuildCard()
     {
