@@ -151,6 +151,7 @@ public static class Ko_SkinMenu
             TextAnchor.MiddleLeft, new Vec2(0f, 0f));
         noteGo.SetActive(false);
         ui.UnlockNotification = note;
+        noteGo.AddComponent<UiGroup>(); // see-through under the pause card and at home (Ko_UIManager)
         ui.HelpPopUp = Ko_SkinHelp.BuildPopUp(s, root);
     }
 }

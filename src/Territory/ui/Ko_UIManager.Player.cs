@@ -194,6 +194,10 @@ public sealed partial class Ko_UIManager
         foreach (var (rect, y) in _homeTop) rect.AnchoredY = y - (tall ? TALL_HOME_DROP : 0f);
         PlaceKillCounter();
         PlaceSkinNotification();
+        // A new skin's notice, drawn over everything, keeps out of sight under the pause card, and at home, where
+        // the skin's pop-up tells it.
+        _notificationGroup ??= UnlockNotification?.GetComponent<UiGroup>();
+        if (_notificationGroup != null) _notificationGroup.Alpha = _paused || Screen == "home" ? 0f : 1f;
         // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
         input.Joystick.ShowImages = Screen == "game";
         // (The rating card and a full-window advertisement take the keys while they are up: no Esc reaches here.)

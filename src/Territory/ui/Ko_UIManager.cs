@@ -446,7 +446,7 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
     // The game over comes half a second after the revive card has shrunk away, over the bare match: it fades
     // in rather than cutting to its dim at once.
     private UiGroup? _gameOverFade;
-    private UiGroup? _rvPanelGroup;
+    private UiGroup? _rvPanelGroup, _notificationGroup;
     private TweenHandle _gameOverFadeTween;
     public const float GAME_OVER_FADE = 0.25f;
 

@@ -313,6 +313,31 @@ public class InventoryTests
     }
 
     [Fact]
+    public void ANewSkinsNoticeKeepsOutOfSightUnderThePauseCardAndAtHome()
+    {
+        using var w = new SkinWorld();
+        w.W.Game.Play(false);
+        w.Step(5);
+        w.Inventory.UnlockSkin("BALL");
+        var note = w.Ui.UnlockNotification!;
+        Assert.True(note.GameObject.ActiveSelf);
+        var look = note.GameObject.GetComponentInChildren<UiGraphic>()!;
+        w.Step(2); // the look is set in a frame and laid out at the start of the next
+        Assert.Equal(1f, look.EffectiveAlpha);
+        w.Ui.Pause();
+        w.Step(2);
+        Assert.Equal(0f, look.EffectiveAlpha);
+        w.Ui.Resume();
+        w.Step(2);
+        Assert.Equal(1f, look.EffectiveAlpha);
+        w.Ui.Pause();
+        w.Ui.HomeFromPause();
+        w.Step(2);
+        Assert.Equal("home", w.Ui.Screen);
+        Assert.Equal(0f, look.EffectiveAlpha); // the skin's pop-up tells it there
+    }
+
+    [Fact]
     public void TheCubeKeepsTheCompetitorsPaletteColour()
     {
         using var w = new SkinWorld();
