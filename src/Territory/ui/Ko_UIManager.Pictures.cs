@@ -83,12 +83,11 @@ public sealed partial class Ko_UIManager
     private void RecoverScreenshotList()
     {
         string folder = Path.Combine(PersistentDataPath, SCREENSHOT_FOLDER);
+        var dir = new DirectoryInfo(folder);
         List<FileInfo> files;
         try
         {
-            files = new DirectoryInfo(folder).Exists
-                ? new DirectoryInfo(folder).EnumerateFiles("screen_*.png").Where(f => f.LinkTarget == null).ToList()
-                : new List<FileInfo>();
+            files = dir.Exists ? dir.EnumerateFiles("screen_*.png").Where(f => f.LinkTarget == null).ToList() : new List<FileInfo>();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

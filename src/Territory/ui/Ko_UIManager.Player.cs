@@ -194,10 +194,7 @@ public sealed partial class Ko_UIManager
         foreach (var (rect, y) in _homeTop) rect.AnchoredY = y - (tall ? TALL_HOME_DROP : 0f);
         PlaceKillCounter();
         PlaceSkinNotification();
-        // A new skin's notice, drawn over everything, keeps out of sight under the pause card, and at home, where
-        // the skin's pop-up tells it.
-        _notificationGroup ??= UnlockNotification?.GetComponent<UiGroup>();
-        if (_notificationGroup != null) _notificationGroup.Alpha = _paused || Screen == "home" ? 0f : 1f;
+        ShowOverlaysUnderCards();
         // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
         input.Joystick.ShowImages = Screen == "game";
         // (The rating card and a full-window advertisement take the keys while they are up: no Esc reaches here.)
@@ -235,8 +232,7 @@ public sealed partial class Ko_UIManager
         _pausedTimeScale = Scene.Time.TimeScale;
         InputSystem.Of(Scene).Joystick.Release();
         Scene.Time.TimeScale = 0f;
-        // A revive offer open under the card waits, out of sight: its card would frame the pause card.
-        if (_rvPanelGroup != null) _rvPanelGroup.Alpha = 0f;
+        ShowOverlaysUnderCards();
         ShowCard(Localization.GetTerm("PAUSED"), resume: Localization.GetTerm("RESUME"), home: true);
     }
 
@@ -245,8 +241,18 @@ public sealed partial class Ko_UIManager
         if (!_paused) return;
         _paused = false;
         Scene.Time.TimeScale = _pausedTimeScale;
-        if (_rvPanelGroup != null) _rvPanelGroup.Alpha = 1f;
+        ShowOverlaysUnderCards();
         PauseCard?.SetActive(false);
+    }
+
+    /// <summary>Overlays that would show around or over the pause card keep out of sight while it is up: a revive
+    /// offer waiting under it (its bigger card would frame the pause card), and a new skin's notice, drawn over
+    /// everything (also at home, where the skin's pop-up tells it). Applied at once by the card and every frame.</summary>
+    private void ShowOverlaysUnderCards()
+    {
+        if (_rvPanelGroup != null) _rvPanelGroup.Alpha = _paused ? 0f : 1f;
+        _notificationGroup ??= UnlockNotification?.GetComponent<UiGroup>();
+        if (_notificationGroup != null) _notificationGroup.Alpha = _paused || Screen == "home" ? 0f : 1f;
     }
 
     /// <summary>HOME on the pause card: the match ends without a game over (a new best is kept).</summary>
