@@ -75,6 +75,9 @@ public static class Ko_SkinMenu
         carousel.CompletionBar.FillMethod = FillMethod.Horizontal;
         carousel.CompletionBar.FillAmount = carousel.CompletionBarShadow.FillAmount = 0f;
         carousel.CompletionValue = UiFactory.Label(s, completion.Transform, "CompletionValue", "", 34, Ink);
+        // A light rim keeps the dark figure readable where the bar's dark edge passes under it (half-way at 1 of 2).
+        carousel.CompletionValue.Outline = 3f;
+        carousel.CompletionValue.OutlineColor = Paper.WithAlpha(0.85f);
         carousel.Completion = completion;
         completion.SetActive(false);
 

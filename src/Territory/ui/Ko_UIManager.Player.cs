@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Territory.UI;
 
 /// <summary>
-/// What a desktop player meets around the match: Enter in the name field plays, Esc or a lost focus pauses the
-/// match under a pause card (resume, home, quit), Esc on the home screen asks to quit, the cause of the local
+/// What a desktop player meets around the match: Enter plays (from the home screen, or again from the game over),
+/// Esc or a lost focus pauses the match under a pause card (resume, home, quit), Esc on the home screen asks to
+/// quit (it first folds an open settings bar) and goes home from the game over, the cause of the local
 /// player's death is told, a first-match hint, a new best is celebrated, and the game over offers "Play again"
 /// with the final place.
 /// </summary>
@@ -197,7 +198,8 @@ public sealed partial class Ko_UIManager
         ShowOverlaysUnderCards();
         // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
         input.Joystick.ShowImages = Screen == "game";
-        // (The rating card and a full-window advertisement take the keys while they are up: no Esc reaches here.)
+        // (The rating card and a full-window advertisement take the keys while they are up: no key reaches here.)
+        if (input.State.Enter && !input.EnterUsed) Enter();
         if (!input.State.Escape || input.EscapeUsed) return;
         if (NoticeShown) CloseNotice();
         else if (_askingQuit) CloseCard();
@@ -207,7 +209,23 @@ public sealed partial class Ko_UIManager
         else if (Screen == "home" && PokedexShown) HidePokedex();
         else if (Screen == "home" && MapUnlockShown) HideMapUnlock(); // Esc closes the new-map and new-skin pop-ups as OK does
         else if (Screen == "home" && UnlockPopUp is { GameObject.ActiveInHierarchy: true } pop) pop.Close();
+        else if (Screen == "home" && references.SettingsBar is { _settingsOpened: true } bar) CloseSettingsBar(bar);
         else if (Screen == "home" && references.SkinMenu is not { ActiveInHierarchy: true }) AskQuit(); // the skin menu closes on Esc itself
+        else if (Screen == "gameover") ReturnHome(); // as HOME does
+    }
+
+    /// <summary>Enter plays from a home screen with nothing over it (as PLAY does; in the name field it
+    /// submits the name, which plays too), and plays again from the game over.</summary>
+    private void Enter()
+    {
+        if (HomeIsClear) PlayFromHome();
+        else if (Screen == "gameover") PlayAgain();
+    }
+
+    /// <summary>Esc folds an open settings bar the way the gear does; a bar still moving is left to end its move.</summary>
+    private static void CloseSettingsBar(Ko_SettingsBar bar)
+    {
+        if (bar.references.SettingsButton is not { Interactable: false }) bar.TriggerSettings();
     }
 
     protected internal override void OnApplicationFocus(bool focused)

@@ -361,6 +361,51 @@ public class DesktopPlayerTests
         Assert.Equal(1, quits);
     }
 
+    [Fact]
+    public void EscFoldsAnOpenSettingsBarBeforeAskingToQuit()
+    {
+        using var w = new MatchWorld(screens: true);
+        var bar = w.Ui.references.SettingsBar!;
+        bar.TriggerSettings();
+        w.Step(30); // the bar's move ends
+        Assert.True(bar._settingsOpened);
+        Frame(w, new InputState { Escape = true });
+        Assert.False(bar._settingsOpened);
+        Assert.False(w.Ui.IsAskingQuit);
+        w.Step(30);
+        Assert.True(bar.references.SettingsButton!.Interactable); // folded as the gear folds it
+        Frame(w, new InputState { Escape = true });
+        Assert.True(w.Ui.IsAskingQuit);
+    }
+
+    /// <summary>Enter plays from a clear home screen (not from under a list or the quit card), and on the game
+    /// over Enter plays again and Esc goes home.</summary>
+    [Theory]
+    [InlineData("home", false, "game")]
+    [InlineData("maps list", false, "home")]
+    [InlineData("quit card", false, "home")]
+    [InlineData("gameover", false, "game")]
+    [InlineData("gameover", true, "home")]
+    public void EnterPlaysAndEscGoesHomeFromTheGameOver(string from, bool escape, string screen)
+    {
+        using var w = new MatchWorld(screens: true);
+        if (from == "maps list") w.Ui.ShowLevelList();
+        if (from == "quit card") Frame(w, new InputState { Escape = true });
+        if (from == "gameover")
+        {
+            w.Game.Play(false);
+            w.Step(90);
+            w.Registry.GetPlayerByID(1)!.KillPlayer(false, false);
+            w.Step(70);
+            Assert.Equal("gameover", w.Ui.Screen);
+        }
+        int homes = w.Ui.ReturnsHome;
+        Frame(w, new InputState { Enter = !escape, Escape = escape });
+        Assert.Equal(screen, w.Ui.Screen);
+        if (from == "gameover") Assert.Equal(homes + 1, w.Ui.ReturnsHome);
+        if (from == "maps list") Assert.True(w.Ui.LevelListShown);
+    }
+
     [Theory]
     [InlineData("quit")]
     [InlineData("focus")]

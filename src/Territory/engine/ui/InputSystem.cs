@@ -203,10 +203,13 @@ public sealed class InputSystem : Scene.ISystem
     /// <summary>True in a frame where Escape only ended a text field's edit (so it means nothing else).</summary>
     public bool EscapeUsed { get; private set; }
 
+    /// <summary>True in a frame where Enter went to a text field (it ended the edit and submitted the field).</summary>
+    public bool EnterUsed { get; private set; }
+
     private void Route()
     {
         var s = _state;
-        EscapeUsed = false;
+        EscapeUsed = EnterUsed = false;
         Vec2 p = s.PointerPosition;
         if (s.PointerPressed) Press(p);
         else if (s.PointerDown && (_pressTarget != null || _dragArea != null)) Move(p);
@@ -225,6 +228,7 @@ public sealed class InputSystem : Scene.ISystem
                 {
                     var field = _focused;
                     EscapeUsed = s.Escape;
+                    EnterUsed = s.Enter;
                     Unfocus();
                     if (s.Enter) Safe(field.Submit);
                 }
