@@ -83,8 +83,12 @@ public class AdBreakTests
         a.Ads.PressClose(); // too early
         Assert.NotNull(a.Ads.Showing);
         Assert.Equal(gameTime, a.W.Scene.Time.Time);
+        Assert.False(a.Ads.views.ContinueButton!.GameObject.ActiveSelf);
         a.W.Step(150);
-        a.Ads.PressClose();
+        // Free to close: by × or by CONTINUE under the card's text.
+        Assert.True(a.Ads.views.CloseButton!.GameObject.ActiveSelf);
+        Assert.True(a.Ads.views.ContinueButton.GameObject.ActiveSelf);
+        a.Ads.views.ContinueButton.Click();
         Assert.Null(a.Ads.Showing);
         Assert.Equal(1f, a.W.Scene.Time.TimeScale);
         Assert.Equal(1, a.Lines("OnInterstitialAdClosedEvent event received"));

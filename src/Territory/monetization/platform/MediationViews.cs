@@ -232,7 +232,9 @@ public sealed partial class MediationService
         if (unit.Kind == AdKind.Interstitial)
         {
             float left = Settings.InterstitialCloseDelay - _cardTime;
+            // Once it may close: × and, in the card's foot where the count ran, CONTINUE (the same close).
             v.CloseButton?.GameObject.SetActive(left <= 0f);
+            v.ContinueButton?.GameObject.SetActive(left <= 0f);
             int shownClose = left > 0f ? (int)MathF.Ceiling(left) : 0;
             if (v.CardTimer != null && shownClose != _shownSeconds)
                 v.CardTimer.Text = shownClose > 0 ? string.Format(CultureInfo.InvariantCulture, Localization.GetTerm("AD_CLOSE_IN"), shownClose) : "";
