@@ -244,13 +244,14 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
             scoreText.Outline = Ko_UIRealTimeRankingElement.TEXT_OUTLINE;
             scoreText.OutlineColor = Ko_UIRealTimeRankingElement.LegibleOn(GameBestBarColor);
         }
-        if (Game is { HideUI: true })
-        {
-            references.Leaderboard?.SetActive(false);
-            references.GameBar?.SetActive(false);
-            references.GameKillIcon?.SetActive(false);
-            references.GameBestScore?.GameObject.SetActive(false);
-        }
+        // The developer's "hide interface" switch takes effect at the next match, both ways; the kill count
+        // goes with its icon.
+        bool hud = Game is not { HideUI: true };
+        references.Leaderboard?.SetActive(hud);
+        references.GameBar?.SetActive(hud);
+        references.GameKillIcon?.SetActive(hud);
+        references.KillText?.GameObject.SetActive(hud);
+        references.GameBestScore?.GameObject.SetActive(hud);
         foreach (var row in references.rankingElements) row.SetDisplay(false);
         references.localPlayerRanking?.SetDisplay(false);
         Screen = "game";

@@ -39,6 +39,20 @@ public class ScreenTests
     }
 
     [Fact]
+    public void TheHideInterfaceSwitchHidesTheWholeHudAtTheNextMatchAndBackAgain()
+    {
+        using var w = new MatchWorld(screens: true);
+        var r = w.Ui.references;
+        var hud = new[] { r.Leaderboard!, r.GameBar!, r.GameKillIcon!, r.KillText!.GameObject, r.GameBestScore!.GameObject };
+        w.Game.HideUI = true;
+        w.Ui.ShowGame();
+        Assert.All(hud, o => Assert.False(o.ActiveSelf, o.Name));
+        w.Game.HideUI = false;
+        w.Ui.ShowGame();
+        Assert.All(hud, o => Assert.True(o.ActiveSelf, o.Name));
+    }
+
+    [Fact]
     public void WithNoBestTheBarIsFullAndTheScoreSitsAtZero()
     {
         using var w = new MatchWorld(screens: true);
