@@ -133,6 +133,10 @@ public sealed partial class Ko_UIManager
         // The title, best score and name sit where the menu's title and strip go: they step aside meanwhile.
         foreach (var (top, _) in _homeTop)
             if (top.GameObject.ActiveSelf) { _hiddenForSkins.Add(top.GameObject); top.GameObject.SetActive(false); }
+        // So do the corners' gear and next-map card, which the menu's title, count and close button cover.
+        r.SettingsBar?.HideSettings();
+        foreach (var corner in new[] { r.SettingsBar?.GameObject, OverCrossPromo })
+            if (corner is { ActiveSelf: true }) { _hiddenForSkins.Add(corner); corner.SetActive(false); }
         r.SkinButton?.SetActive(false);
         r.SkinContainer?.SetActive(false);
         r.LeftElements?.DoAnchorPosX(-150f, 0.15f);

@@ -83,8 +83,10 @@ public class SkinHelpTests
     {
         using var w = new SkinWorld();
         var home = w.Ui.references.Home!.Transform;
-        var block = new[] { "HomeBackdrop", "LogoBackground", "BestScore", "NameHint", "NameField" }
+        // With the corners' settings gear and next-map card, under the menu's count and close button.
+        var block = new[] { "HomeBackdrop", "LogoBackground", "BestScore", "NameHint", "NameField", "SettingsBar", "OverCrossPromo" }
             .Select(n => home.Find(n)!.GameObject).ToList();
+        w.Ui.OverCrossPromo!.SetActive(true); // a card to tell (this world has nothing to promote)
         Assert.All(block, g => Assert.True(g.ActiveSelf));
         w.OpenMenu();
         w.Ui.ShowSkins(); // opened twice: still all back at the close
