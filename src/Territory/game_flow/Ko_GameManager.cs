@@ -206,6 +206,7 @@ public sealed partial class Ko_GameManager : Component
         var follow = Ko_FollowTarget.Main;
         if (follow != null) follow.Enabled = true;
         Ko_ZoneManager.instance?.SpawnPlayer(false);
+        Ko_MapsManager.Instance?.MarkArenaPlayed();
         Matches++;
     }
 
@@ -214,6 +215,7 @@ public sealed partial class Ko_GameManager : Component
 
     public void PlayInMap()
     {
+        Ko_MapsManager.Instance?.FreshArenaForGame();
         IsMapsGame = true;
         UpdateBestScoreForLevel();
         Play(true);

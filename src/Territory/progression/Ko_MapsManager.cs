@@ -96,6 +96,26 @@ public sealed class Ko_MapsManager : Component
         if (level == _currentLevel) return;
         _currentLevel = level;
         Ko_GameManager.instance?.UpdateBestScoreForLevel();
+        NewArena();
+    }
+
+    /// <summary>Whether a match was started on the arena since it was last rebuilt.</summary>
+    public bool ArenaPlayed { get; private set; }
+
+    /// <summary>A match starts on the arena as it stands.</summary>
+    public void MarkArenaPlayed() => ArenaPlayed = true;
+
+    /// <summary>A maps game starts on a fresh arena: when the map's arena was played on already (the game before,
+    /// then the bots behind the home screen and the list, which on a small map can own half of it by then), it is
+    /// rebuilt and emptied as when the map is first chosen.</summary>
+    public void FreshArenaForGame()
+    {
+        if (ArenaPlayed && _currentLevel >= 0) NewArena();
+    }
+
+    private void NewArena()
+    {
+        ArenaPlayed = false;
         Ko_Playground.Instance?.GenerateNewLevel();
         var registry = Ko_ZoneManager.instance;
         if (registry != null)

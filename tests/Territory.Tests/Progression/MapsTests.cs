@@ -249,6 +249,36 @@ public class MapsTests
         Assert.Equal(0, w.Maps.CurrentIndex);
     }
 
+    /// <summary>The bots that played on behind the game over, the home screen and the list (on a small map they
+    /// can own half of it by then) are gone when the map is played again, by its row or by "Play again".</summary>
+    [Theory]
+    [InlineData("row")]
+    [InlineData("play again")]
+    public void AMapPlayedAgainStartsOnAFreshArena(string how)
+    {
+        using var w = ListWorld();
+        w.Ui.HideLevelList();
+        w.Ui.LevelListSlots[0].Button!.Click();
+        w.Step(10);
+        var bot = w.Zone(2, new Vec2(15, 15)).Owner!;
+        w.Registry.GetPlayerByID(1)!.KillPlayer(false, false);
+        w.Step(70);
+        Assert.Equal("gameover", w.Ui.Screen);
+        Assert.False(bot.IsDead);
+        if (how == "row")
+        {
+            w.Ui.ReturnHome();
+            w.Step(60);
+            w.Ui.LevelListSlots[0].Button!.Click();
+        }
+        else w.Ui.PlayAgain();
+        w.Step(30);
+        Assert.True(bot.IsDead || bot.IsDestroyed);
+        Assert.Equal("game", w.Ui.Screen);
+        Assert.True(w.Game.IsMapsGame);
+        Assert.NotNull(w.Registry.GetPlayerByID(1));
+    }
+
     [Fact]
     public void EveryMapHasAnIconDrawnInItsColours()
     {
