@@ -71,14 +71,14 @@ public sealed partial class Ko_UIManager
         UiFactory.WindowDim(s, ui.PauseCard, Dim);
         var card = UiFactory.Image(s, ui.PauseCard.Transform, "Card", Centre, Vec2.Zero, new Vec2(640, 700), Paper, 50);
         ui.PauseCardBack = card.Rect;
-        ui.PauseTitle = UiFactory.Text(s, card.Transform, "Title", Localization.GetTerm("PAUSED"), 84, Ink, Top, new Vec2(0, -100), new Vec2(620, 110));
-        ui.ResumeButton = UiFactory.Button(s, card.Transform, "ResumeButton", Localization.GetTerm("RESUME"), Centre, new Vec2(0, 60),
+        ui.PauseTitle = UiFactory.Text(s, card.Transform, "Title", Localization.GetTerm("PAUSED"), 84, Ink, Top, new Vec2(0, -47), new Vec2(620, 110));
+        ui.ResumeButton = UiFactory.Button(s, card.Transform, "ResumeButton", Localization.GetTerm("RESUME"), Centre, new Vec2(0, 113),
             new Vec2(460, 140), Rgba.FromHex(0x3BD275), Paper, 60, out ui.ResumeLabel);
         ui.ResumeButton.OnClick += () => { if (ui._askingQuit) ui.CloseCard(); else ui.Resume(); };
-        ui.PauseHomeButton = UiFactory.Button(s, card.Transform, "PauseHomeButton", Localization.GetTerm("HOME"), Centre, new Vec2(0, -110),
+        ui.PauseHomeButton = UiFactory.Button(s, card.Transform, "PauseHomeButton", Localization.GetTerm("HOME"), Centre, new Vec2(0, -57),
             new Vec2(460, 140), Gold, Ink, 60, out _);
         ui.PauseHomeButton.OnClick += ui.HomeFromPause;
-        ui.QuitButton = UiFactory.Button(s, card.Transform, "QuitButton", Localization.GetTerm("QUIT"), Centre, new Vec2(0, -270),
+        ui.QuitButton = UiFactory.Button(s, card.Transform, "QuitButton", Localization.GetTerm("QUIT"), Centre, new Vec2(0, -217),
             new Vec2(460, 120), Rgba.FromHex(0xE9EDF2), Ink, 52, out _);
         ui.QuitButton.OnClick += ui.Quit;
         ui.PauseCard.SetActive(false);
@@ -321,9 +321,11 @@ public sealed partial class Ko_UIManager
             PauseTitle.Text = title;
             PauseTitle.FontSize = home ? 84f : 64f;
         }
-        // Without HOME, QUIT moves up into its place and the card shrinks around the two buttons.
-        if (QuitButton?.GetComponent<UiRect>() is { } quit) quit.AnchoredY = home ? -270f : -175f;
-        if (ResumeButton?.GetComponent<UiRect>() is { } resumeRect) resumeRect.AnchoredY = home ? 60f : -15f;
+        // Without HOME, QUIT moves up into its place and the card shrinks around the two buttons. Either way the
+        // title's letters and the last button's foot keep about the same room from the card's edges.
+        if (PauseTitle?.Rect is { } titleRect) titleRect.AnchoredY = home ? -47f : -55f;
+        if (QuitButton?.GetComponent<UiRect>() is { } quit) quit.AnchoredY = home ? -217f : -130f;
+        if (ResumeButton?.GetComponent<UiRect>() is { } resumeRect) resumeRect.AnchoredY = home ? 113f : 30f;
         if (PauseCardBack != null) PauseCardBack.SizeDelta = PauseCardBack.SizeDelta with { Y = home ? 700f : 550f };
         if (ResumeLabel != null) ResumeLabel.Text = resume;
         PauseHomeButton?.GameObject.SetActive(home);
