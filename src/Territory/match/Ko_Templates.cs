@@ -92,12 +92,27 @@ public static class Ko_Templates
     {
         var go = new GameObject(scene, "Crown", parent);
         var m = go.AddComponent<ModelRenderer>();
-        m.Shape = ModelShape.Cone;
-        m.Size = new Vec3(0.9f, 0.9f, 0.9f);
+        m.Mesh = CrownMesh;
         m.Material = new Material("crown", Rgba.FromHex(0xFFCC00));
-        go.Transform.LocalEulerAngles = new Vec3(-90f, 0f, 0f);
         return go;
     });
+
+    /// <summary>A crown's outline (a band under three points, the middle one tallest), lying in the arena's plane
+    /// with its points towards the top of the view and given a little thickness: from above it reads as the
+    /// crown of the ranking, where a cone was a gold dot.</summary>
+    public static readonly Mesh CrownMesh = MakeCrownMesh();
+
+    private static Mesh MakeCrownMesh()
+    {
+        var outline = new[]
+        {
+            new Vec2(-0.62f, -0.4f), new Vec2(0.62f, -0.4f), new Vec2(0.7f, 0.38f), new Vec2(0.3f, 0.02f),
+            new Vec2(0f, 0.52f), new Vec2(-0.3f, 0.02f), new Vec2(-0.7f, 0.38f),
+        };
+        var mesh = MeshBuilder.Extrude(outline, 0.25f);
+        mesh.Name = "crown";
+        return mesh;
+    }
 
     /// <summary>A pooled trail line.</summary>
     public static readonly Template Trail = new("Trail", static (scene, parent) =>
