@@ -229,11 +229,19 @@ public sealed partial class Ko_Player : Component
     /// <summary>The local player's entrance: it drops in from 15 units in front of the arena and bounces.</summary>
     public void StartAnim()
     {
+        _entering = true;
         Ko_FollowTarget.Main?.Follow(null);
         _nameLabel?.SetActive(true);
         _zone?.SetPlayerStartShadow(true);
         var off = _zone?.Offset ?? new Vec2(Transform.Position.X, Transform.Position.Y);
         Transform.Position = new Vec3(off, -15f);
+        // Until a direction is pressed, the player sets off towards the middle of the arena rather than along +x,
+        // which on a map could run it into the wall beside which it was placed.
+        if (_lastMovement == Vec3.Zero && Ko_Playground.Instance is { } arena && arena.maxX > arena.minX)
+        {
+            var towards = new Vec2((arena.minX + arena.maxX) / 2f, (arena.minY + arena.maxY) / 2f) - off;
+            if (towards.LengthSquared() > 1f) _lastMovement = new Vec3(Vec2.Normalize(towards), 0f);
+        }
         SkinContainer?.SetActive(!(Game?.HidePlayer ?? false));
         Skin?.SetActive(true);
         var seq = Scene.Tweens.Sequence();
@@ -246,16 +254,31 @@ public sealed partial class Ko_Player : Component
            .AppendCallback(() =>
            {
                _started = true;
+               _entering = false;
                _lastPos = _lastTrailPos = Transform.Position;
                Ko_FollowTarget.Main?.Follow(Transform);
            });
+    }
+
+    private bool _entering;
+
+    private void KeepPressedHeading()
+    {
+        var input = InputSystem.Of(Scene);
+        var hw = new Vec2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
+        if (hw.Length() > 0.00001f) _lastMovement = new Vec3(Vec2.Normalize(hw), 0f);
     }
 
     // ----- per frame -----
 
     protected internal override void Update()
     {
-        if (!_started) return;
+        if (!_started)
+        {
+            // A direction pressed while the local player drops in is where it sets off once it may steer.
+            if (!IsIA && _entering) KeepPressedHeading();
+            return;
+        }
         var gm = Game;
         if (gm is { HidePseudos: true }) _nameLabel?.SetActive(false);
         if (gm != null && !gm.IsStarted) return;

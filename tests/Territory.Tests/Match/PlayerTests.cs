@@ -32,6 +32,34 @@ public class PlayerTests
         Assert.InRange(p.Transform.Position.Y, 0f, 2.5f); // it starts facing up and turns right
     }
 
+    /// <summary>Placed beside a map's right wall, the local player sets off towards the middle (along +x it ran
+    /// into the wall before it could steer); a direction pressed while it drops in is taken instead.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BesideAWallTheLocalPlayerSetsOffInwardsOrWhereItWasSteeredWhileDroppingIn(bool steered)
+    {
+        var square = Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder)[0]; // 60 × 60
+        using var w = new MatchWorld(map: square, mapsGame: true);
+        var p = w.Zone(1, new Vec2(22, 0), isPlayer: true).Owner!;
+        w.Step(40); // dropping in
+        Assert.False(p.Started);
+        if (steered)
+        {
+            w.Steer(-Vec2.UnitY);
+            w.Step(3);
+            w.Steer(Vec2.Zero); // let go before it may steer
+        }
+        w.Step(50);
+        Assert.True(p.Started);
+        var start = p.Transform.Position;
+        w.Step(45);
+        var moved = p.Transform.Position - start;
+        Assert.False(p.IsDead);
+        if (steered) Assert.True(moved.Y < -3f && MathF.Abs(moved.X) < 2f, moved.ToString());
+        else Assert.True(moved.X < -3f && MathF.Abs(moved.Y) < 2f, moved.ToString());
+    }
+
     [Fact]
     public void TrailSamplesComeEveryThirdAndCuttingSamplesEverySecondFrame()
     {
