@@ -139,13 +139,13 @@ public sealed partial class MediationService
         progressBack.RaycastTarget = false;
         v.Progress = UiFactory.Image(s, progressBack.Transform, "Progress", Centre, Vec2.Zero, new Vec2(600, 24), Rgba.FromHex(0x3BD275), 12);
         v.Progress.FillMethod = FillMethod.Horizontal;
-        v.CardTimer = UiFactory.Text(s, face.Transform, "Timer", "", 40, Ink, Bottom, new Vec2(0, 130), new Vec2(700, 60));
+        v.CardTimer = UiFactory.Text(s, face.Transform, "Timer", "", 40, Ink, Bottom, new Vec2(0, 150), new Vec2(700, 60));
         v.CardHint = UiFactory.Text(s, face.Transform, "Hint", "", 28, Ink.WithAlpha(0.55f), Bottom, new Vec2(0, 60), new Vec2(700, 44));
         v.CloseButton = UiFactory.Button(s, face.Transform, "CloseButton", "×", TopRight, new Vec2(-30, -30), new Vec2(96, 96), Ink, Paper, 50, out _);
         v.CloseButton.GetComponent<UiRect>()!.Pivot = TopRight;
         v.CloseButton.OnClick += CloseClicked;
         v.ContinueButton = UiFactory.Button(s, face.Transform, "ContinueButton", Localization.GetTerm("AD_CONTINUE"), Bottom,
-            new Vec2(0, 20), new Vec2(460, 100), Rgba.FromHex(0x3BD275), Paper, 52, out _);
+            new Vec2(0, 36), new Vec2(460, 100), Rgba.FromHex(0x3BD275), Paper, 52, out _);
         v.ContinueButton.OnClick += CloseClicked;
         card.SetActive(false);
     }
