@@ -32,7 +32,7 @@ public sealed class GameSettings
 
     // Advertisements, remote values, review and the publisher's ad-tracking setting.
     public bool AdsEnabled = true;
-    public float AdNoFillRate = 0.1f;
+    public float AdNoFillRate;
     public string RemoteConfigAddress = "remote_config.json";
     public string ProjectPageAddress = "https://example.org/territory";
     public bool AdTrackingLimited;

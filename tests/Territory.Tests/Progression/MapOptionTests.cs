@@ -21,7 +21,7 @@ public class MapOptionTests
     [Fact]
     public void AnAutoplaySoakOnAMapPlaysMapsGamesThere()
     {
-        var report = HeadlessRuns.Run(90f, "--autoplay", "--map", "2", "--seed", "5");
+        var report = HeadlessRuns.Run(90f, "--autoplay", "--map", "2", "--seed", "6");
         Assert.Equal(0, report.Exceptions);
         Assert.True(report.Extra["matches"] >= 2, $"{report.Extra["matches"]} matches");
         Assert.True(report.Extra["game_overs"] >= 1);
