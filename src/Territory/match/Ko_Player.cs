@@ -235,13 +235,6 @@ public sealed partial class Ko_Player : Component
         _zone?.SetPlayerStartShadow(true);
         var off = _zone?.Offset ?? new Vec2(Transform.Position.X, Transform.Position.Y);
         Transform.Position = new Vec3(off, -15f);
-        // On a map, until a direction is pressed, the player sets off towards the middle rather than along +x,
-        // which could run it into the wall beside which it was placed (the classic arena's rim holds it in).
-        if (_lastMovement == Vec3.Zero && Ko_GameManager.MapsGame && Ko_Playground.Instance is { } arena && arena.maxX > arena.minX)
-        {
-            var towards = new Vec2((arena.minX + arena.maxX) / 2f, (arena.minY + arena.maxY) / 2f) - off;
-            if (towards.LengthSquared() > 1f) _lastMovement = new Vec3(Vec2.Normalize(towards), 0f);
-        }
         SkinContainer?.SetActive(!(Game?.HidePlayer ?? false));
         Skin?.SetActive(true);
         var seq = Scene.Tweens.Sequence();

@@ -32,12 +32,12 @@ public class PlayerTests
         Assert.InRange(p.Transform.Position.Y, 0f, 2.5f); // it starts facing up and turns right
     }
 
-    /// <summary>Placed beside a map's right wall, the local player sets off towards the middle (along +x it ran
-    /// into the wall before it could steer); a direction pressed while it drops in is taken instead.</summary>
+    /// <summary>A direction pressed while the local player drops in is where it sets off once it may steer;
+    /// without one it sets off along +x, here into a map's wall, which holds it in.</summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void BesideAWallTheLocalPlayerSetsOffInwardsOrWhereItWasSteeredWhileDroppingIn(bool steered)
+    public void TheLocalPlayerSetsOffWhereItWasSteeredWhileDroppingIn(bool steered)
     {
         var square = Ko_MapDatas.LoadAll(Ko_MapDatas.DefaultFolder)[0]; // 60 × 60
         using var w = new MatchWorld(map: square, mapsGame: true);
@@ -57,7 +57,13 @@ public class PlayerTests
         var moved = p.Transform.Position - start;
         Assert.False(p.IsDead);
         if (steered) Assert.True(moved.Y < -3f && MathF.Abs(moved.X) < 2f, moved.ToString());
-        else Assert.True(moved.X < -3f && MathF.Abs(moved.Y) < 2f, moved.ToString());
+        else
+        {
+            Assert.True(moved.X > 3f && MathF.Abs(moved.Y) < 2f, moved.ToString());
+            w.Step(120);
+            Assert.False(p.IsDead);
+            Assert.InRange(p.Transform.Position.X, 28f, 31f); // against the wall
+        }
     }
 
     [Fact]
