@@ -214,11 +214,11 @@ public sealed partial class Ko_UIManager
         else if (Screen == "gameover") ReturnHome(); // as HOME does
     }
 
-    /// <summary>Enter plays from a home screen with nothing over it (as PLAY does; in the name field it
-    /// submits the name, which plays too), and plays again from the game over.</summary>
+    /// <summary>Enter plays from a home screen with nothing over it, the settings bar folded (as PLAY does; in the
+    /// name field it submits the name, which plays too), and plays again from the game over.</summary>
     private void Enter()
     {
-        if (HomeIsClear) PlayFromHome();
+        if (HomeIsClear && references.SettingsBar is not { _settingsOpened: true }) PlayFromHome();
         else if (Screen == "gameover") PlayAgain();
     }
 

@@ -378,12 +378,13 @@ public class DesktopPlayerTests
         Assert.True(w.Ui.IsAskingQuit);
     }
 
-    /// <summary>Enter plays from a clear home screen (not from under a list or the quit card), and on the game
-    /// over Enter plays again and Esc goes home.</summary>
+    /// <summary>Enter plays from a clear home screen (not from under a list, the quit card or the open settings
+    /// bar), and on the game over Enter plays again and Esc goes home.</summary>
     [Theory]
     [InlineData("home", false, "game")]
     [InlineData("maps list", false, "home")]
     [InlineData("quit card", false, "home")]
+    [InlineData("settings bar", false, "home")]
     [InlineData("gameover", false, "game")]
     [InlineData("gameover", true, "home")]
     public void EnterPlaysAndEscGoesHomeFromTheGameOver(string from, bool escape, string screen)
@@ -391,6 +392,7 @@ public class DesktopPlayerTests
         using var w = new MatchWorld(screens: true);
         if (from == "maps list") w.Ui.ShowLevelList();
         if (from == "quit card") Frame(w, new InputState { Escape = true });
+        if (from == "settings bar") w.Ui.references.SettingsBar!.TriggerSettings();
         if (from == "gameover")
         {
             w.Game.Play(false);
