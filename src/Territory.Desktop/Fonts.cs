@@ -59,13 +59,14 @@ internal sealed class Fonts : IDisposable
         return runs;
     }
 
-    private static bool Mixed(string text)
+    private static bool HasCjk(string text)
     {
-        if (text.Contains('\n')) return false;
         foreach (var r in text.EnumerateRunes())
             if (IsCjk(r.Value)) return true;
         return false;
     }
+
+    private static bool Mixed(string text) => !text.Contains('\n') && HasCjk(text);
 
     // Noto Sans CJK's line box is taller than the Latin face's, so at one pixel height its glyphs come out about
     // a fifth smaller: CJK runs are drawn this much larger, raised to sit on the Latin baseline.
@@ -75,9 +76,10 @@ internal sealed class Fonts : IDisposable
     /// <summary>Width and height of a line written with <see cref="Write"/>.</summary>
     public System.Numerics.Vector2 Measure(string text, float size)
     {
-        if (text.Contains('\n'))
+        if (text.Contains('\n') && HasCjk(text))
         {
-            // Lines are written one by one, each in its own runs: the block is as wide as its widest line.
+            // Lines are written one by one, each in its own runs (CJK ones larger): the block is as wide as its
+            // widest line. Without CJK, the face's own measure of the block gives that width.
             var block = Table(For(text, bold: true)).Measure(text, size, 0f);
             float widest = 0f;
             foreach (var line in text.Split('\n')) widest = MathF.Max(widest, Measure(line, size).X);
@@ -120,10 +122,7 @@ internal sealed class Fonts : IDisposable
     /// <summary>The face for a text: CJK when it holds CJK characters (loading or extending that face).</summary>
     public Font For(string text, bool bold)
     {
-        bool cjk = false;
-        foreach (var r in text.EnumerateRunes())
-            if (IsCjk(r.Value)) { cjk = true; break; }
-        if (!cjk) return bold ? _bold : _regular;
+        if (!HasCjk(text)) return bold ? _bold : _regular;
         bool grew = false;
         foreach (var r in text.EnumerateRunes())
             if (_cjkCodepoints.Add(r.Value)) grew = true;

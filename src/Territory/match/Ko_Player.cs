@@ -257,9 +257,16 @@ public sealed partial class Ko_Player : Component
 
     private void KeepPressedHeading()
     {
+        var hw = PressedHeading();
+        if (hw != Vec2.Zero) _lastMovement = new Vec3(hw, 0f);
+    }
+
+    /// <summary>The joystick's or the keys' direction, of length 1, or zero when nothing is pressed.</summary>
+    private Vec2 PressedHeading()
+    {
         var input = InputSystem.Of(Scene);
         var hw = new Vec2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
-        if (hw.Length() > 0.00001f) _lastMovement = new Vec3(Vec2.Normalize(hw), 0f);
+        return hw.Length() > 0.00001f ? Vec2.Normalize(hw) : Vec2.Zero;
     }
 
     // ----- per frame -----
@@ -312,9 +319,7 @@ public sealed partial class Ko_Player : Component
         }
         else
         {
-            var input = InputSystem.Of(Scene);
-            var hw = new Vec2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
-            hw = hw.Length() > 0.00001f ? Vec2.Normalize(hw) : Vec2.Zero;
+            var hw = PressedHeading();
             var dir = hw.LengthSquared() < 0.00001f ? new Vec2(_lastMovement.X, _lastMovement.Y) : hw;
             alpha = MathF.Atan2(dir.Y, dir.X);
             v = _baseSpeed;
