@@ -4,6 +4,8 @@ namespace Territory.GameFlow;
 /// Plays the game by itself (--autoplay): presses Play on the home screen, steers the local player with the
 /// same planning as a bot (the joystick axes point at its brain's target), declines or accepts the revive
 /// offer at random (and then watches the rewarded spot), and lets the game over return home. Headless, it is the soak and benchmark harness.
+/// On maps (--map) a game is played for <see cref="MapGameSeconds"/> at most: then the pilot runs over its own
+/// trail, so that a good game cannot keep the game over, its end shape and the map's picture waiting.
 /// </summary>
 public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
 {
@@ -13,6 +15,9 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
 
     /// <summary>Play maps games (--map): close the unlock pop-up, which moves on to the new map, and play it.</summary>
     public bool PlayMaps;
+
+    /// <summary>Seconds of a maps game, counted while the player is alive, before the pilot ends it.</summary>
+    public float MapGameSeconds = 60f;
 
     protected internal override void Update()
     {
@@ -52,6 +57,7 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
         if (local == null || local.IsDead)
         {
             input.State.KeyAxis = Vec2.Zero;
+            _endLeg = 0; // a revived player starts its square afresh
             if (ui.RvPanelShown && !_answeredOffer)
             {
                 _answeredOffer = true;
@@ -77,7 +83,57 @@ public sealed class Ko_Autoplay : Component, HeadlessHost.IReportFigures
         var pos = local.Transform.Position;
         var target = brain.GetCurrentDestination();
         var d = new Vec2(target.X - pos.X, target.Y - pos.Y);
+        if (PlayMaps && EndGameWhenDue(game, local, d, input)) return;
         input.State.KeyAxis = d.LengthSquared() > 1e-6f ? Vec2.Normalize(d) : Vec2.Zero;
+    }
+
+    private int _timedMatch = -1;
+    private float _gameTime;
+    private int _endLeg;
+    private float _endTime, _endLegTime;
+    private Vec2 _endHeading;
+
+    /// <summary>Once the maps game has lasted its time, steers a tight square out of the zone whose last side
+    /// crosses the first: the player burns on its own trail. The first side heads where the brain was going
+    /// (inside the arena, away from its frame); a square that found no trail to cross starts again.</summary>
+    private bool EndGameWhenDue(Ko_GameManager game, Ko_Player local, Vec2 towardsTarget, InputSystem input)
+    {
+        if (_timedMatch != game.Matches)
+        {
+            _timedMatch = game.Matches;
+            _gameTime = 0f;
+            _endLeg = 0;
+        }
+        _gameTime += Time.DeltaTime;
+        if (_gameTime < MapGameSeconds) return false;
+        if (_endLeg == 0)
+        {
+            _endLeg = 1;
+            _endTime = 0f;
+            _endLegTime = 0f;
+            _endHeading = towardsTarget.LengthSquared() > 1e-6f ? Vec2.Normalize(towardsTarget) : Random.OnUnitCircle();
+        }
+        _endTime += Time.DeltaTime;
+        _endLegTime += Time.DeltaTime;
+        if (_endLeg == 1)
+        {
+            // Out of the zone and twice a side further, for the last side to cross the trail and not come
+            // home beside it; a zone too wide to leave in time is left another way.
+            if (local.InZone) _endTime = 0f;
+            if (_endLegTime >= 6f) _endLeg = 0;
+            else if (_endTime >= 1.6f) NextEndLeg();
+        }
+        else if (_endLeg < 4 && _endTime >= 0.8f) NextEndLeg();
+        else if (_endLeg == 4 && _endTime >= 2.5f) _endLeg = 0;
+        input.State.KeyAxis = _endHeading;
+        return true;
+    }
+
+    private void NextEndLeg()
+    {
+        _endLeg++;
+        _endTime = 0f;
+        _endHeading = new Vec2(-_endHeading.Y, _endHeading.X);
     }
 
     private Ko_Player? _looping;

@@ -27,4 +27,14 @@ public class MapOptionTests
         Assert.True(report.Extra["game_overs"] >= 1);
         Assert.Equal(2, report.Extra["map_reached"]);
     }
+
+    [Fact]
+    public void AMapsAutoplayEndsAGoodGameItself()
+    {
+        // On this seed the pilot's first game on the small first map held on for over two and a half minutes,
+        // which kept the window's maps check waiting for its game over; a game now lasts about a minute.
+        var report = HeadlessRuns.Run(150f, "--autoplay", "--map", "0", "--seed", "20");
+        Assert.Equal(0, report.Exceptions);
+        Assert.True(report.Extra["game_overs"] >= 2, $"{report.Extra["game_overs"]} game overs");
+    }
 }
