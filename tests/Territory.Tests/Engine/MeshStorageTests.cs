@@ -63,7 +63,7 @@ public class MeshStorageTests
     }
 
     // An element type of this test alone: the store of spare arrays is per thread and type.
-    private struct Cell { public int V; }
+    private struct Cell { public int V = 0; public Cell() { } }
 
     [Fact]
     public void ASpareArrayTakenForGrowthIsNearTwiceTheOldLength()

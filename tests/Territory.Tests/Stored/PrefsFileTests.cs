@@ -78,6 +78,7 @@ public class PrefsFileTests
     }
 
     [NotAsRootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")] // file modes are a Unix matter
     public void AnUnreadableFileIsNeverSavedOver()
     {
         using var dir = new TempDir();

@@ -114,6 +114,7 @@ public class DesktopPlayerTests
         RegistryTests.SetShare(local, 1f);
         w.Ui.ShowGame();
         w.Ui.UpdateRanking();
+        Span<Vec2> c = stackalloc Vec2[4];
         foreach (var (width, height) in new[] { (1280, 720), (720, 1280) })
         {
             w.Input.State.ScreenWidth = width;
@@ -130,7 +131,6 @@ public class DesktopPlayerTests
                 var rect = text.Rect!;
                 float drawn = TextMetrics.Width(text.FittedText, text.FontSize);
                 Assert.True(drawn <= rect.RectSize.X + 0.01f, $"{text.FittedText} is {drawn} wide in {rect.RectSize.X}");
-                Span<Vec2> c = stackalloc Vec2[4];
                 rect.GetCanvasCorners(c);
                 Assert.InRange(canvas.CanvasToScreen(c[2]).X, 0f, width); // its right end stays in the window
                 left.Add(c[0].X);
@@ -294,7 +294,7 @@ public class DesktopPlayerTests
         Span<Vec2> c = stackalloc Vec2[4];
         w.Ui.PauseCardBack!.GetCanvasCorners(c);
         float cardBottom = c[0].Y, cardTop = c[2].Y;
-        w.Ui.PauseTitle!.Rect.GetCanvasCorners(c);
+        w.Ui.PauseTitle!.Rect!.GetCanvasCorners(c);
         float titleBottom = c[0].Y;
         float lowest = float.MaxValue;
         foreach (var b in new[] { w.Ui.ResumeButton!, w.Ui.PauseHomeButton!, w.Ui.QuitButton! })

@@ -189,10 +189,10 @@ public class ScreenTests
         Assert.Equal(playY + 25f, r.PlayButton.GetComponent<UiRect>()!.AnchoredY);
         // PLAY stays whole in a tall window, clear of the banner's strip at the bottom.
         w.Ui.Home();
+        Span<Vec2> c = stackalloc Vec2[4];
         foreach (var (width, height) in new[] { (720, 1280), (540, 1280), (400, 1280) })
         {
             Layout(w, width, height);
-            Span<Vec2> c = stackalloc Vec2[4];
             r.PlayButton.GetComponent<UiRect>()!.GetCanvasCorners(c);
             Assert.True(c[0].Y >= Territory.Monetization.MediationService.BANNER_HEIGHT, $"PLAY's foot at {c[0].Y} in {width}x{height}");
         }
