@@ -204,7 +204,8 @@ public sealed partial class Ko_UIManager
         if (NoticeShown) CloseNotice();
         else if (_askingQuit) CloseCard();
         else if (_paused) Resume();
-        else if (Screen == "game") Pause();
+        // The revive offer is answered with the pointer: the pause card would put QUIT where REVIVE was.
+        else if (Screen == "game" && !RvPanelShown) Pause();
         else if (Screen == "home" && LevelListShown) HideLevelList(); // Esc backs out of the maps list and the gallery
         else if (Screen == "home" && PokedexShown) HidePokedex();
         else if (Screen == "home" && MapUnlockShown) HideMapUnlock(); // Esc closes the new-map and new-skin pop-ups as OK does

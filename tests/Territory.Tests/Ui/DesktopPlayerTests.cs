@@ -166,6 +166,26 @@ public class DesktopPlayerTests
         Assert.NotEqual(at, local.Transform.Position);
     }
 
+    [Fact]
+    public void EscLeavesTheReviveOfferUpAndCounting()
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Game.Play(false);
+        w.Step(70);
+        w.Registry.GetPlayerByID(1)!.Die(true);
+        w.Step(61);
+        Assert.Equal("game", w.Ui.Screen);
+        Assert.True(w.Ui.RvPanelShown);
+        var rv = w.Ui.references.RVPanel!.GetComponent<Ko_RVPanel>()!;
+        float left = rv.CurrentTime;
+        Frame(w, new InputState { Escape = true });
+        Assert.False(w.Ui.IsPaused);
+        Assert.False(w.Ui.PauseCard!.ActiveSelf);
+        for (int k = 0; k < 70; k++) Frame(w, new InputState());
+        Assert.True(w.Ui.RvPanelShown);
+        Assert.True(rv.CurrentTime < left);
+    }
+
     [Theory]
     [InlineData("focus")]
     [InlineData("pause")]
