@@ -64,6 +64,20 @@ public class ScrollTests
     }
 
     [Fact]
+    public void AKeyHeldAsTheListAppearsScrollsNothingUntilLetGo()
+    {
+        using var l = new ListScene();
+        l.View.GameObject.SetActive(false);
+        l.Frame(s => s.KeyAxis = new Vec2(0, -1));
+        l.View.GameObject.SetActive(true);
+        for (int f = 0; f < 60; f++) l.Frame(s => s.KeyAxis = new Vec2(0, -1));
+        Assert.Equal(0f, l.View.Offset);
+        l.Frame(s => s.KeyAxis = Vec2.Zero);
+        l.Frame(s => s.KeyAxis = new Vec2(0, -1));
+        Assert.Equal(l.View.WheelStep, l.View.Offset, 2);
+    }
+
+    [Fact]
     public void AKeyTapScrollsOneStepAndAHeldKeyScrollsOn()
     {
         using var l = new ListScene();

@@ -82,11 +82,20 @@ public sealed class UiScrollView : Component
         ScrollTo(offset);
     }
 
+    // A key already held when the list appears (steering as a match ended, and the maps list came back) scrolls
+    // nothing until it is let go.
+    protected internal override void OnEnable() => _keyDirection = float.NaN;
+
     /// <summary>How far the keys move the list this frame: a step when one goes down, then after a moment on
     /// at the held speed; a step too for a tap already over when the frame looked (<paramref name="taps"/>).</summary>
     private float KeyScroll(float axis, int taps, float dt)
     {
         float direction = MathF.Sign(axis);
+        if (float.IsNaN(_keyDirection))
+        {
+            if (direction != 0f) return 0f;
+            _keyDirection = 0f;
+        }
         if (direction == 0f)
         {
             _keyDirection = 0f;
