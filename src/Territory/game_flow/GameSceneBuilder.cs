@@ -123,13 +123,22 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
 
     protected internal override void Start()
     {
-        // --map: that map is the current one from the first frame (the arena behind the menu shows it).
+        // --map: that map is the current one from the first frame (the arena behind the menu shows it), as after a
+        // game on it: its own number of competitors and its best, and PLAY at home goes back to the classic arena.
         var maps = Ko_MapsManager.Instance;
         if (MapOrder is int order && maps != null)
         {
             int index = maps.IndexOfOrder(order);
             if (index < 0) Log.Error($"--map {order}: there is no map with that order number; the classic arena is used.");
-            else maps.SetCurrentLevel(index);
+            else
+            {
+                maps.SetCurrentLevel(index);
+                if (Ko_GameManager.instance is { } game)
+                {
+                    game.IsMapsGame = true;
+                    game.UpdateBestScoreForLevel();
+                }
+            }
         }
     }
 

@@ -29,6 +29,22 @@ public class MapOptionTests
     }
 
     [Fact]
+    public void AMapChosenAtStartIsAsAfterAGameOnItAndPlayGoesBackToTheCircle()
+    {
+        using var w = new Territory.Tests.GameFlow.GameWorld(null, loading.GAME_SCENE, "--headless", "--map", "1");
+        w.Step(240);
+        var game = Ko_GameManager.instance!;
+        var map = Territory.Progression.Ko_MapsManager.CurrentLevel!;
+        Assert.Equal(1, map.m_Order);
+        Assert.True(game.IsMapsGame);
+        // The map's own crowd plays behind the menu, not the classic one.
+        Assert.InRange(Territory.Match.Ko_ZoneManager.instance!.Players.Count, 1, map.m_PlayerCount);
+        game.Play(false);
+        Assert.Null(Territory.Progression.Ko_MapsManager.CurrentLevel);
+        Assert.False(game.IsMapsGame);
+    }
+
+    [Fact]
     public void AMapsAutoplayEndsAGoodGameItself()
     {
         // On this seed the pilot's first game on the small first map held on for over two and a half minutes,
