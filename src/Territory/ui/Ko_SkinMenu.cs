@@ -140,18 +140,23 @@ public static class Ko_SkinMenu
         ui.UnlockPopUp = pop;
 
         var noteGo = new GameObject(s, "SkinUnlockNotification", root);
-        noteGo.AddComponent<UiRect>().Place(Top, new Vec2(0, 220), new Vec2(720, 160), Top);
+        noteGo.AddComponent<UiRect>().Place(Top, new Vec2(0, 220), new Vec2(800, 160), Top);
         var back = noteGo.AddComponent<UiImage>();
         back.Color = Paper.WithAlpha(0.95f);
         back.CornerRadius = 40f;
         back.RaycastTarget = false;
         var note = noteGo.AddComponent<Ko_BasicUnlockNotification>();
-        note.IconRenderer = UiFactory.Image(s, noteGo.Transform, "Icon", new Vec2(0f, 0.5f), new Vec2(85, 0), new Vec2(130, 130), Rgba.White, 20);
+        // The icon in the card's left end, the title and what unlocked the skin beside it: a long objective takes
+        // two lines, and a line still too long is drawn smaller, to keep off the icon and inside the card.
+        note.IconRenderer = UiFactory.Image(s, noteGo.Transform, "Icon", new Vec2(0f, 0.5f), new Vec2(85, 0), new Vec2(130, 130), Rgba.White, 20,
+            pivot: new Vec2(0.5f, 0.5f));
         note.IconRenderer.RaycastTarget = false;
-        UiFactory.Text(s, noteGo.Transform, "Unlocked", Localization.GetTerm("NEW_SKIN"), 38, Gold * 0.85f, new Vec2(0f, 1f), new Vec2(175, -22), new Vec2(520, 50),
+        note.Title = UiFactory.Text(s, noteGo.Transform, "Unlocked", Localization.GetTerm("NEW_SKIN"), 38, Gold * 0.85f, new Vec2(0f, 1f), new Vec2(170, -22), new Vec2(605, 50),
             TextAnchor.MiddleLeft, new Vec2(0f, 1f));
-        note.Description = UiFactory.Text(s, noteGo.Transform, "Description", "", 34, Ink, new Vec2(0f, 0f), new Vec2(175, 22), new Vec2(520, 80),
+        note.Description = UiFactory.Text(s, noteGo.Transform, "Description", "", 28, Ink, new Vec2(0f, 0f), new Vec2(170, 16), new Vec2(605, 80),
             TextAnchor.MiddleLeft, new Vec2(0f, 0f));
+        note.Description.Wrap = true; // two lines at most: the longest objective takes two
+        note.Title.MinFontSize = note.Description.MinFontSize = 24f;
         noteGo.SetActive(false);
         ui.UnlockNotification = note;
         noteGo.AddComponent<UiGroup>(); // see-through under the pause card and at home (Ko_UIManager)

@@ -99,11 +99,12 @@ public sealed class Ko_BasicPopUp : Component
     }
 }
 
-/// <summary>The small notification that slides in during a match: the skin's icon and what unlocked it.</summary>
+/// <summary>The small notification that slides in during a match: the skin's icon, its name and what unlocked it.</summary>
 public sealed class Ko_BasicUnlockNotification : Component
 {
     public UiImage? IconRenderer;
     public UiText? Description;
+    public UiText? Title;
 
     public void Set(Skin skin)
     {
@@ -113,6 +114,7 @@ public sealed class Ko_BasicUnlockNotification : Component
             IconRenderer.Color = skin.icon != null ? Rgba.White : skin.Look.ExplosionColor;
         }
         if (Description != null) Description.Text = Ko_SkinAchievement.For(skin.id)?.GetDescription() ?? Ko_SkinNames.Of(skin.id);
+        if (Title != null) Title.Text = Localization.GetTerm("NEW_SKIN") + " " + Ko_SkinNames.Of(skin.id);
     }
 }
 

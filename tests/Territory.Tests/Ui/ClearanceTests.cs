@@ -407,6 +407,43 @@ public class ClearanceTests
         }
     }
 
+    /// <summary>Inside the notification the icon, the title with the skin's name and the description keep apart,
+    /// and the lines as drawn stay in the card, for every skin of the shipped catalogue.</summary>
+    [Theory]
+    [InlineData(Localization.ENGLISH)]
+    [InlineData(Localization.CHINESE)]
+    public void TheSkinNotificationsIconAndLinesKeepApart(string language)
+    {
+        var before = Localization.CurrentLanguage;
+        Localization.CurrentLanguage = language;
+        try
+        {
+            using var w = new SkinWorld(width: 1280, height: 720);
+            w.Ui.ShowGame();
+            var note = w.Ui.UnlockNotification!;
+            w.Inventory.UnlockSkin("BALL");
+            Layout(w.W, 1280, 720);
+            Assert.Contains(Territory.UI.Ko_SkinNames.Of("BALL"), note.Title!.Text);
+            var card = Box(note.GetComponent<UiRect>()!);
+            var icon = Box(note.IconRenderer!.Rect!);
+            Assert.True(icon.Min.X >= card.Min.X);
+            foreach (var skin in SkinWorld.Catalogue.skins)
+            {
+                note.Set(skin);
+                foreach (var line in new[] { note.Title, note.Description! })
+                {
+                    var box = Box(line.Rect!);
+                    float drawn = TextMetrics.Width(line.FittedText, line.FittedFontSize);
+                    Assert.True(box.Min.X >= icon.Max.X, $"'{line.Text}' at {Show(box)} on the icon {Show(icon)}");
+                    Assert.True(box.Min.X + drawn <= card.Max.X, $"'{line.Text}' is {drawn} wide from {box.Min.X}, the card ends at {card.Max.X}");
+                    Assert.True(line.FittedText.Split('\n').Length * line.FittedFontSize * 1.2f <= box.Max.Y - box.Min.Y,
+                        $"'{line.FittedText}' is too tall for its {box.Max.Y - box.Min.Y} units");
+                }
+            }
+        }
+        finally { Localization.CurrentLanguage = before; }
+    }
+
     [Fact]
     public void TwoFeedbackTextsOfOneCaptureStayALineApartUntilTheyGo()
     {

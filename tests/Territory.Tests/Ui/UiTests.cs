@@ -51,6 +51,27 @@ public class UiTests
         Assert.Equal(drawn.Y, live.Y, 3);
     }
 
+    // By the estimate a Latin character is 6.2 units wide at size 10 and a CJK one 10: the box is 10 letters wide.
+    [Theory]
+    [InlineData("short one", "short one")]
+    [InlineData("one two three four", "one two\nthree four")]
+    [InlineData("one  two   three", "one  two\nthree")] // blanks at a break go, blanks inside a line stay
+    [InlineData("unbreakablewords here", "unbreakablewords\nhere")] // a word too long keeps its own line
+    [InlineData("一二三四五六七", "一二三四五六\n七")] // CJK breaks between any two characters
+    [InlineData("first\nsecond line goes on", "first\nsecond\nline goes\non")] // its own breaks stay
+    public void AWrappedTextBreaksIntoLinesThatFit(string text, string lines)
+    {
+        var (s, canvas, input) = World();
+        var box = Rect(s, canvas, "box").Place(new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(62.5f, 60));
+        var label = box.GameObject.AddComponent<UiText>();
+        label.FontSize = 10f;
+        label.Wrap = true;
+        label.Text = text;
+        Frame(s, input, 1280, 720);
+        Assert.Equal(lines, label.FittedText);
+        Assert.Equal(text, label.Text);
+    }
+
     [Theory]
     [InlineData(0f, 40f)] // no smallest size: drawn as set (and cut by the window)
     [InlineData(15f, 20f)] // twice too wide: half the size

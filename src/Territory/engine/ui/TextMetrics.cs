@@ -16,11 +16,68 @@ public static class TextMetrics
     /// that a name never shows a box or a question mark for an emoji the faces lack.</summary>
     public static Func<int, bool> CanDraw { get; set; } = static _ => true;
 
+    /// <summary>The estimate of a text's width: its widest line, as the faces measure a block of lines.</summary>
     public static float Estimate(string text, float size)
     {
-        float w = 0f;
-        foreach (var r in text.EnumerateRunes()) w += IsCjk(r.Value) ? size : 0.62f * size;
-        return w;
+        float w = 0f, widest = 0f;
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (r.Value == '\n') w = 0f;
+            else w += IsCjk(r.Value) ? size : 0.62f * size;
+            widest = MathF.Max(widest, w);
+        }
+        return widest;
+    }
+
+    /// <summary>The text broken into lines no wider than <paramref name="maxWidth"/> where it can be: at spaces,
+    /// and between CJK characters (a single word wider than that keeps its own line). Line breaks it already has
+    /// stay.</summary>
+    public static string Wrap(string text, float size, float maxWidth)
+    {
+        if (string.IsNullOrEmpty(text) || Width(text, size) <= maxWidth) return text;
+        var result = new System.Text.StringBuilder();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            if (result.Length > 0) result.Append('\n');
+            string line = "";
+            foreach (var piece in Pieces(paragraph))
+            {
+                string longer = line + piece;
+                if (line.Length > 0 && Width(longer.TrimEnd(), size) > maxWidth)
+                {
+                    result.Append(line.TrimEnd()).Append('\n');
+                    line = piece.TrimStart();
+                }
+                else line = longer;
+            }
+            result.Append(line.TrimEnd());
+        }
+        return result.ToString();
+    }
+
+    /// <summary>The places a line may break: words with the blanks before them, and single CJK characters.</summary>
+    private static IEnumerable<string> Pieces(string paragraph)
+    {
+        var piece = new System.Text.StringBuilder();
+        bool inWord = false;
+        foreach (var r in paragraph.EnumerateRunes())
+        {
+            bool blank = System.Text.Rune.IsWhiteSpace(r), cjk = IsCjk(r.Value);
+            if (piece.Length > 0 && (cjk || blank && inWord))
+            {
+                yield return piece.ToString();
+                piece.Clear();
+                inWord = false;
+            }
+            piece.Append(r.ToString());
+            if (cjk)
+            {
+                yield return piece.ToString();
+                piece.Clear();
+            }
+            else if (!blank) inWord = true;
+        }
+        if (piece.Length > 0) yield return piece.ToString();
     }
 
     /// <summary>CJK ideographs, kana, hangul, CJK punctuation and full-width forms.</summary>

@@ -252,19 +252,23 @@ public sealed class UiText : UiGraphic
     /// <summary>When set, a text wider than its rectangle is cut to fit, ending with an ellipsis.</summary>
     public bool Ellipsis { get; set; }
 
-    /// <summary>The text as drawn: <see cref="Text"/>, cut to the rectangle's width when <see cref="Ellipsis"/>
-    /// is set (after a layout).</summary>
+    /// <summary>When set, a text wider than its rectangle is broken into lines that fit (give the rectangle their
+    /// height); it is not cut.</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>The text as drawn: <see cref="Text"/>, broken into lines when <see cref="Wrap"/> is set, or cut to
+    /// the rectangle's width when <see cref="Ellipsis"/> is (after a layout).</summary>
     public string FittedText
     {
         get
         {
             var rect = Rect;
-            if (!Ellipsis || rect == null || rect.RectSize.X <= 0f) return Text;
+            if (!Ellipsis && !Wrap || rect == null || rect.RectSize.X <= 0f) return Text;
             var key = (Text, FontSize, rect.RectSize.X, TextMetrics.Width);
             if (_fitKey != key)
             {
                 _fitKey = key;
-                _fitText = TextMetrics.Fit(Text, FontSize, rect.RectSize.X);
+                _fitText = Wrap ? TextMetrics.Wrap(Text, FontSize, rect.RectSize.X) : TextMetrics.Fit(Text, FontSize, rect.RectSize.X);
             }
             return _fitText;
         }
