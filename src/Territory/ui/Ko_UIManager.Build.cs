@@ -115,7 +115,9 @@ public sealed partial class Ko_UIManager
         r.GameBestBarshadow.FillMethod = FillMethod.Horizontal;
         r.GameBestBar = UiFactory.Image(s, bar.Transform, "GameBestBar", Centre, Vec2.Zero, new Vec2(650, 56), Paper, 28);
         r.GameBestBar.FillMethod = FillMethod.Horizontal;
-        r.GameScoreText = UiFactory.Text(s, bar.Transform, "GameScoreText", "0.00%", 46, Ink, new Vec2(1f, 0.5f), Vec2.Zero,
+        // The score rides along the bar from a point a little inside its right end, so that at the end its last
+        // character keeps clear of the bar's round.
+        r.GameScoreText = UiFactory.Text(s, bar.Transform, "GameScoreText", "0.00%", 46, Ink, new Vec2(1f - 16f / 650f, 0.5f), Vec2.Zero,
             new Vec2(230, 56), TextAnchor.MiddleRight, new Vec2(1f, 0.5f));
         r.GameBestScore = UiFactory.Text(s, game, "GameBestScore", "", 36, Paper, Top, new Vec2(0, -130), new Vec2(650, 50));
         r.GameBestScore.ShadowOffset = new Vec2(0, -3);
