@@ -49,8 +49,8 @@ public sealed record Promotion(string Key, string Glyph, Rgba Accent)
         Localization.SetTerm("AD_CUT_LINE", "Close a loop through a rival's land\nand it is yours.", "路线穿过对手的领地并闭合，\n那片土地就归你。");
         Localization.SetTerm("AD_CUT_SHORT", "Cut through a rival's land and take it", "穿过对手的领地，把它夺过来");
         Localization.SetTerm("AD_GALLERY_TITLE", "YOUR GALLERY", "你的画廊");
-        Localization.SetTerm("AD_GALLERY_LINE", "The final shape of every game,\nkept as a picture.", "每局的最终形状\n都保存为图片。");
-        Localization.SetTerm("AD_GALLERY_SHORT", "Your gallery keeps the final shape of every game", "画廊保存每局的最终形状");
+        Localization.SetTerm("AD_GALLERY_LINE", "Take land in a game and its final\nshape is kept as a picture.", "在一局中占到土地，\n它的最终形状就保存为图片。");
+        Localization.SetTerm("AD_GALLERY_SHORT", "Take land, and your gallery keeps the game's shape", "占到土地，画廊就保存这局的形状");
         Localization.SetTerm("AD_BADGE", "AD", "广告");
         Localization.SetTerm("AD_CLOSE_IN", "Close in {0}", "{0} 秒后可关闭");
         Localization.SetTerm("AD_REWARD_IN", "Reward in {0}", "{0} 秒后获得奖励");
