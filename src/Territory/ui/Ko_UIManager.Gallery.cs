@@ -11,6 +11,9 @@ public sealed partial class Ko_UIManager
         public UiScrollView? PokedexScroll;
         public Template? PokedexSlot;
         public UiText? PokedexEmpty;
+        public GameObject? PokedexView;
+        public UiImage? PokedexViewPicture;
+        public UiText? PokedexViewDate;
     }
 
     private const int GALLERY_COLUMNS = 3;
@@ -39,6 +42,8 @@ public sealed partial class Ko_UIManager
             slot.Transform.LocalScale = Vec3.One;
             var image = slot.Transform.Children.Count > 0 ? slot.Transform.Children[0].GameObject.GetComponent<UiImage>() : null;
             ShowGalleryPicture(entries[i], image);
+            string entry = entries[i];
+            if (slot.GetComponent<UiButton>() is { } open) open.OnClick += () => OpenGalleryPicture(entry);
         }
         float height = (entries.Count + GALLERY_COLUMNS - 1) / GALLERY_COLUMNS * GALLERY_CELL + 20f;
         if (r.PokedexContent != null) r.PokedexContent.SizeDelta = r.PokedexContent.SizeDelta with { Y = height };
@@ -52,8 +57,60 @@ public sealed partial class Ko_UIManager
 
     public void HidePokedex()
     {
+        CloseGalleryPicture();
         references.Pokedex?.SetActive(false);
         ClearPokedex();
+    }
+
+    /// <summary>Side of a picture opened from the grid (the files are 640 across).</summary>
+    public const int GALLERY_VIEW_PICTURE = 640;
+
+    public bool GalleryPictureShown => references.PokedexView is { ActiveSelf: true };
+
+    /// <summary>A picture of the grid opened at the window's size, with the day and time of its game; a press on
+    /// it (or Esc) goes back to the grid.</summary>
+    public void OpenGalleryPicture(string entry)
+    {
+        var r = references;
+        if (r.PokedexView == null || !ResolveScreenshot(entry, out string full, out _)) return;
+        CloseGalleryPicture();
+        r.PokedexView.SetActive(true);
+        r.PokedexScroll?.GameObject.SetActive(false);
+        if (r.PokedexViewDate != null) r.PokedexViewDate.Text = GalleryDate(entry);
+        int shown = _galleryViews;
+        ReadPicture(full, GALLERY_VIEW_PICTURE, sprite =>
+        {
+            if (shown != _galleryViews || IsDestroyed) sprite?.Release();
+            else if (r.PokedexViewPicture != null)
+            {
+                _viewSprite = sprite;
+                r.PokedexViewPicture.Sprite = sprite;
+            }
+        });
+    }
+
+    public void CloseGalleryPicture()
+    {
+        _galleryViews++;
+        var r = references;
+        if (r.PokedexViewPicture != null) r.PokedexViewPicture.Sprite = null;
+        _viewSprite?.Release();
+        _viewSprite = null;
+        if (r.PokedexView is not { ActiveSelf: true }) return;
+        r.PokedexView.SetActive(false);
+        r.PokedexScroll?.GameObject.SetActive(true);
+    }
+
+    // Counts the opened pictures: a picture read for one closed since is dropped.
+    private int _galleryViews;
+    private Sprite? _viewSprite;
+
+    /// <summary>"2026-12-24 13:46" from an entry's file name ("screen_640x640_2026-12-24_13-46-51.png"); nothing
+    /// when the name does not hold one.</summary>
+    public static string GalleryDate(string entry)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(Path.GetFileName(entry), @"_(\d{4}-\d{2}-\d{2})_(\d{2})-(\d{2})-\d{2}\.png$");
+        return m.Success ? $"{m.Groups[1].Value} {m.Groups[2].Value}:{m.Groups[3].Value}" : "";
     }
 
     /// <summary>Puts an entry's picture in its slot, now or once it has been read (see <see cref="ReadPicture"/>).
@@ -164,8 +221,31 @@ public sealed partial class Ko_UIManager
             var back = go.AddComponent<UiImage>();
             back.Color = Ink.WithAlpha(0.07f);
             back.CornerRadius = 30;
+            go.AddComponent<UiButton>(); // opens the picture (the gallery sets what it opens)
             return go;
         });
+        // One picture over the grid's place, as large as the window lets it be, its date below.
+        var view = new GameObject(s, "PokedexView", window.Transform);
+        var vr = view.AddComponent<UiRect>();
+        vr.AnchorMin = Vec2.Zero;
+        vr.AnchorMax = Vec2.One;
+        vr.Pivot = new Vec2(0.5f, 0f);
+        vr.AnchoredPosition = new Vec2(0, 24);
+        vr.SizeDelta = new Vec2(-30, -170);
+        view.AddComponent<UiImage>().Color = Rgba.Clear; // the whole view takes the press that goes back
+        view.AddComponent<UiButton>().OnClick += ui.CloseGalleryPicture;
+        var big = UiFactory.Image(s, view.Transform, "Picture", Centre, Vec2.Zero, Vec2.Zero, Rgba.White, 0);
+        big.RaycastTarget = false;
+        big.PreserveAspect = true;
+        var br = big.Rect!;
+        br.AnchorMin = Vec2.Zero;
+        br.AnchorMax = Vec2.One;
+        br.AnchoredPosition = new Vec2(0, 35);
+        br.SizeDelta = new Vec2(-20, -90);
+        r.PokedexViewPicture = big;
+        r.PokedexViewDate = UiFactory.Text(s, view.Transform, "Date", "", 36, Ink.WithAlpha(0.6f), Bottom, new Vec2(0, 30), new Vec2(860, 50));
+        view.SetActive(false);
+        r.PokedexView = view;
         r.Pokedex.SetActive(false);
     }
 }

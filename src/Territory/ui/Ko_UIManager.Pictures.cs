@@ -170,10 +170,13 @@ public sealed partial class Ko_UIManager
     public void LoadDataPicture(string fileName, Action<Sprite?> done) =>
         ReadPicture(Path.Combine(PersistentDataPath, fileName), done);
 
-    /// <summary>Reads a picture file made smaller for the lists (<see cref="GALLERY_PICTURE"/>) and hands it to
-    /// <paramref name="done"/>: at once, or on the main thread once a worker thread has read and shrunk it (the
-    /// window's way: a full gallery took half a second to read). Null when the file is missing or unreadable.</summary>
-    private void ReadPicture(string path, Action<Sprite?> done)
+    /// <summary>Reads a picture file made smaller for the lists (<see cref="GALLERY_PICTURE"/>, or
+    /// <paramref name="side"/>) and hands it to <paramref name="done"/>: at once, or on the main thread once a
+    /// worker thread has read and shrunk it (the window's way: a full gallery took half a second to read). Null
+    /// when the file is missing or unreadable.</summary>
+    private void ReadPicture(string path, Action<Sprite?> done) => ReadPicture(path, GALLERY_PICTURE, done);
+
+    private void ReadPicture(string path, int side, Action<Sprite?> done)
     {
         var host = Pictures;
         if (host == null || !File.Exists(path))
@@ -181,8 +184,8 @@ public sealed partial class Ko_UIManager
             done(null);
             return;
         }
-        static Sprite? Small(Task<Sprite?> read) =>
-            read.IsCompletedSuccessfully && read.Result is { } p ? Shrink(p, GALLERY_PICTURE) : null;
+        Sprite? Small(Task<Sprite?> read) =>
+            read.IsCompletedSuccessfully && read.Result is { } p ? Shrink(p, side) : null;
         var read = host.LoadPngLater(path);
         // Shrunk where it was read: on the worker thread, or here when the host read it at once.
         var shrunk = read.IsCompleted ? Task.FromResult(Small(read)) : read.ContinueWith(Small, TaskScheduler.Default);

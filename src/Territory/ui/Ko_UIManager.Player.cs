@@ -207,6 +207,7 @@ public sealed partial class Ko_UIManager
         // The revive offer is answered with the pointer: the pause card would put QUIT where REVIVE was.
         else if (Screen == "game" && !RvPanelShown) Pause();
         else if (Screen == "home" && LevelListShown) HideLevelList(); // Esc backs out of the maps list and the gallery
+        else if (Screen == "home" && GalleryPictureShown) CloseGalleryPicture(); // back to the grid first
         else if (Screen == "home" && PokedexShown) HidePokedex();
         else if (Screen == "home" && MapUnlockShown) HideMapUnlock(); // Esc closes the new-map and new-skin pop-ups as OK does
         else if (Screen == "home" && UnlockPopUp is { GameObject.ActiveInHierarchy: true } pop) pop.Close();

@@ -375,6 +375,90 @@ public class PicturesTests
     }
 
     [Fact]
+    public void APicturePressedInTheGridOpensLargeWithItsDateAndEscGoesBackToTheGrid()
+    {
+        const string NAME = "screen_640x640_2026-12-24_13-46-51.png";
+        using var pw = new PictureWorld(prepare: () =>
+        {
+            File.WriteAllText(Path.Combine(Ko_UIManager.PersistentDataPath, "screenshots", NAME), "a");
+            StoreList("/screenshots/" + NAME);
+        });
+        var w = pw.W;
+        var ui = w.Ui;
+        ui.LoadScreenshotList();
+        ui.ShowPokedex();
+        w.Step();
+        // A click on the slot, as the player makes it.
+        Click(w, ui.references.PokedexContent!.Transform.Children[0].GameObject.GetComponent<UiRect>()!);
+        Assert.True(ui.GalleryPictureShown);
+        Assert.False(ui.references.PokedexScroll!.GameObject.ActiveSelf);
+        Assert.Equal("2026-12-24 13:46", ui.references.PokedexViewDate!.Text);
+        Assert.NotNull(ui.references.PokedexViewPicture!.Sprite);
+        // Esc goes back to the grid, and a second Esc closes the gallery.
+        Key(w, new InputState { Escape = true });
+        Assert.False(ui.GalleryPictureShown);
+        Assert.True(ui.PokedexShown);
+        Assert.True(ui.references.PokedexScroll.GameObject.ActiveSelf);
+        Assert.Null(ui.references.PokedexViewPicture.Sprite);
+        Key(w, new InputState { Escape = true });
+        Assert.False(ui.PokedexShown);
+    }
+
+    [Fact]
+    public void AnOpenedPictureReadLaterIsPutInUnlessItWasClosedFirst()
+    {
+        var later = new LaterPictures();
+        const string ENTRY = "/screenshots/a.png";
+        using var pw = new PictureWorld(later: later, prepare: () =>
+        {
+            File.WriteAllText(Path.Combine(Ko_UIManager.PersistentDataPath, "screenshots", "a.png"), "a");
+            StoreList(ENTRY);
+        });
+        var ui = pw.W.Ui;
+        ui.LoadScreenshotList();
+        var picture = ui.references.PokedexViewPicture!;
+        ui.OpenGalleryPicture(ENTRY);
+        ui.CloseGalleryPicture();
+        later.Reads[0].done.SetResult(Sprite.Solid(640, 640, Rgba.White));
+        pw.W.Step();
+        Assert.Null(picture.Sprite);
+        ui.OpenGalleryPicture(ENTRY);
+        later.Reads[1].done.SetResult(Sprite.Solid(1280, 1280, Rgba.White));
+        pw.W.Step();
+        Assert.Equal(Ko_UIManager.GALLERY_VIEW_PICTURE, picture.Sprite!.Width); // no larger than the view needs
+    }
+
+    private static void Key(MatchWorld w, InputState input)
+    {
+        input.ScreenWidth = 1280;
+        input.ScreenHeight = 720;
+        w.Input.Feed(input);
+        w.Step();
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720 });
+        w.Step();
+    }
+
+    private static void Click(MatchWorld w, UiRect rect)
+    {
+        w.Input.State.ScreenWidth = 1280;
+        w.Input.State.ScreenHeight = 720;
+        w.Input.Layout();
+        var at = w.Input.Canvases[0].CanvasToScreen(rect.CanvasCenter);
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = at, PointerPressed = true, PointerDown = true });
+        w.Step();
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = at, PointerReleased = true });
+        w.Step();
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = at });
+        w.Step();
+    }
+
+    [Theory]
+    [InlineData("/screenshots/screen_640x640_2026-01-02_03-04-05.png", "2026-01-02 03:04")]
+    [InlineData("/screenshots/shape.png", "")]
+    public void AGalleryPictureIsDatedFromItsFileName(string entry, string date) =>
+        Assert.Equal(date, Ko_UIManager.GalleryDate(entry));
+
+    [Fact]
     public void AMapPictureReadLaterShowsOnItsRowUnlessANewerOneWasAskedFor()
     {
         var later = new LaterPictures();
