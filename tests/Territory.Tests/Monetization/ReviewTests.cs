@@ -51,6 +51,40 @@ public class ReviewTests
     }
 
     [Fact]
+    public void TheStarsLightUpToTheOneUnderThePointerAndKeepTheAnswer()
+    {
+        var prefs = new PreferenceStore();
+        using var log = new LogCapture();
+        var (w, service, _) = World(prefs);
+        using (w)
+        {
+            w.Ui.ReturnHome();
+            w.Step(30);
+            Assert.True(service.CardShown);
+            var gold = Rgba.FromHex(0xFFC21A); // the card's gold
+            bool[] Lit() => service.Stars.Select(s => s.GameObject.GetComponentInChildren<UiText>()!.Color == gold).ToArray();
+            Assert.Equal(new bool[5], Lit()); // nothing chosen yet
+            void Point(int star)
+            {
+                w.Input.State.ScreenWidth = 1280;
+                w.Input.State.ScreenHeight = 720;
+                w.Input.Layout();
+                var rect = service.Stars[star].GetComponent<UiRect>()!;
+                var canvas = service.Stars[star].GameObject.GetComponentInParent<UiCanvas>()!;
+                w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, PointerPosition = canvas.CanvasToScreen(rect.CanvasCenter) });
+                w.Step();
+            }
+            Point(2);
+            Assert.Equal(new[] { true, true, true, false, false }, Lit());
+            Point(0);
+            Assert.Equal(new[] { true, false, false, false, false }, Lit());
+            service.Stars[3].Click();
+            Point(1); // the answer stays as given
+            Assert.Equal(new[] { true, true, true, true, false }, Lit());
+        }
+    }
+
+    [Fact]
     public void LeavingAMatchFromThePauseCardAsksForNoReviewAndEscLeavesTheCardAlone()
     {
         var prefs = new PreferenceStore();

@@ -61,7 +61,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
     {
         if (Instance == null || Instance.IsDestroyed) Instance = this;
         Localization.SetTerm("REVIEW_TITLE", "ENJOYING TERRITORY?", "喜欢领地吗？");
-        Localization.SetTerm("REVIEW_QUESTION", "Tap a star to rate the game", "点击星星为游戏评分");
+        Localization.SetTerm("REVIEW_QUESTION", "Click a star to rate the game", "点击星星为游戏评分");
         Localization.SetTerm("REVIEW_NOT_NOW", "Not now", "以后再说");
         Localization.SetTerm("REVIEW_THANKS", "THANK YOU!", "谢谢！");
         Localization.SetTerm("REVIEW_TELL_OTHERS", "Tell others on our page?", "去我们的主页告诉别人？");
@@ -119,8 +119,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
             _laterText.Text = Localization.GetTerm("REVIEW_NOT_NOW");
             if (_laterText.Rect != null) _laterText.Rect.AnchoredX = LATER_X;
         }
-        for (int k = 0; k < _stars.Count; k++)
-            if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = Gold;
+        LightStars(0);
         CardWaiting = true;
         ShowWhenClear();
         return op;
@@ -133,10 +132,32 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         _card?.SetActive(true);
     }
 
+    /// <summary>The first <paramref name="count"/> stars gold, the rest pale.</summary>
+    private void LightStars(int count)
+    {
+        for (int k = 0; k < _stars.Count; k++)
+            if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = k < count ? Gold : Ink.WithAlpha(0.25f);
+    }
+
+    /// <summary>Stars lit up to the one under the pointer while the card waits for an answer (none at first), so
+    /// that the player sees the mark a click gives.</summary>
+    private void LightStarsUnderPointer()
+    {
+        if (!CardShown || LastAnswer >= 0 || _stars.Count == 0) return;
+        var canvas = _stars[0].GameObject.GetComponentInParent<UiCanvas>();
+        if (canvas == null) return;
+        var at = canvas.ScreenToCanvas(InputSystem.Of(Scene).State.PointerPosition);
+        int lit = 0;
+        for (int k = 0; k < _stars.Count; k++)
+            if (_stars[k].GetComponent<UiRect>() is { } rect && rect.ContainsCanvasPoint(at)) lit = k + 1;
+        LightStars(lit);
+    }
+
     protected internal override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
         ShowWhenClear();
+        LightStarsUnderPointer();
         if (_ticketTimer >= 0f)
         {
             _ticketTimer -= dt;
@@ -165,8 +186,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         if (_notNow != null) _notNow.Interactable = false;
         Log.Info(stars > 0 ? $"Review: the player rated the game {stars} of 5" : "Review: not now");
         if (stars == 0) { EndFlow(); return; }
-        for (int k = 0; k < _stars.Count; k++)
-            if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = k < stars ? Gold : Ink.WithAlpha(0.25f);
+        LightStars(stars);
         _notNow?.GameObject.SetActive(false);
         if (_title != null) _title.Text = Localization.GetTerm("REVIEW_THANKS");
         if (_question != null) _question.Text = stars >= 4 ? Localization.GetTerm("REVIEW_TELL_OTHERS") : "";
