@@ -196,6 +196,7 @@ public sealed partial class Ko_UIManager
         PlaceKillCounter();
         PlaceSkinNotification();
         ShowOverlaysUnderCards();
+        if (RvPanelShown) ShowReviveReadiness();
         // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
         input.Joystick.ShowImages = Screen == "game";
         // (The rating card and a full-window advertisement take the keys while they are up: no key reaches here.)

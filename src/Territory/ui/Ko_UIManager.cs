@@ -413,8 +413,26 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
 
     private void SetRvButtons(bool on)
     {
+        _rvButtonsOn = on;
         if (references.RefuseRVButton != null) references.RefuseRVButton.Interactable = on;
-        if (references.AcceptRVButton != null) references.AcceptRVButton.Interactable = on;
+        ShowReviveReadiness();
+    }
+
+    private bool _rvButtonsOn;
+    private UiGroup? _acceptGroup;
+
+    /// <summary>REVIVE waits, dimmed, while the advertisements have no rewarded spot loaded: after a spot closed
+    /// early the next one takes a moment to load, and a press then showed nothing and said nothing. Without
+    /// advertisements at all it stays as it is. Applied with the offer's buttons and every frame.</summary>
+    private void ShowReviveReadiness()
+    {
+        var accept = references.AcceptRVButton;
+        if (accept == null) return;
+        var ads = Monetization.AdManagerV2.Instance;
+        bool ready = ads == null || ads.Rewarded is { IsReady: true };
+        accept.Interactable = _rvButtonsOn && ready;
+        _acceptGroup ??= accept.GetComponent<UiGroup>() ?? accept.GameObject.AddComponent<UiGroup>();
+        _acceptGroup.Alpha = ready ? 1f : 0.45f;
     }
 
     private void RvCountdownOver()

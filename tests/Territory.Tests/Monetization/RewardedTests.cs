@@ -98,6 +98,30 @@ public class RewardedTests
     }
 
     [Fact]
+    public void ReviveWaitsDimmedWhileTheNextSpotLoadsAndThenWorks()
+    {
+        using var a = new AdWorld();
+        a.W.LocalPlayerAtReviveOffer();
+        a.W.Step(20); // the offer has scaled in
+        var accept = a.W.Ui.references.AcceptRVButton!;
+        Assert.True(accept.Interactable);
+        accept.Click();
+        a.W.Step(60);
+        a.Ads.PressClose(); // closed early: no reward, and the next spot starts loading
+        a.W.Step();
+        Assert.False(a.Manager.Rewarded!.IsReady);
+        Assert.False(accept.Interactable);
+        Assert.True(accept.GetComponent<UiGroup>()!.Alpha < 1f);
+        for (int f = 0; f < 120 && !a.Manager.Rewarded.IsReady; f++) a.W.Step();
+        a.W.Step();
+        Assert.True(a.Manager.Rewarded.IsReady);
+        Assert.True(accept.Interactable);
+        Assert.Equal(1f, accept.GetComponent<UiGroup>()!.Alpha);
+        accept.Click();
+        Assert.NotNull(a.Ads.Showing);
+    }
+
+    [Fact]
     public void WhenTheServiceIsOffNothingIsCreatedAndTheOfferRunsOutAsWithoutAds()
     {
         using var a = new AdWorld(settings: new MediationSettings { Enabled = false });
