@@ -80,6 +80,7 @@ internal sealed class UiRenderer(Fonts fonts, WorldRenderer world, TextPictures 
         if (col.A == 0) return;
         Span<Vector2> s = stackalloc Vector2[4]; // bottom-left, bottom-right, top-right, top-left on screen
         Corners(canvas, img.Rect!, s);
+        img.FitSpriteAspect(s);
         // A corner radius is in the image's own units: on screen it scales with the window and with the
         // image's (and its parents') scale, e.g. a card popping in.
         float cornerPx = img.CornerRadius * UnitPixels(s, img.Rect!, canvas);

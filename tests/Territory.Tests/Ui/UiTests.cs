@@ -51,6 +51,23 @@ public class UiTests
         Assert.Equal(drawn.Y, live.Y, 3);
     }
 
+    // The rectangle is 300 × 100 (corners bottom-left, bottom-right, top-right, top-left).
+    [Theory]
+    [InlineData(64, 64, true, 100f, 0f, 100f, 100f)]   // a square picture: a centred square
+    [InlineData(640, 80, true, 0f, 31.25f, 300f, 37.5f)] // wider than the rectangle: full width, centred up and down
+    [InlineData(64, 64, false, 0f, 0f, 300f, 100f)]    // not asked: the whole rectangle
+    public void APictureKeepsItsProportionsWhenAsked(int width, int height, bool preserve, float x, float y, float w, float h)
+    {
+        var image = new GameObject(new Scene(1), "Picture").AddComponent<UiImage>();
+        image.Sprite = Sprite.Solid(width, height, Rgba.White);
+        image.PreserveAspect = preserve;
+        Span<Vec2> c = stackalloc Vec2[] { new(0, 0), new(300, 0), new(300, 100), new(0, 100) };
+        image.FitSpriteAspect(c);
+        var expected = new[] { new Vec2(x, y), new Vec2(x + w, y), new Vec2(x + w, y + h), new Vec2(x, y + h) };
+        for (int k = 0; k < 4; k++)
+            Assert.True(Vec2.Distance(expected[k], c[k]) < 1e-3f, $"corner {k} at {c[k]}, expected {expected[k]}");
+    }
+
     // By the estimate a Latin character is 6.2 units wide at size 10 and a CJK one 10: the box is 10 letters wide.
     [Theory]
     [InlineData("short one", "short one")]

@@ -229,7 +229,37 @@ public sealed class UiImage : UiGraphic
     /// <summary>Rounded corners, in canvas units.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>When set, the sprite is drawn at its own proportions, as large as fits the rectangle and centred
+    /// in it (see <see cref="FitSpriteAspect"/>).</summary>
     public bool PreserveAspect { get; set; }
+
+    /// <summary>Shrinks the four corners of the image's rectangle (bottom-left, bottom-right, top-right, top-left,
+    /// in any frame) to the sprite's proportions when <see cref="PreserveAspect"/> is set: the drawn picture keeps
+    /// its shape, centred across the side that has room to spare.</summary>
+    public void FitSpriteAspect(Span<Vec2> corners)
+    {
+        if (!PreserveAspect || Sprite is not { Width: > 0, Height: > 0 } sprite) return;
+        float aspect = sprite.Width / (float)sprite.Height;
+        Vec2 origin = corners[0], across = corners[1] - corners[0], up = corners[3] - corners[0];
+        float w = across.Length(), h = up.Length();
+        if (w <= 0f || h <= 0f) return;
+        if (w / h > aspect)
+        {
+            float keep = h * aspect / w;
+            origin += across * ((1f - keep) / 2f);
+            across *= keep;
+        }
+        else
+        {
+            float keep = w / aspect / h;
+            origin += up * ((1f - keep) / 2f);
+            up *= keep;
+        }
+        corners[0] = origin;
+        corners[1] = origin + across;
+        corners[2] = origin + across + up;
+        corners[3] = origin + up;
+    }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
