@@ -205,8 +205,9 @@ public sealed partial class Ko_UIManager
         if (NoticeShown) CloseNotice();
         else if (_askingQuit) CloseCard();
         else if (_paused) Resume();
-        // The revive offer is answered with the pointer: the pause card would put QUIT where REVIVE was.
-        else if (Screen == "game" && !RvPanelShown) Pause();
+        // Not once the local player is down: the revive offer (and the moment before it opens) is answered with
+        // the pointer, and the pause card would put QUIT where REVIVE is.
+        else if (Screen == "game" && !RvPanelShown && !LocalPlayerDown) Pause();
         else if (Screen == "home" && LevelListShown) HideLevelList(); // Esc backs out of the maps list and the gallery
         else if (Screen == "home" && GalleryPictureShown) CloseGalleryPicture(); // back to the grid first
         else if (Screen == "home" && PokedexShown) HidePokedex();
@@ -242,6 +243,9 @@ public sealed partial class Ko_UIManager
     }
 
     // ----- pause card -----
+
+    /// <summary>The local player has died (waiting for its revive offer or its game over) or is not on the arena.</summary>
+    private static bool LocalPlayerDown => Match.Ko_ZoneManager.instance?.GetPlayerByID(1) is not { IsDead: false };
 
     /// <summary>Stops the match's clock and shows the pause card.</summary>
     public void Pause()

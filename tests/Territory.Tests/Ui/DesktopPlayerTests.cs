@@ -167,13 +167,16 @@ public class DesktopPlayerTests
     }
 
     [Fact]
-    public void EscLeavesTheReviveOfferUpAndCounting()
+    public void EscLeavesADeadPlayersReviveOfferUpAndCounting()
     {
         using var w = new MatchWorld(screens: true);
         w.Game.Play(false);
         w.Step(70);
         w.Registry.GetPlayerByID(1)!.Die(true);
-        w.Step(61);
+        w.Step(20);
+        Frame(w, new InputState { Escape = true }); // in the second before the offer opens
+        Assert.False(w.Ui.IsPaused);
+        w.Step(40);
         Assert.Equal("game", w.Ui.Screen);
         Assert.True(w.Ui.RvPanelShown);
         var rv = w.Ui.references.RVPanel!.GetComponent<Ko_RVPanel>()!;
