@@ -277,7 +277,7 @@ public sealed partial class Ko_UIManager
     {
         if (_rvPanelGroup != null) _rvPanelGroup.Alpha = _paused ? 0f : 1f;
         _notificationGroup ??= UnlockNotification?.GetComponent<UiGroup>();
-        if (_notificationGroup != null) _notificationGroup.Alpha = _paused || Screen == "home" ? 0f : 1f;
+        if (_notificationGroup != null) _notificationGroup.Alpha = _paused || Screen is "home" or "gameover" ? 0f : 1f;
     }
 
     /// <summary>HOME on the pause card: the match ends without a game over (a new best is kept).</summary>

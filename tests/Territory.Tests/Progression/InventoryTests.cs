@@ -313,6 +313,20 @@ public class InventoryTests
     }
 
     [Fact]
+    public void ANewSkinsNoticeKeepsOutOfSightOverTheGameOver()
+    {
+        using var w = new SkinWorld();
+        w.W.Game.Play(false);
+        w.Step(5);
+        w.Inventory.UnlockSkin("BALL");
+        var look = w.Ui.UnlockNotification!.GameObject.GetComponentInChildren<UiGraphic>()!;
+        w.Ui.ShowGameOver(false, null);
+        w.Step(2);
+        Assert.Equal("gameover", w.Ui.Screen);
+        Assert.Equal(0f, look.EffectiveAlpha); // it covered the big score
+    }
+
+    [Fact]
     public void ANewSkinsNoticeKeepsOutOfSightUnderThePauseCardAndAtHome()
     {
         using var w = new SkinWorld();
