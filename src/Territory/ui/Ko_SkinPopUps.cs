@@ -114,7 +114,13 @@ public sealed class Ko_BasicUnlockNotification : Component
             IconRenderer.Color = skin.icon != null ? Rgba.White : skin.Look.ExplosionColor;
         }
         if (Description != null) Description.Text = Ko_SkinAchievement.For(skin.id)?.GetDescription() ?? Ko_SkinNames.Of(skin.id);
-        if (Title != null) Title.Text = Localization.GetTerm("NEW_SKIN") + " " + Ko_SkinNames.Of(skin.id);
+        if (Title != null)
+        {
+            // A full-width mark ends the Chinese title with its own room: no blank after it.
+            string head = Localization.GetTerm("NEW_SKIN");
+            bool wide = head.Length > 0 && TextMetrics.IsCjk(head[^1]);
+            Title.Text = head + (wide ? "" : " ") + Ko_SkinNames.Of(skin.id);
+        }
     }
 }
 

@@ -424,6 +424,7 @@ public class ClearanceTests
             w.Inventory.UnlockSkin("BALL");
             Layout(w.W, 1280, 720);
             Assert.Contains(Territory.UI.Ko_SkinNames.Of("BALL"), note.Title!.Text);
+            Assert.DoesNotContain("！ ", note.Title.Text); // no blank after a full-width mark
             var card = Box(note.GetComponent<UiRect>()!);
             var icon = Box(note.IconRenderer!.Rect!);
             Assert.True(icon.Min.X >= card.Min.X);
