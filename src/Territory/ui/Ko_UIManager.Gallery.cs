@@ -226,12 +226,7 @@ public sealed partial class Ko_UIManager
         });
         // One picture over the grid's place, as large as the window lets it be, its date below.
         var view = new GameObject(s, "PokedexView", window.Transform);
-        var vr = view.AddComponent<UiRect>();
-        vr.AnchorMin = Vec2.Zero;
-        vr.AnchorMax = Vec2.One;
-        vr.Pivot = new Vec2(0.5f, 0f);
-        vr.AnchoredPosition = new Vec2(0, 24);
-        vr.SizeDelta = new Vec2(-30, -170);
+        ListViewportRect(view);
         view.AddComponent<UiImage>().Color = Rgba.Clear; // the whole view takes the press that goes back
         view.AddComponent<UiButton>().OnClick += ui.CloseGalleryPicture;
         var big = UiFactory.Image(s, view.Transform, "Picture", Centre, Vec2.Zero, Vec2.Zero, Rgba.White, 0);

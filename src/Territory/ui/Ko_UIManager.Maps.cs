@@ -201,16 +201,23 @@ public sealed partial class Ko_UIManager
         var closeButton = UiFactory.Button(s, window.Transform, "CloseButton", "×", TopRight, new Vec2(-30, -30), new Vec2(104, 104), Ink.WithAlpha(0.85f), Paper, 52, out _);
         closeButton.OnClick += close;
         var viewport = new GameObject(s, "Viewport", window.Transform);
-        var vr = viewport.AddComponent<UiRect>();
+        ListViewportRect(viewport);
+        // A clear image catches the wheel and drags over the whole viewport, gaps between rows included.
+        viewport.AddComponent<UiImage>().Color = Rgba.Clear;
+        viewport.AddComponent<UiMask>();
+        return (panel, window, viewport);
+    }
+
+    /// <summary>The place of a list window's rows: the window below its title, inside its margins.</summary>
+    private static UiRect ListViewportRect(GameObject go)
+    {
+        var vr = go.AddComponent<UiRect>();
         vr.AnchorMin = Vec2.Zero;
         vr.AnchorMax = Vec2.One;
         vr.Pivot = new Vec2(0.5f, 0f);
         vr.AnchoredPosition = new Vec2(0, 24);
         vr.SizeDelta = new Vec2(-30, -170);
-        // A clear image catches the wheel and drags over the whole viewport, gaps between rows included.
-        viewport.AddComponent<UiImage>().Color = Rgba.Clear;
-        viewport.AddComponent<UiMask>();
-        return (panel, window, viewport);
+        return vr;
     }
 
     /// <summary>One row of the maps list: picture, number, best bar with the marker, best text, hints, crowns.</summary>
