@@ -132,12 +132,8 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
             if (index < 0) Log.Error($"--map {order}: there is no map with that order number; the classic arena is used.");
             else
             {
-                maps.SetCurrentLevel(index);
-                if (Ko_GameManager.instance is { } game)
-                {
-                    game.IsMapsGame = true;
-                    game.UpdateBestScoreForLevel();
-                }
+                maps.SetCurrentLevel(index); // (which takes the map's best)
+                if (Ko_GameManager.instance is { } game) game.IsMapsGame = true;
             }
         }
     }

@@ -119,7 +119,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
             _laterText.Text = Localization.GetTerm("REVIEW_NOT_NOW");
             if (_laterText.Rect != null) _laterText.Rect.AnchoredX = LATER_X;
         }
-        LightStars(0);
+        _litStars = -1; // painted, all pale, on the card's first frame (LightStarsUnderPointer)
         CardWaiting = true;
         ShowWhenClear();
         return op;
@@ -135,6 +135,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
     /// <summary>The first <paramref name="count"/> stars gold, the rest pale.</summary>
     private void LightStars(int count)
     {
+        _litStars = count;
         for (int k = 0; k < _stars.Count; k++)
             if (_stars[k].GameObject.GetComponentInChildren<UiText>() is { } t) t.Color = k < count ? Gold : Ink.WithAlpha(0.25f);
     }
@@ -150,8 +151,10 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         int lit = 0;
         for (int k = 0; k < _stars.Count; k++)
             if (_stars[k].GetComponent<UiRect>() is { } rect && rect.ContainsCanvasPoint(at)) lit = k + 1;
-        LightStars(lit);
+        if (lit != _litStars) LightStars(lit);
     }
+
+    private int _litStars = -1;
 
     protected internal override void Update()
     {
