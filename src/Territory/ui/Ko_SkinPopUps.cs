@@ -76,7 +76,7 @@ public sealed class Ko_BasicPopUp : Component
         if (Description != null) Description.Text = Ko_SkinHelp.HowToGet(skin);
         if (closeButton != null)
         {
-            closeButton.RemoveAllListeners();
+            closeButton.RemoveClickListeners();
             closeButton.OnClick += unlock ? Close : CloseHelp;
         }
     }

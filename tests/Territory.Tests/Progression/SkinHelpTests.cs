@@ -114,4 +114,33 @@ public class SkinHelpTests
         Assert.False(card.GameObject.ActiveSelf);
         Assert.False(w.Carousel.HelpButton!.ActiveSelf);
     }
+    [Fact]
+    public void TheCardsCloseButtonStillSinksUnderThePointerWhenTheCardOpensAgain()
+    {
+        using var w = new SkinWorld(coins: false, width: 1280, height: 720);
+        w.OpenMenu();
+        w.Carousel.Step(1);
+        w.Step(20);
+        var card = w.Ui.HelpPopUp!;
+        var close = card.closeButton!;
+        var face = close.GetComponent<Ko_CustomButton>()!.references;
+        var rect = close.GetComponent<UiRect>()!;
+        var canvas = close.GameObject.GetComponentInParent<UiCanvas>()!;
+        for (int opening = 1; opening <= 2; opening++)
+        {
+            Press(w, w.Carousel.HelpButton!, w.Ui);
+            w.Step(21);
+            Assert.True(card.GameObject.ActiveSelf);
+            var p = canvas.CanvasToScreen(UiLayout.LiveCanvasCenter(rect));
+            var s = w.W.Input.State;
+            w.W.Input.Feed(new InputState { ScreenWidth = s.ScreenWidth, ScreenHeight = s.ScreenHeight, PointerPosition = p, PointerDown = true, PointerPressed = true });
+            w.Step();
+            Assert.Equal(face.downPosition, face.buttonTransform!.AnchoredPosition); // held down: the face sinks
+            w.W.Input.Feed(new InputState { ScreenWidth = s.ScreenWidth, ScreenHeight = s.ScreenHeight, PointerPosition = p, PointerReleased = true });
+            w.Step();
+            Assert.Equal(face.upPosition, face.buttonTransform.AnchoredPosition);
+            w.Step(21);
+            Assert.False(card.GameObject.ActiveSelf); // the click closed it, once
+        }
+    }
 }

@@ -354,12 +354,8 @@ public sealed class UiButton : Component
         if (Interactable) OnClick?.Invoke();
     }
 
-    public void RemoveAllListeners()
-    {
-        OnPress = null;
-        OnRelease = null;
-        OnClick = null;
-    }
+    /// <summary>Forgets what a click does; what a press and a release do (the face sinking) stays.</summary>
+    public void RemoveClickListeners() => OnClick = null;
 }
 
 /// <summary>A one-line text entry: focused by a press on it, typed into from the keyboard, ended by Enter,
