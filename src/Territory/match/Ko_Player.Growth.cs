@@ -139,7 +139,8 @@ public sealed class Ko_ProgressCanvas : Component
         if (references.LevelProgress != null) references.LevelProgress.Material.Color = color;
     }
 
-    /// <summary>Animates the bar to amount/100; after a level-up it fills up first.</summary>
+    /// <summary>Animates the bar to amount/100; after a level-up it fills up to the end first, then runs back
+    /// to what the new level already holds.</summary>
     public void SetFill(float amount, bool passedLevel, bool instant = false)
     {
         _tween.Kill();
@@ -154,11 +155,9 @@ public sealed class Ko_ProgressCanvas : Component
         }
         var seq = Scene.Tweens.Sequence();
         seq.Append(Scene.Tweens.To(_getFill, _setFill, 1f, 0.15f).Recycle())
-           .Append(Scene.Tweens.To(Zero, _setFill, target, 0.15f).Recycle());
+           .Append(Scene.Tweens.To(_getFill, _setFill, target, 0.15f).Recycle());
         _tween = seq.SetLink(GameObject).Recycle().Handle;
     }
-
-    private static readonly Func<float> Zero = static () => 0f;
 
     protected internal override void Update()
     {

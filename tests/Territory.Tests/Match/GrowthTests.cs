@@ -85,6 +85,26 @@ public class GrowthTests
     }
 
     [Fact]
+    public void ALevelUpFillsTheBarToTheEndThenRunsItBackToWhatIsLeft()
+    {
+        using var w = new MatchWorld();
+        w.Game.EnableLevelZone = true;
+        var p = w.Zone(1, new Vec2(0, 0), isPlayer: true).Owner!;
+        p.AddXp(60);
+        w.Step(30);
+        var bar = p.ProgressCanvas!;
+        Assert.Equal(0.6f, bar.FillAmount, 3);
+        p.AddXp(70); // level 2, 30 XP into it
+        var fills = new List<float>();
+        for (int i = 0; i < 24; i++) { w.Step(); fills.Add(bar.FillAmount); }
+        int full = fills.IndexOf(fills.Max());
+        Assert.InRange(full, 0, 12);
+        Assert.True(fills[full] > 0.99f);
+        for (int i = full + 1; i < fills.Count; i++) Assert.InRange(fills[i], 0.3f - 1e-4f, fills[i - 1] + 1e-4f);
+        Assert.Equal(0.3f, fills[^1], 3);
+    }
+
+    [Fact]
     public void BotsStartAtLevelOneToThreeWithZoneGrowth()
     {
         using var w = new MatchWorld(seed: 9);
