@@ -61,6 +61,20 @@ public class DebugPanelTests
     }
 
     [Fact]
+    public void TheKeyUnderAFullWindowAdvertisementOpensNoPanel()
+    {
+        using var dev = new GameWorld(args: "--dev");
+        dev.Step(150); // the advertising service started and loaded
+        var ads = MediationService.Instance!;
+        AdManagerV2.Instance!.ShowInterstitialAds();
+        Assert.NotNull(ads.Showing);
+        var input = InputSystem.Of(dev.Scene);
+        input.State.DeveloperKey = true;
+        dev.Step();
+        Assert.False(Ko_DebugManager.Instance!.TestModeEnabled);
+    }
+
+    [Fact]
     public void OpeningFillsTheListsAndTheFieldsFromTheGame()
     {
         var (w, debug) = Opened("Speed", "Zoom");

@@ -135,4 +135,32 @@ public class AdBreakTests
         w.Step(30);
         Assert.True(scroll.Offset > 0f);
     }
+    [Theory]
+    [InlineData(false, true)]  // an interstitial: Escape, once it may close
+    [InlineData(false, false)] // an interstitial: Enter, as CONTINUE
+    [InlineData(true, true)]   // the revive's spot: Escape never forfeits the reward, and closes once it is earned
+    public void EscapeOrEnterClosesAFullWindowCardOnlyOnceItMayCloseWithoutLoss(bool rewarded, bool escape)
+    {
+        using var a = new AdWorld(clickAds: false);
+        var w = a.W;
+        if (rewarded)
+        {
+            w.LocalPlayerAtReviveOffer();
+            w.Game.ShowRewardedVideo();
+        }
+        else a.Manager.ShowInterstitialAds();
+        Assert.NotNull(a.Ads.Showing);
+        // The key pressed on every frame: the card stays until it may close without loss, and goes then.
+        int frames = 0;
+        for (; frames < 900 && a.Ads.Showing != null; frames++)
+        {
+            w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, Escape = escape, Enter = !escape });
+            w.Step();
+        }
+        Assert.Null(a.Ads.Showing);
+        float mayClose = rewarded ? a.Ads.Settings.RewardedSeconds : a.Ads.Settings.InterstitialCloseDelay;
+        Assert.InRange(frames, (int)(mayClose * 60f) - 1, (int)(mayClose * 60f) + 2);
+        Assert.False(w.Ui.IsAskingQuit); // the keys went to the card, not under it
+        if (rewarded) Assert.Equal(1, w.Game.Revives);
+    }
 }

@@ -350,4 +350,62 @@ public class ReviewTests
         }
         finally { Localization.CurrentLanguage = before; }
     }
+    /// <summary>Keys fed for one frame, then let go.</summary>
+    private static void Keys(MatchWorld w, bool escape = false, bool enter = false, string typed = "")
+    {
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, Escape = escape, Enter = enter, Typed = typed });
+        w.Step();
+        w.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720 });
+        w.Step();
+    }
+
+    [Theory]
+    [InlineData("", 0)]   // Escape: "Not now"
+    [InlineData("3", 3)]  // a digit: that many stars
+    [InlineData("5", 5)]
+    public void TheCardIsAnsweredWithItsKeysOnceItHasBeenUpAMoment(string typed, int answer)
+    {
+        var (w, service, _) = World(new PreferenceStore());
+        using (w)
+        {
+            w.Ui.ReturnHome();
+            for (int f = 0; f < 60 && !service.CardShown; f++) w.Step();
+            Assert.True(service.CardShown);
+            Keys(w, escape: typed == "", typed: typed); // in its first moment: meant for the screen before
+            Assert.Equal(-1, service.LastAnswer);
+            w.Step(30);
+            Keys(w, escape: typed == "", typed: typed);
+            Assert.Equal(answer, service.LastAnswer);
+            Assert.False(w.Ui.IsAskingQuit);
+            if (answer == 0) Assert.False(service.CardShown);
+            if (answer == 5)
+            {
+                Assert.True(service.VisitButton!.GameObject.ActiveSelf); // the page offered: Escape declines it
+                Keys(w, escape: true);
+                Assert.False(service.CardShown);
+            }
+        }
+    }
+
+    [Fact]
+    public void EnterOpensTheOfferedPageAndIsOkAfterItDidNotOpen()
+    {
+        var previous = UrlOpener.Launcher;
+        using var log = new LogCapture();
+        try
+        {
+            UrlOpener.Launcher = (_, _) => throw new System.ComponentModel.Win32Exception("no such program");
+            var (w, service) = GivenFiveStars();
+            using (w)
+            {
+                w.Step(30);
+                Keys(w, enter: true);
+                Assert.True(service.CardShown);
+                Assert.False(service.VisitButton!.GameObject.ActiveSelf); // "PAGE NOT OPENED"
+                Keys(w, enter: true);
+                Assert.False(service.CardShown);
+            }
+        }
+        finally { UrlOpener.Launcher = previous; }
+    }
 }

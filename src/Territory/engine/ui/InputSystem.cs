@@ -157,13 +157,18 @@ public sealed class InputSystem : Scene.ISystem
     void Scene.ISystem.FrameStart(Scene scene)
     {
         Layout();
-        if (KeysHeld) HoldKeys(_state);
+        bool held = KeysHeld;
+        HeldEscape = held && _state.Escape;
+        HeldEnter = held && _state.Enter;
+        HeldTyped = held ? _state.Typed : "";
+        if (held) HoldKeys(_state);
         Route();
     }
 
     /// <summary>Something drawn over every screen that takes the keys while it is up (a full-window
     /// advertisement, the rating card): meanwhile the keys, the wheel and the gamepad reach nothing under it.
-    /// Its own controls are pressed with the pointer.</summary>
+    /// Its controls are pressed with the pointer; the keys held back are its own to read
+    /// (<see cref="HeldEscape"/>, <see cref="HeldEnter"/>, <see cref="HeldTyped"/>).</summary>
     public interface IKeyHolder
     {
         bool HoldsKeys { get; }
@@ -188,10 +193,16 @@ public sealed class InputSystem : Scene.ISystem
         }
     }
 
+    /// <summary>Escape, Enter and the characters typed this frame, held back from the screens by a card that
+    /// takes the keys (false and empty in other frames).</summary>
+    public bool HeldEscape { get; private set; }
+    public bool HeldEnter { get; private set; }
+    public string HeldTyped { get; private set; } = "";
+
     private static void HoldKeys(InputState s)
     {
         s.KeyAxis = s.PadAxis = Vec2.Zero;
-        s.Enter = s.Escape = s.Backspace = false;
+        s.Enter = s.Escape = s.Backspace = s.DeveloperKey = false;
         s.StepLeft = s.StepRight = s.StepUp = s.StepDown = s.Backspaces = 0;
         s.Wheel = 0f;
         s.Typed = "";

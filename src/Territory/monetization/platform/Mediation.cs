@@ -267,6 +267,7 @@ public sealed partial class MediationService : Component, InputSystem.IKeyHolder
             if (u.Kind == AdKind.Banner && u.ShowWhenLoaded) ShowBanner(u);
         }
         StepCard(dt);
+        CloseByKeys();
     }
 
     private void FinishInitialisation()

@@ -217,6 +217,14 @@ public sealed partial class MediationService
     /// <summary>Closes the advertisement on screen as its close control would (tests, the autoplay).</summary>
     public void PressClose() => CloseClicked();
 
+    /// <summary>Escape or Enter closes the card once it may close without losing anything, as CONTINUE does; a
+    /// key never forfeits a reward still running.</summary>
+    private void CloseByKeys()
+    {
+        var input = InputSystem.Of(Scene);
+        if (CanCloseFreely && (input.HeldEscape || input.HeldEnter)) CloseCard(_earned);
+    }
+
     /// <summary>True when the advertisement on screen can be closed now without losing anything.</summary>
     public bool CanCloseFreely => _showing != null &&
         (_showing.Kind == AdKind.Interstitial ? _cardTime >= Settings.InterstitialCloseDelay : _earned);

@@ -79,7 +79,8 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         InputSystem.Of(Scene).RemoveKeyHolder(this);
     }
 
-    /// <summary>The card takes the keys while it is up: it is answered with the pointer.</summary>
+    /// <summary>The card takes the keys while it is up: it is answered with the pointer, or with its keys
+    /// (<see cref="AnswerByKeys"/>).</summary>
     bool InputSystem.IKeyHolder.HoldsKeys => CardShown;
 
     public static ReviewService Create(Scene s)
@@ -130,6 +131,31 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         if (!CardWaiting || !(MayShowCard?.Invoke() ?? true)) return;
         CardWaiting = false;
         _card?.SetActive(true);
+        _shownFor = 0f;
+    }
+
+    /// <summary>How long the card has been up; a key pressed in its first moment was meant for the screen
+    /// before it (the game over's Escape going home) and answers nothing.</summary>
+    private float _shownFor;
+    public const float KEYS_AFTER = 0.5f;
+
+    /// <summary>The card's keys: a digit 1 to 5 gives that many stars; Escape is "Not now" (or closes the
+    /// card after a rating); Enter opens the page when it is offered, and is OK after it did not open.</summary>
+    private void AnswerByKeys()
+    {
+        if (!CardShown || _flow == null || _shownFor < KEYS_AFTER) return;
+        if (MediationService.Instance is { Showing: not null }) return; // a card over this one has the keys
+        var input = InputSystem.Of(Scene);
+        if (LastAnswer < 0)
+        {
+            foreach (char c in input.HeldTyped)
+                if (c is >= '1' and <= '5') { Answer(c - '0'); return; }
+            if (input.HeldEscape) Answer(0);
+            return;
+        }
+        bool pageOffered = _visit is { GameObject.ActiveSelf: true };
+        if (input.HeldEnter && pageOffered) Visit();
+        else if (input.HeldEscape || (input.HeldEnter && _pageFailed)) EndFlow();
     }
 
     /// <summary>The first <paramref name="count"/> stars gold, the rest pale.</summary>
@@ -160,6 +186,8 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
     {
         float dt = Time.UnscaledDeltaTime;
         ShowWhenClear();
+        if (CardShown) _shownFor += dt;
+        AnswerByKeys();
         LightStarsUnderPointer();
         if (_ticketTimer >= 0f)
         {
@@ -191,6 +219,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         if (stars == 0) { EndFlow(); return; }
         LightStars(stars);
         _notNow?.GameObject.SetActive(false);
+        _pageFailed = false;
         if (_title != null) _title.Text = Localization.GetTerm("REVIEW_THANKS");
         if (_question != null) _question.Text = stars >= 4 ? Localization.GetTerm("REVIEW_TELL_OTHERS") : "";
         if (stars < 4)
