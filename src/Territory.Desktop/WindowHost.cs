@@ -52,6 +52,7 @@ internal static class WindowHost
             scene.AddSystem(pictures);
             build(scene, a);
         })).ToList(), firstScene);
+        using var signals = QuitSignals.Watch(app);
         var scene = app.Scene;
         var input = InputSystem.Of(scene);
         var fonts = new Fonts();

@@ -28,9 +28,11 @@ public sealed class GameApp
     public Scene Scene { get; }
     public PreferenceStore Prefs { get; }
     public string DataDir { get; }
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+    public bool QuitRequested => _quitRequested;
 
-    public void RequestQuit() => QuitRequested = true;
+    /// <summary>Ends the frame loop after this frame; safe from any thread (a signal handler).</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     public void Update(float rawDeltaSeconds) => Scene.Update(rawDeltaSeconds);
 
