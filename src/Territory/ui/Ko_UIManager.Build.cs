@@ -105,6 +105,8 @@ public sealed partial class Ko_UIManager
 
         // ----- game -----
         r.Game = UiFactory.Panel(s, root, "Game");
+        // Nothing of the match's scores is a control: a press on them steers, as anywhere else in the game view.
+        r.Game.AddComponent<UiGroup>().BlocksRaycasts = false;
         var game = r.Game.Transform;
         var bar = UiFactory.Panel(s, game, "GameBar", stretch: false);
         bar.GetComponent<UiRect>()!.Place(Top, new Vec2(0, -60), new Vec2(650, 56), Top);

@@ -300,6 +300,34 @@ public class DesktopPlayerTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void APressOnTheMatchsScoresStartsTheJoystickAsAnywhereElse(int width, int height)
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Game.Play(false);
+        w.Step(5);
+        var r = w.Ui.references;
+        var stick = w.Input.Joystick;
+        var places = new List<GameObject> { r.GameBar!, r.GameBestScore!.GameObject, r.KillText!.GameObject, r.GameKillIcon!,
+            r.localPlayerRanking!.GameObject };
+        places.AddRange(r.rankingElements!.Select(e => e.GameObject));
+        foreach (var place in places)
+        {
+            var rect = place.GetComponent<UiRect>()!;
+            var canvas = place.GetComponentInParent<UiCanvas>()!;
+            w.Input.Feed(new InputState { ScreenWidth = width, ScreenHeight = height });
+            w.Step();
+            var at = canvas.CanvasToScreen(UiLayout.LiveCanvasCenter(rect));
+            w.Input.Feed(new InputState { ScreenWidth = width, ScreenHeight = height, PointerPosition = at, PointerPressed = true, PointerDown = true });
+            w.Step();
+            Assert.True(stick.Active, place.Name + " took the press");
+            w.Input.Feed(new InputState { ScreenWidth = width, ScreenHeight = height, PointerPosition = at, PointerReleased = true });
+            w.Step();
+        }
+    }
+
+    [Theory]
     [InlineData("quit")]
     [InlineData("pause")]
     public void TheCardFitsItsButtonsWithoutAnEmptyFoot(string card)
