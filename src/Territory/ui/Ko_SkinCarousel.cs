@@ -25,6 +25,8 @@ public sealed class Ko_SkinCarousel : Component
     public UiImage? CompletionBar, CompletionBarShadow;
     public UiText? CompletionValue;
     public UiText? CoinsCounter;
+    /// <summary>The menu's "owned / all" count.</summary>
+    public Ko_SkinUI? OwnedCount;
     public GameObject? CoinsCounterContainer;
     public UiText? SkinPrice;
     public GameObject? SkinPriceContainer;
@@ -359,6 +361,7 @@ public sealed class Ko_SkinCarousel : Component
         if (skin == null || gm == null || !gm.CanSpendCoin(skin.price)) return;
         gm.SpendCoins(skin.price);
         Ko_InventoryManager.instance?.UnlockSkin(skin.id);
+        OwnedCount?.Show();
         SkinPriceContainer?.SetActive(false);
         SelectButton?.SetActive(true);
         HelpButton?.SetActive(false);

@@ -49,6 +49,7 @@ public static class Ko_SkinMenu
         list.SlotTemplate = (sc, parent) => Slot(sc, parent);
 
         var carousel = menu.AddComponent<Ko_SkinCarousel>();
+        carousel.OwnedCount = skinUi;
         carousel.SlotList = list;
         list.Carousel = carousel;
         carousel.Content = content;

@@ -128,7 +128,11 @@ public class CarouselTests
         Assert.True(model.IsDark);
         Assert.Equal(!stillLocked, w.Carousel.SkinPriceContainer!.ActiveSelf);
         Assert.Equal(stillLocked, w.Carousel.SkinDisabledPriceContainer!.ActiveSelf);
+        var count = w.Carousel.OwnedCount!.skinProgressText!;
+        string before = count.Text;
         w.Carousel.PurchaseSkin();
+        int all = w.Inventory.skinList.Count;
+        Assert.Equal(stillLocked ? before : w.Inventory.playerSkinList.Count + " / " + all, count.Text); // the menu's count follows at once
         Assert.Equal(stillLocked, !w.Inventory.HasSkin("BALL"));
         Assert.Equal(stillLocked, model.IsDark);
         if (stillLocked) return;
