@@ -137,7 +137,11 @@ public sealed class Ko_InventoryManager : Component
         if (!playerSkinList.Contains(skin)) playerSkinList.Add(skin);
         PlayerPrefs.SetInt(UNLOCKED_SKIN_ + id, 1);
         Unlocker?.SkinUnlocked(skin);
+        OwnedSkinsChanged?.Invoke();
     }
+
+    /// <summary>Told after a skin became the player's (the banner's skins promotion names only skins still to earn).</summary>
+    public static Action? OwnedSkinsChanged;
 
     public bool IsOnMenu
     {

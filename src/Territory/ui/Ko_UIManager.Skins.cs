@@ -172,6 +172,7 @@ public sealed partial class Ko_UIManager
         Ko_SkinTexts.Register();
         Ko_SkinHelp.Register();
         Promotion.SkinsToEarn = SkinsToEarn;
+        Ko_InventoryManager.OwnedSkinsChanged = static () => MediationService.Instance?.RefreshBanner();
         var r = ui.references;
         var home = r.Home!.Transform;
         if (s.MainCamera != null) s.MainCamera.CullingMask &= ~((1 << HOME_SKIN_LAYER) | (1 << SKIN_MENU_LAYER) | (1 << ICON_LAYER));

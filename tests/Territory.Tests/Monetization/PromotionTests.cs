@@ -40,6 +40,19 @@ public class PromotionTests
     }
 
     [Fact]
+    public void TheBannerOnScreenDropsASkinTheMomentItIsOwned()
+    {
+        using var a = new AdWorld();
+        var inv = Inventory(a);
+        var shown = a.Ads.BannerOnScreen!;
+        shown.Creative = Skins;
+        a.W.Ui.Home();
+        Assert.StartsWith("Skins to earn: Ball", a.Ads.views.BannerText!.Text);
+        inv.UnlockSkin("BALL"); // bought in the skin menu, or earned in a match: no home screen in between
+        Assert.StartsWith("Skins to earn: Pyramid", a.Ads.views.BannerText.Text);
+    }
+
+    [Fact]
     public void WithEverySkinOwnedTheBannerAndTheCardsMoveOnAndLoadsPassTheSkinsPromotionOver()
     {
         using var a = new AdWorld();
