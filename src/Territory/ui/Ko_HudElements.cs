@@ -113,6 +113,7 @@ public sealed class Ko_VisualFeedback : Component
         if (template.text != null)
         {
             t.FontSize = template.text.FontSize;
+            t.MinFontSize = template.text.MinFontSize;
             t.Outline = template.text.Outline;
             t.OutlineColor = template.text.OutlineColor;
             t.ShadowOffset = template.text.ShadowOffset;

@@ -135,9 +135,12 @@ public sealed partial class Ko_UIManager
         r.rankingElements = rows.ToArray();
         r.localPlayerRanking = RankingRow(s, r.Leaderboard.Transform, "LocalRank", -200 - 5 * 66 - 24);
         var fbGo = new GameObject(s, "FeedbackTemplate", game);
-        fbGo.AddComponent<UiRect>().Place(Centre, new Vec2(0, 0), new Vec2(800, 110));
+        // As wide as the room between the ranking and the window's left edge in the squarest windows: a longer
+        // text ("You crossed your own trail") shrinks to fit rather than run under the ranking.
+        fbGo.AddComponent<UiRect>().Place(Centre, new Vec2(0, 0), new Vec2(900, 110));
         var fbText = fbGo.AddComponent<UiText>();
         fbText.FontSize = 72;
+        fbText.MinFontSize = 40;
         fbText.Outline = 3;
         fbText.OutlineColor = new Rgba(1, 1, 1, 0.9f);
         r.Feedback = fbGo.AddComponent<Ko_VisualFeedback>();

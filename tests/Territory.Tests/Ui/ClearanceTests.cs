@@ -465,4 +465,48 @@ public class ClearanceTests
             w.Step();
         }
     }
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    [InlineData(640, 480)]
+    [InlineData(800, 600)]
+    [InlineData(1600, 500)]
+    public void TheDeathTextsStayInsideTheirBoxAndOffTheRanking(int width, int height)
+    {
+        var before = Localization.CurrentLanguage;
+        try
+        {
+            foreach (var language in new[] { Localization.ENGLISH, Localization.CHINESE })
+            {
+                Localization.CurrentLanguage = language;
+                using var w = new MatchWorld(screens: true);
+                w.Game.EnableFeedbacks = true;
+                w.Ui.ShowGame();
+                var r = w.Ui.references;
+                var rows = new List<Ko_UIRealTimeRankingElement>();
+                r.Leaderboard!.GetComponentsInChildren(rows, includeInactive: true);
+                for (int k = 0; k < rows.Count; k++)
+                {
+                    rows[k].GameObject.SetActive(true);
+                    rows[k].Set(12.34f, "Somebody", k + 1, 1f);
+                }
+                if (width * 2 < height) w.Ui.ApplyTallLayout();
+                foreach (string text in new[] { Localization.GetTerm("DEATH_OWN_TRAIL"), Localization.GetTerm("DEATH_CAUGHT"),
+                             Localization.Format("DEATH_CUT_BY", "Jonas the Bisonx") })
+                {
+                    w.Ui.PlayFeedback(text, Rgba.White);
+                    Layout(w, width, height);
+                    Layout(w, width, height);
+                    var shown = w.Ui.VisualFeedbacks[^1].text!;
+                    var rect = shown.Rect!;
+                    float half = TextMetrics.Width(shown.Text, shown.FittedFontSize) / 2f, rise = shown.FittedFontSize / 2f;
+                    Assert.True(half * 2f <= rect.RectSize.X + 0.5f, $"\"{text}\" is {half * 2f:0} wide in a {rect.RectSize.X:0} box");
+                    var mid = rect.CanvasCenter;
+                    var box = (Min: mid - new Vec2(half, rise), Max: mid + new Vec2(half, rise));
+                    foreach (var row in rows)
+                        Assert.False(Overlap(box, Box(row.backgroundImage!.Rect!)), $"\"{text}\" {Show(box)} covers {row.Name} in {width}x{height}");
+                }
+            }
+        }
+        finally { Localization.CurrentLanguage = before; }
+    }
 }
