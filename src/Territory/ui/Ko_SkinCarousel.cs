@@ -27,6 +27,8 @@ public sealed class Ko_SkinCarousel : Component
     public UiText? CoinsCounter;
     /// <summary>The menu's "owned / all" count.</summary>
     public Ko_SkinUI? OwnedCount;
+    /// <summary>How far a model not spinning in the middle is turned about its upright axis (degrees).</summary>
+    public const float RESTING_TURN = 30f;
     public GameObject? CoinsCounterContainer;
     public UiText? SkinPrice;
     public GameObject? SkinPriceContainer;
@@ -94,6 +96,8 @@ public sealed class Ko_SkinCarousel : Component
                 if (!slot.GameObject.ActiveSelf || slot.skin?.skinGo == null) continue;
                 _items.Add(slot.GameObject);
                 var model = slot.skin.skinGo.Instantiate(Scene, holder?.Transform);
+                // Turned a little, a model at rest shows two of its sides (a cube seen square on is a flat square).
+                model.Transform.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, RESTING_TURN * MathX.DEG_TO_RAD);
                 Ko_SkinModels.FitForMenus(model, slot.skin);
                 RenderLayers.SetRecursively(model, Ko_UIManager.SKIN_MENU_LAYER);
                 _items_Skin3D[slot.GameObject] = model;
