@@ -137,13 +137,15 @@ public sealed class Ko_SkinCarousel : Component
         var input = InputSystem.Of(Scene).State;
         if (HelpShown)
         {
-            // The card is read first: keys do not move the strip under it, Escape closes it alone.
-            if (input.Escape) Ko_InventoryManager.instance?.HideHelpPopUp();
+            // The card is read first: keys do not move the strip under it, Escape (or Enter, its OK) closes it alone.
+            if (input.Escape || input.Enter) Ko_InventoryManager.instance?.HideHelpPopUp();
             return;
         }
         int step = input.StepRight - input.StepLeft;
         if (step == 0 && input.Wheel != 0f) step = input.Wheel < 0f ? 1 : -1;
         if (step != 0) Step(step);
+        // Enter wears the centred skin when SELECT is offered (never buys one).
+        else if (input.Enter && SelectButton is { ActiveSelf: true }) Select();
         if (input.Escape) Close();
     }
 

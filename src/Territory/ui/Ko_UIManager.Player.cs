@@ -218,11 +218,18 @@ public sealed partial class Ko_UIManager
         else if (Screen == "gameover") ReturnHome(); // as HOME does
     }
 
-    /// <summary>Enter plays from a home screen with nothing over it, the settings bar folded (as PLAY does; in the
-    /// name field it submits the name, which plays too), and plays again from the game over.</summary>
+    /// <summary>Enter presses the one button a card offers first: OK on the stored-file notice and on the
+    /// new-map and new-skin pop-ups, RESUME on the pause card (the quit card waits for a button or Esc). It plays
+    /// from a home screen with nothing over it, the settings bar folded (as PLAY does; in the name field it submits
+    /// the name, which plays too), and plays again from the game over.</summary>
     private void Enter()
     {
-        if (HomeIsClear && references.SettingsBar is not { _settingsOpened: true }) PlayFromHome();
+        if (NoticeShown) CloseNotice();
+        else if (_askingQuit) return;
+        else if (_paused) Resume();
+        else if (Screen == "home" && MapUnlockShown) HideMapUnlock();
+        else if (Screen == "home" && UnlockPopUp is { GameObject.ActiveInHierarchy: true } pop) pop.Close();
+        else if (HomeIsClear && references.SettingsBar is not { _settingsOpened: true }) PlayFromHome();
         else if (Screen == "gameover") PlayAgain();
     }
 

@@ -188,6 +188,40 @@ public class CarouselTests
         Assert.Equal("GEM", w.Inventory.GetCurrentSkin()!.id);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // coins on: Enter wears an owned skin, and never buys the next one
+    public void EnterWearsTheCentredSkinWhenSelectIsOfferedAndNothingElse(bool coins)
+    {
+        using var w = new SkinWorld(coins: coins);
+        w.W.Game.AddCoins(100000);
+        w.Inventory.UnlockSkin("GEM");
+        w.Ui.UnlockPopUp!.Close();
+        w.OpenMenu();
+        void Enter()
+        {
+            w.W.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720, Enter = true });
+            w.Step();
+            w.W.Input.Feed(new InputState { ScreenWidth = 1280, ScreenHeight = 720 });
+            w.Step(20);
+        }
+        w.Carousel.Step(+1);
+        w.Step(20);
+        Assert.Equal("GEM", w.CentredId());
+        Enter();
+        Assert.Equal("GEM", w.Inventory.GetCurrentSkin()!.id);
+        Assert.True(w.Ui.references.SkinMenu!.ActiveSelf); // worn, and the menu stays
+        w.Carousel.Step(+1);
+        w.Step(20);
+        string locked = w.CentredId();
+        Assert.False(w.Inventory.HasSkin(locked));
+        int coinsBefore = w.W.Game.Coins;
+        Enter();
+        Assert.False(w.Inventory.HasSkin(locked));
+        Assert.Equal(coinsBefore, w.W.Game.Coins);
+        Assert.Equal("GEM", w.Inventory.GetCurrentSkin()!.id);
+    }
+
     [Fact]
     public void ClosingDestroysTheModelsAndBringsTheHomeLayoutBack()
     {

@@ -394,6 +394,40 @@ public class DesktopPlayerTests
     }
 
     [Fact]
+    public void EnterIsTheOkOfThePopUpsAndResumesFromThePauseCardButNeverStartsAMatchUnderThem()
+    {
+        using var s = new Territory.Tests.Progression.SkinWorld(new PreferenceStore());
+        var w = s.W;
+        w.Ui.ShowMapUnlock(MatchWorld.SquareMap());
+        w.Step(30);
+        Frame(w, new InputState { Enter = true });
+        w.Step(30);
+        Assert.False(w.Ui.MapUnlockShown);
+        Assert.Equal("home", w.Ui.Screen); // the OK, not PLAY
+        s.Inventory.UnlockSkin("BALL");
+        var pop = w.Ui.UnlockPopUp!;
+        Assert.True(pop.GameObject.ActiveInHierarchy);
+        Frame(w, new InputState { Enter = true });
+        Assert.False(pop.GameObject.ActiveInHierarchy);
+        Assert.Equal("home", w.Ui.Screen);
+
+        Frame(w, new InputState { Escape = true }); // the quit card waits for a button or Esc
+        Frame(w, new InputState { Enter = true });
+        Assert.True(w.Ui.IsAskingQuit);
+        Frame(w, new InputState { Escape = true });
+
+        w.Step(60);
+        Frame(w, new InputState { Enter = true }); // a clear home screen: PLAY
+        Assert.Equal("game", w.Ui.Screen);
+        w.Step(90);
+        Frame(w, new InputState { Escape = true });
+        Assert.True(w.Ui.IsPaused);
+        Frame(w, new InputState { Enter = true });
+        Assert.False(w.Ui.IsPaused);
+        Assert.Equal("game", w.Ui.Screen);
+    }
+
+    [Fact]
     public void EscOnTheHomeScreenAsksToQuit()
     {
         using var w = new MatchWorld(screens: true);
