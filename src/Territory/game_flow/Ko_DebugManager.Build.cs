@@ -7,7 +7,7 @@ public sealed partial class Ko_DebugManager
     private static readonly Rgba BoxColor = new(1f, 1f, 1f, 0.92f);
     private static readonly Rgba Ink = Rgba.FromHex(0x2B3140);
     private static readonly Rgba Check = Rgba.FromHex(0x3BD275);
-    private const float ROW = 62f, COLUMN = 490f, FONT = 26f;
+    private const float ROW = 62f, COLUMN = 490f, FONT = 26f, PANEL_HEIGHT = 830f;
     private static readonly Vec2 TopLeft = new(0f, 1f), TopRight = new(1f, 1f), Left = new(0f, 0.5f), Right = new(1f, 0.5f);
 
     /// <summary>Builds the panel on its own canvas over the game's interface: hidden, with its controls bound.</summary>
@@ -17,12 +17,14 @@ public sealed partial class Ko_DebugManager
         var canvas = canvasGo.AddComponent<UiCanvas>();
         canvas.ReferenceResolution = new Vec2(1080, 1920);
         canvas.SortOrder = 95; // over the game's screens and the review card, under the advertisements
+        // A short window draws the panel smaller rather than run it off the window or under the banner.
+        canvas.MinHeight = PANEL_HEIGHT + 2f * (Territory.Monetization.MediationService.BANNER_HEIGHT + 20f);
         var r = new EditorReferences { Cam = cam, joystick = InputSystem.Of(s).Joystick };
         var debug = new Ko_DebugManager { references = r };
 
         r.testModeWindow = UiFactory.Panel(s, canvasGo.Transform, "TestModeWindow");
         var window = r.testModeWindow.Transform;
-        var main = UiFactory.Image(s, window, "TestModeMainPanel", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1040, 830), PanelColor, 24);
+        var main = UiFactory.Image(s, window, "TestModeMainPanel", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1040, PANEL_HEIGHT), PanelColor, 24);
         r.testModeMainPanel = main.GameObject;
         var p = main.Transform;
         UiFactory.Text(s, p, "Title", T("DEBUG_TITLE"), 40, Rgba.White, new Vec2(0.5f, 1f), new Vec2(0, -16), new Vec2(1000, 56), pivot: new Vec2(0.5f, 1f));
@@ -86,9 +88,10 @@ public sealed partial class Ko_DebugManager
         var size = Triple("DEBUG_CAMERA_SIZES", debug.CALLBACK_TEXT_OnCamSizeMinChange, debug.CALLBACK_TEXT_OnCamSizeMaxChange, () => { }, count: 2);
         (r.textCamSizeMin, r.textCamSizeMax) = (size[0], size[1]);
 
-        // The fold control, in the window's corner: see-through while the panel is folded, still pressable.
-        var fold = UiFactory.Button(s, window, "TestModeToggleDisplay", T("DEBUG_FOLD"), TopRight, new Vec2(-110, -60), new Vec2(180, 76),
-            PanelColor, Rgba.White, 28, out _);
+        // The fold control, in the window's bottom left corner above the banner's strip (clear of the next-map card
+        // and the ranking up right): see-through while the panel is folded, still pressable.
+        var fold = UiFactory.Button(s, window, "TestModeToggleDisplay", T("DEBUG_FOLD"), new Vec2(0f, 0f),
+            new Vec2(110, Territory.Monetization.MediationService.BANNER_HEIGHT + 52), new Vec2(180, 76), PanelColor, Rgba.White, 28, out _);
         fold.OnClick += debug.CALLBACK_BUTTON_ToggleDebugMode;
         r.testModeToggleDisplay = fold.GameObject.AddComponent<UiGroup>();
 

@@ -74,6 +74,30 @@ public class DebugPanelTests
         Assert.False(Ko_DebugManager.Instance!.TestModeEnabled);
     }
 
+    [Theory]
+    [InlineData(1600, 500)]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void ThePanelFitsTheWindowAboveTheBannerAndItsFoldControlKeepsOffTheCorners(int width, int height)
+    {
+        var (w, debug) = Opened();
+        using (w)
+        {
+            var input = InputSystem.Of(w.Scene);
+            input.State.ScreenWidth = width;
+            input.State.ScreenHeight = height;
+            w.Step();
+            input.Layout();
+            Span<Vec2> c = stackalloc Vec2[4];
+            var canvas = debug.references.testModeMainPanel!.GetComponentInParent<UiCanvas>()!;
+            debug.references.testModeMainPanel!.GetComponent<UiRect>()!.GetCanvasCorners(c);
+            Assert.True(c[0].Y >= MediationService.BANNER_HEIGHT && c[2].Y <= canvas.Size.Y, $"the panel spans {c[0].Y} to {c[2].Y} of {canvas.Size.Y}");
+            Assert.True(c[0].X >= 0f && c[2].X <= canvas.Size.X, $"the panel spans {c[0].X} to {c[2].X} of {canvas.Size.X}");
+            debug.references.testModeToggleDisplay!.GetComponent<UiRect>()!.GetCanvasCorners(c);
+            Assert.True(c[0].Y >= MediationService.BANNER_HEIGHT && c[2].Y < canvas.Size.Y / 2f && c[0].X >= 0f, "the fold control stands low left, above the banner");
+        }
+    }
+
     [Fact]
     public void OpeningFillsTheListsAndTheFieldsFromTheGame()
     {
