@@ -329,6 +329,12 @@ public sealed partial class Ko_Player
     {
         _inZone = true;
         _killed = false;
+        // Back home with no trip remembered: where the zone was last left (a rival's capture there would kill the
+        // player sitting safe at home) and the points of a trip begun before the death (or by the body leaving its
+        // zone while dead) would otherwise carry into the next capture.
+        _points.Clear();
+        _cuttingPoints.Clear();
+        _zone?.ReinitPlayerExitPosition();
         Ko_UIManager.Instance?.CleanEndZone();
         var points = _zone?.zonePoints;
         if (_zone != null && points is { Count: > 0 })

@@ -264,6 +264,48 @@ public class PlayerTests
         Assert.False(p.IsDead);
     }
 
+    [Theory]
+    [InlineData(false)] // died on a trip out: the zone remembers where it was left
+    [InlineData(true)]  // died at home, and the body then left the zone (its zone cut away under it)
+    public void ARevivedPlayerStartsAtHomeWithNoTripRemembered(bool diedAtHome)
+    {
+        using var w = new MatchWorld(newCut: true);
+        var z = w.Zone(1, new Vec2(0, 0), isPlayer: true);
+        var p = z.Owner!;
+        for (int i = 0; i < 200 && !p.Started; i++) w.Step();
+        w.Step(2);
+        if (!diedAtHome)
+        {
+            w.Steer(new Vec2(1, 0));
+            for (int i = 0; i < 200 && p.InZone; i++) w.Step();
+            w.Step(30);
+            Assert.False(p.InZone);
+            p.Die(true);
+        }
+        else
+        {
+            p.Die(true);
+            p.Transform.Position = new Vec3(20, 0, 0);
+            w.Step(3);
+        }
+        w.Steer(Vec2.Zero);
+        w.Step(61);
+        p.Respawn();
+        w.Step();
+        Assert.True(p.InZone);
+        Assert.Empty(p._points);
+        // A rival's capture over the border where the player once left kills nobody sitting safe at home; one
+        // over the player does.
+        var rival = w.Zone(2, new Vec2(40, 40));
+        var border = z.zonePoints[0];
+        var overBorder = new List<Vec2> { border + new Vec2(-1, -1), border + new Vec2(1, -1), border + new Vec2(1, 1), border + new Vec2(-1, 1) };
+        var at = new Vec2(p.Transform.Position.X, p.Transform.Position.Y);
+        var overPlayer = new List<Vec2> { at + new Vec2(-0.5f, -0.5f), at + new Vec2(0.5f, -0.5f), at + new Vec2(0.5f, 0.5f), at + new Vec2(-0.5f, 0.5f) };
+        Assert.Equal(Vec2.Zero, z.GetExitPosition());
+        Assert.True(rival.IsUserOverwhelmByCutter(p, overPlayer));
+        if (!diedAtHome) Assert.False(rival.IsUserOverwhelmByCutter(p, overBorder));
+    }
+
     [Fact]
     public void AReviveThatFindsNoPlaceInTheZoneBringsInAFreshLocalPlayer()
     {
