@@ -285,6 +285,7 @@ public sealed partial class Ko_Player
                 if (!_victory) Invoke(DelayedShowRVPanel, 1f);
                 _crown?.SetActive(false);
                 _nameLabel?.SetActive(false);
+                _currentProgressCanvas?.GameObject.SetActive(false); // the level bar goes with the cube
                 _extralifeUsed = true;
             }
             else KillPlayer(false, false);
@@ -360,6 +361,7 @@ public sealed partial class Ko_Player
                 _isDead = false;
                 SkinContainer?.SetActive(true);
                 _nameLabel?.SetActive(true);
+                _currentProgressCanvas?.GameObject.SetActive(true);
                 return;
             }
         }

@@ -307,6 +307,20 @@ public class PlayerTests
     }
 
     [Fact]
+    public void TheLevelBarGoesWithTheCubeWhileTheReviveOfferWaitsAndComesBackWithIt()
+    {
+        using var w = new MatchWorld();
+        w.Game.EnableLevelZone = true;
+        var p = w.LocalPlayerAtReviveOffer();
+        var bar = p.ProgressCanvas!;
+        Assert.False(bar.GameObject.ActiveSelf); // nothing floats over the empty spot
+        p.Respawn();
+        w.Step();
+        Assert.True(bar.GameObject.ActiveSelf);
+        Assert.False(bar.IsDestroyed);
+    }
+
+    [Fact]
     public void AReviveThatFindsNoPlaceInTheZoneBringsInAFreshLocalPlayer()
     {
         using var w = new MatchWorld();
