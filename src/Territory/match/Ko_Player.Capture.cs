@@ -431,6 +431,7 @@ public sealed partial class Ko_Player
         fx.Transform.LocalScale = new Vec3(s);
         fx.StartColor = _color;
         fx.EndColor = _color.WithAlpha(0f);
+        fx.HoldStartColor = 0.5f; // whole for the first half of its life, then fading out
         var z = fx.Transform.Position.Z;
         fx.Transform.Position = new Vec3(Transform.Position.X, Transform.Position.Y, z);
         fx.Play();

@@ -45,4 +45,22 @@ public class ParticleTests
         Assert.Equal(0, first.AliveCount); // the ended effect no longer sees the storage it gave
         Assert.All(second.Particles, p => Assert.Equal(0f, p.Age));
     }
+    [Theory]
+    [InlineData(0f, 0.0f, 1f)]
+    [InlineData(0f, 0.5f, 0.5f)]
+    [InlineData(0.5f, 0.25f, 1f)]   // held whole for the first half of its life
+    [InlineData(0.5f, 0.5f, 1f)]
+    [InlineData(0.5f, 0.75f, 0.5f)] // then fading out over the second half
+    [InlineData(0.5f, 1f, 0f)]
+    [InlineData(1f, 0.9f, 1f)]
+    public void AParticlesAlphaFollowsItsAgeAfterTheHeldShare(float hold, float age, float alpha)
+    {
+        var scene = new Scene(3);
+        var fx = Effect(scene, 1);
+        fx.StartColor = Rgba.White;
+        fx.EndColor = Rgba.White.WithAlpha(0f);
+        fx.HoldStartColor = hold;
+        var p = new ParticleEffect.Particle { Age = age, Lifetime = 1f };
+        Assert.Equal(alpha, fx.ColorAt(p).A, 3);
+    }
 }

@@ -29,6 +29,9 @@ public sealed class ParticleEffect : Renderer
     public float EndSize { get; set; } = 0.05f;
     public Rgba StartColor { get; set; } = Rgba.White;
     public Rgba EndColor { get; set; } = Rgba.White.WithAlpha(0f);
+    /// <summary>The share of a particle's life spent at <see cref="StartColor"/> before it turns to
+    /// <see cref="EndColor"/> (0: from birth).</summary>
+    public float HoldStartColor { get; set; }
 
     /// <summary>Particles per second while playing (0: bursts only).</summary>
     public float EmissionRate { get; set; }
@@ -117,5 +120,10 @@ public sealed class ParticleEffect : Renderer
         if (IsPlaying && EmissionRate <= 0f && !Loop && AliveCount == 0) IsPlaying = false;
     }
 
-    public Rgba ColorAt(in Particle p) => Rgba.Lerp(StartColor, EndColor, MathX.Clamp01(p.Age / p.Lifetime));
+    public Rgba ColorAt(in Particle p)
+    {
+        float t = MathX.Clamp01(p.Age / p.Lifetime);
+        float hold = MathX.Clamp01(HoldStartColor);
+        return Rgba.Lerp(StartColor, EndColor, hold >= 1f ? 0f : MathX.Clamp01((t - hold) / (1f - hold)));
+    }
 }
