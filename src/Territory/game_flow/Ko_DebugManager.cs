@@ -102,7 +102,7 @@ public sealed partial class Ko_DebugManager : Component
             }));
             int current = Ko_ColorManager.Instance?.PlayerColorIndex ?? 0;
             dd.SetValueWithoutNotify(current);
-            if (dd.Image != null) dd.Image.Color = Ko_ColorManager.GetColorForIndex(current);
+            PaintPlayerColor(current);
         }
         Log.Info("HidePromo");
         FillFields();
@@ -183,9 +183,18 @@ public sealed partial class Ko_DebugManager : Component
         Ko_FeatureManager.instance?.Reset();
     }
 
+    /// <summary>The player colour's box in that colour, its value written in white or black, whichever reads.</summary>
+    private void PaintPlayerColor(int index)
+    {
+        var dd = references.playerColorDropdown;
+        var colour = Ko_ColorManager.GetColorForIndex(index);
+        if (dd?.Image is { } img) img.Color = colour;
+        if (dd?.CaptionText is { } caption) caption.Color = Territory.UI.Ko_UIRealTimeRankingElement.LegibleOn(colour);
+    }
+
     public void CALLBACK_EVENT_OnPlayerColorChanged(int index)
     {
-        if (references.playerColorDropdown?.Image is { } img) img.Color = Ko_ColorManager.GetColorForIndex(index);
+        PaintPlayerColor(index);
         Ko_ColorManager.Instance?.SetPlayerSpecificColor(index);
         Ko_UIManager.Instance?.UpdateHomeCubeColor();
     }

@@ -99,6 +99,24 @@ public class DebugPanelTests
     }
 
     [Fact]
+    public void ThePlayerColoursValueIsWrittenInWhiteOnDarkColoursAndBlackOnLightOnes()
+    {
+        var (w, debug) = Opened();
+        using (w)
+        {
+            var dd = debug.references.playerColorDropdown!;
+            foreach (int index in Ko_ColorManager.GetPossibleColorIndexes())
+            {
+                dd.Value = index;
+                var colour = Ko_ColorManager.GetColorForIndex(index);
+                Assert.Equal(colour, dd.Image!.Color);
+                Assert.Equal(Territory.UI.Ko_UIRealTimeRankingElement.LegibleOn(colour), dd.CaptionText!.Color);
+            }
+            Assert.Contains(Ko_ColorManager.GetPossibleColorIndexes(), i => Territory.UI.Ko_UIRealTimeRankingElement.LegibleOn(Ko_ColorManager.GetColorForIndex(i)) == Rgba.White);
+        }
+    }
+
+    [Fact]
     public void OpeningFillsTheListsAndTheFieldsFromTheGame()
     {
         var (w, debug) = Opened("Speed", "Zoom");
