@@ -286,6 +286,8 @@ public sealed partial class Ko_Player
                 _crown?.SetActive(false);
                 _nameLabel?.SetActive(false);
                 _currentProgressCanvas?.GameObject.SetActive(false); // the level bar goes with the cube
+                // So does the spray of a rival's land under it (hidden, not stopped: the match's draws stay the same).
+                if (ZoneParticles != null) ZoneParticles.Visible = false;
                 _extralifeUsed = true;
             }
             else KillPlayer(false, false);
@@ -362,6 +364,7 @@ public sealed partial class Ko_Player
                 SkinContainer?.SetActive(true);
                 _nameLabel?.SetActive(true);
                 _currentProgressCanvas?.GameObject.SetActive(true);
+                if (ZoneParticles != null) ZoneParticles.Visible = true;
                 return;
             }
         }

@@ -307,16 +307,18 @@ public class PlayerTests
     }
 
     [Fact]
-    public void TheLevelBarGoesWithTheCubeWhileTheReviveOfferWaitsAndComesBackWithIt()
+    public void TheLevelBarAndTheSprayGoWithTheCubeWhileTheReviveOfferWaitsAndComeBackWithIt()
     {
         using var w = new MatchWorld();
         w.Game.EnableLevelZone = true;
         var p = w.LocalPlayerAtReviveOffer();
         var bar = p.ProgressCanvas!;
         Assert.False(bar.GameObject.ActiveSelf); // nothing floats over the empty spot
+        Assert.False(p.ZoneParticles!.Visible);
         p.Respawn();
         w.Step();
         Assert.True(bar.GameObject.ActiveSelf);
+        Assert.True(p.ZoneParticles.Visible);
         Assert.False(bar.IsDestroyed);
     }
 
