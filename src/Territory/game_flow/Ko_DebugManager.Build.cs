@@ -158,6 +158,7 @@ public sealed partial class Ko_DebugManager
         dd.Image = box;
         dd.FontSize = FONT;
         dd.ItemHeight = 50f;
+        dd.BottomMargin = Territory.Monetization.MediationService.BANNER_HEIGHT + 8f; // the banner is drawn over the panel's canvas
         dd.OnValueChanged += changed;
         dd.RefreshShownValue();
         return dd;

@@ -88,4 +88,32 @@ public class ControlsTests
         Click(s, Centre(canvas, underRect));
         Assert.Equal(1, underClicks);
     }
+    [Theory]
+    [InlineData(-400f, 14)] // low on the canvas: opens upwards, clear of the kept foot
+    [InlineData(-400f, 40)] // more items than the canvas holds at full height: they shrink to fit
+    [InlineData(300f, 5)]   // room below: opens downwards as before
+    public void AnOpenListStaysOnTheCanvasAndClearOfItsKeptFoot(float y, int count)
+    {
+        var (s, canvas) = World();
+        var go = new GameObject(s, "Dropdown", canvas.Transform);
+        go.AddComponent<UiRect>().Place(new Vec2(0.5f, 0.5f), new Vec2(0, y), new Vec2(300, 60));
+        go.AddComponent<UiImage>();
+        var dd = go.AddComponent<UiDropdown>();
+        dd.ItemHeight = 50f;
+        dd.BottomMargin = 96f;
+        dd.AddOptions(Enumerable.Range(0, count).Select(k => "Option " + k));
+        s.Step(1f / 60);
+        dd.Show();
+        s.Step(1f / 60);
+        var items = new List<UiRect>();
+        canvas.GameObject.GetComponentsInChildren(items);
+        var shown = items.Where(r => r.Name.StartsWith("Item ")).ToList();
+        Assert.Equal(count, shown.Count);
+        Span<Vec2> c = stackalloc Vec2[4];
+        foreach (var item in shown)
+        {
+            item.GetCanvasCorners(c);
+            Assert.True(c[0].Y >= dd.BottomMargin - 0.5f && c[2].Y <= canvas.Size.Y + 0.5f, $"{item.Name} spans {c[0].Y} to {c[2].Y} of {canvas.Size.Y}");
+        }
+    }
 }

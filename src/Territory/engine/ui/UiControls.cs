@@ -59,6 +59,8 @@ public sealed class UiDropdown : Component
 
     /// <summary>Height of one row of the open list, canvas units.</summary>
     public float ItemHeight { get; set; } = 56f;
+    /// <summary>Room at the canvas's foot the open list keeps clear of (a banner drawn over it there).</summary>
+    public float BottomMargin { get; set; }
     public float FontSize { get; set; } = 30f;
     public bool IsShown => Alive.Is(_list) && _list!.ActiveSelf;
 
@@ -137,10 +139,13 @@ public sealed class UiDropdown : Component
         var blocker = _list.AddComponent<UiImage>();
         blocker.Color = Rgba.Clear;
         _list.AddComponent<UiButton>().OnClick += Hide;
-        float height = ItemHeight * _options.Count;
+        // Items shrink when the whole list would not fit between the canvas's top and its kept foot.
+        float room = MathF.Max(10f, canvas.Size.Y - BottomMargin);
+        float itemHeight = MathF.Min(ItemHeight, room / _options.Count);
+        float height = itemHeight * _options.Count;
         var top = c[0];
-        // Open upwards when the list would leave the canvas at the bottom.
-        if (top.Y - height < 0f) top = new Vec2(top.X, Math.Min(canvas.Size.Y, c[3].Y + height));
+        // Open upwards when the list would run into the canvas's foot.
+        if (top.Y - height < BottomMargin) top = new Vec2(top.X, Math.Min(canvas.Size.Y, c[3].Y + height));
         var panel = new GameObject(s, "Items", _list.Transform);
         panel.AddComponent<UiRect>().Place(Vec2.Zero, top, new Vec2(width, height), new Vec2(0f, 1f));
         panel.AddComponent<UiImage>().Color = new Rgba(0.12f, 0.13f, 0.17f, 0.96f);
@@ -148,7 +153,7 @@ public sealed class UiDropdown : Component
         {
             int index = i;
             var item = new GameObject(s, "Item " + i, panel.Transform);
-            item.AddComponent<UiRect>().Place(new Vec2(0f, 1f), new Vec2(0f, -i * ItemHeight), new Vec2(width, ItemHeight), new Vec2(0f, 1f));
+            item.AddComponent<UiRect>().Place(new Vec2(0f, 1f), new Vec2(0f, -i * itemHeight), new Vec2(width, itemHeight), new Vec2(0f, 1f));
             var back = item.AddComponent<UiImage>();
             back.Color = i == _value ? new Rgba(1f, 1f, 1f, 0.18f) : new Rgba(1f, 1f, 1f, 0.02f);
             item.AddComponent<UiButton>().OnClick += () => Choose(index);
@@ -156,17 +161,17 @@ public sealed class UiDropdown : Component
             if (_options[i].Image is { } sprite)
             {
                 var img = new GameObject(s, "Image", item.Transform);
-                img.AddComponent<UiRect>().Place(new Vec2(0f, 0.5f), new Vec2(10f, 0f), new Vec2(ItemHeight - 16f, ItemHeight - 16f), new Vec2(0f, 0.5f));
+                img.AddComponent<UiRect>().Place(new Vec2(0f, 0.5f), new Vec2(10f, 0f), new Vec2(itemHeight - 16f, itemHeight - 16f), new Vec2(0f, 0.5f));
                 var ui = img.AddComponent<UiImage>();
                 ui.Sprite = sprite;
                 ui.RaycastTarget = false;
-                textX = ItemHeight + 4f;
+                textX = itemHeight + 4f;
             }
             var label = new GameObject(s, "Label", item.Transform);
-            label.AddComponent<UiRect>().Place(new Vec2(0f, 0.5f), new Vec2(textX, 0f), new Vec2(width - textX - 8f, ItemHeight), new Vec2(0f, 0.5f));
+            label.AddComponent<UiRect>().Place(new Vec2(0f, 0.5f), new Vec2(textX, 0f), new Vec2(width - textX - 8f, itemHeight), new Vec2(0f, 0.5f));
             var t = label.AddComponent<UiText>();
             t.Text = _options[i].Text;
-            t.FontSize = FontSize;
+            t.FontSize = MathF.Min(FontSize, itemHeight * 0.6f);
             t.Alignment = TextAnchor.MiddleLeft;
         }
     }
