@@ -236,10 +236,12 @@ internal static class WindowHost
             var pad = new Vec2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             if (pad.Length() > 0.15f) s.PadAxis = pad;
         }
-        // Letters typed for WASD also arrive as characters: they only count while a text field has focus.
+        // Letters typed for WASD also arrive as characters: they only count while a text field has focus, or
+        // while a card that takes the keys is up (the rating card's digits).
         _typed.Clear();
+        bool typing = input.FocusedField != null || input.KeysHeld;
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (input.FocusedField != null && c is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            if (typing && c is >= 32 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
                 _typed.Append(char.ConvertFromUtf32(c));
         s.Typed = _typed.ToString();
         s.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);

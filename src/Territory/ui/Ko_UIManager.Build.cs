@@ -137,7 +137,7 @@ public sealed partial class Ko_UIManager
         var fbGo = new GameObject(s, "FeedbackTemplate", game);
         // As wide as the room between the ranking and the window's left edge in the squarest windows: a longer
         // text ("You crossed your own trail") shrinks to fit rather than run under the ranking.
-        fbGo.AddComponent<UiRect>().Place(Centre, new Vec2(0, 0), new Vec2(900, 110));
+        fbGo.AddComponent<UiRect>().Place(Centre, new Vec2(0, 0), new Vec2(760, 110));
         var fbText = fbGo.AddComponent<UiText>();
         fbText.FontSize = 72;
         fbText.MinFontSize = 40;

@@ -404,6 +404,12 @@ public class ReviewTests
                 Assert.False(service.VisitButton!.GameObject.ActiveSelf); // "PAGE NOT OPENED"
                 Keys(w, enter: true);
                 Assert.False(service.CardShown);
+                // The same Enter again at once (pressed twice, or repeating while held) presses nothing under it.
+                Keys(w, enter: true);
+                Assert.Equal("home", w.Ui.Screen);
+                w.Step(30);
+                Keys(w, enter: true); // a moment later it plays from the clear home screen
+                Assert.Equal("game", w.Ui.Screen);
             }
         }
         finally { UrlOpener.Launcher = previous; }

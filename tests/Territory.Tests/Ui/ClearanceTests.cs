@@ -495,15 +495,21 @@ public class ClearanceTests
                 {
                     w.Ui.PlayFeedback(text, Rgba.White);
                     Layout(w, width, height);
-                    Layout(w, width, height);
                     var shown = w.Ui.VisualFeedbacks[^1].text!;
-                    var rect = shown.Rect!;
-                    float half = TextMetrics.Width(shown.Text, shown.FittedFontSize) / 2f, rise = shown.FittedFontSize / 2f;
-                    Assert.True(half * 2f <= rect.RectSize.X + 0.5f, $"\"{text}\" is {half * 2f:0} wide in a {rect.RectSize.X:0} box");
-                    var mid = rect.CanvasCenter;
-                    var box = (Min: mid - new Vec2(half, rise), Max: mid + new Vec2(half, rise));
-                    foreach (var row in rows)
-                        Assert.False(Overlap(box, Box(row.backgroundImage!.Rect!)), $"\"{text}\" {Show(box)} covers {row.Name} in {width}x{height}");
+                    // Over its whole rise, as it floats up beside the ranking.
+                    for (int f = 0; f < 90 && !shown.IsDestroyed; f += 6)
+                    {
+                        Layout(w, width, height);
+                        var rect = shown.Rect!;
+                        float half = TextMetrics.Width(shown.Text, shown.FittedFontSize) / 2f, rise = shown.FittedFontSize / 2f;
+                        Assert.True(half * 2f <= rect.RectSize.X + 0.5f, $"\"{text}\" is {half * 2f:0} wide in a {rect.RectSize.X:0} box");
+                        var mid = rect.CanvasCenter;
+                        var box = (Min: mid - new Vec2(half, rise), Max: mid + new Vec2(half, rise));
+                        foreach (var row in rows)
+                            Assert.False(Overlap(box, Box(row.backgroundImage!.Rect!)), $"\"{text}\" {Show(box)} covers {row.Name} {Show(Box(row.backgroundImage!.Rect!))} in {width}x{height} after {f} frames");
+                        w.Step(5);
+                    }
+                    w.Step(90);
                 }
             }
         }

@@ -161,7 +161,15 @@ public sealed class InputSystem : Scene.ISystem
         HeldEscape = held && _state.Escape;
         HeldEnter = held && _state.Enter;
         HeldTyped = held ? _state.Typed : "";
-        if (held) HoldKeys(_state);
+        double now = scene.Time.UnscaledTime;
+        if (held)
+        {
+            HoldKeys(_state);
+            _confirmKeysFrom = now + CONFIRM_KEYS_GRACE;
+        }
+        // Just after a card has gone, Enter and Escape (a key pressed twice, or held into its repeat) still
+        // reach nothing: the Enter that closed the card must not press PLAY under it.
+        else if (now < _confirmKeysFrom) _state.Enter = _state.Escape = false;
         Route();
     }
 
@@ -192,6 +200,10 @@ public sealed class InputSystem : Scene.ISystem
             return false;
         }
     }
+
+    /// <summary>How long after a card that took the keys has gone Enter and Escape still reach nothing (seconds).</summary>
+    public const double CONFIRM_KEYS_GRACE = 0.35;
+    private double _confirmKeysFrom = double.NegativeInfinity;
 
     /// <summary>Escape, Enter and the characters typed this frame, held back from the screens by a card that
     /// takes the keys (false and empty in other frames).</summary>
