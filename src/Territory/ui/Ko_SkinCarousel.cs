@@ -240,10 +240,13 @@ public sealed class Ko_SkinCarousel : Component
         if (light != null && skin != null) light.Color = skin.Look.ExplosionColor;
         if (skin != null) ShowHowToGet(skin);
         if (CentredName != null && skin != null) CentredName.Text = Ko_SkinNames.Of(skin.id);
-        foreach (var m in _items_Skin3D.Values)
+        foreach (var (slot, m) in _items_Skin3D)
         {
             var rot = m.GetComponent<Ko_Rotate>();
-            if (rot != null) Destroy(rot);
+            if (rot == null) continue;
+            Destroy(rot);
+            // The model that spun in the middle turns back to its resting angle, showing two sides again.
+            if (slot != c) m.Transform.DoLocalRotate(new Vec3(0f, RESTING_TURN, 0f), 0.3f).SetLink(m);
         }
         if (_items_Skin3D.TryGetValue(c, out var model)) Ko_Rotate.Spin(model);
     }

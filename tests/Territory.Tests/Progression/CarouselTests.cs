@@ -223,6 +223,22 @@ public class CarouselTests
     }
 
     [Fact]
+    public void AModelLeavingTheMiddleTurnsBackToItsRestingAngle()
+    {
+        using var w = new SkinWorld();
+        w.OpenMenu();
+        w.Step(20);
+        var cube = w.Carousel.ModelOf(w.Carousel.GetItemBySkin("CUBE")!)!;
+        w.Step(77); // it spins in the middle, to no angle in particular
+        w.Carousel.Step(+1);
+        w.Step(40);
+        var resting = Quat.CreateFromAxisAngle(Vec3.UnitY, Ko_SkinCarousel.RESTING_TURN * MathX.DEG_TO_RAD);
+        Assert.True(MathF.Abs(Quat.Dot(resting, cube.Transform.LocalRotation)) > 0.9999f, $"at {cube.Transform.LocalEulerAngles}");
+        var centred = w.Carousel.ModelOf(w.Carousel.GetItemBySkin(w.CentredId())!)!;
+        Assert.NotNull(centred.GetComponent<Ko_Rotate>()); // the new one in the middle spins
+    }
+
+    [Fact]
     public void ClosingDestroysTheModelsAndBringsTheHomeLayoutBack()
     {
         using var w = new SkinWorld();
