@@ -300,7 +300,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
             new Vec2(-130, 40), new Vec2(360, 100), Rgba.FromHex(0x3BD275), Rgba.White, 46, out _);
         _visit.OnClick += Visit;
         var later = UiFactory.Text(s, face.Transform, "Later", Localization.GetTerm("REVIEW_NOT_NOW"), 40, Ink.WithAlpha(0.6f),
-            new Vec2(0.5f, 0f), new Vec2(LATER_X, 50), new Vec2(240, 80));
+            new Vec2(0.5f, 0f), new Vec2(LATER_X, 59), new Vec2(240, 80)); // level with the page button's face
         later.RaycastTarget = true;
         _laterText = later;
         _later = later.GameObject.AddComponent<UiButton>();
