@@ -135,8 +135,8 @@ public sealed partial class Ko_UIManager
         r.rankingElements = rows.ToArray();
         r.localPlayerRanking = RankingRow(s, r.Leaderboard.Transform, "LocalRank", -200 - 5 * 66 - 24);
         var fbGo = new GameObject(s, "FeedbackTemplate", game);
-        // As wide as the room between the ranking and the window's left edge in the squarest windows: a longer
-        // text ("You crossed your own trail") shrinks to fit rather than run under the ranking.
+        // Narrow enough to stay clear of the ranking in the squarest windows (4:3), also as a text rises beside its
+        // rows: a longer text ("You crossed your own trail") shrinks to fit rather than run under them.
         fbGo.AddComponent<UiRect>().Place(Centre, new Vec2(0, 0), new Vec2(760, 110));
         var fbText = fbGo.AddComponent<UiText>();
         fbText.FontSize = 72;
