@@ -253,7 +253,9 @@ public sealed partial class Ko_Player
 
     public void Die(bool destroy)
     {
-        if (_killed) return;
+        // Dead already: a local player waiting on its revive offer is not killed again by a capture over the
+        // spot where it fell (the offer would vanish into the game over).
+        if (_killed || _isDead) return;
         var gm = Game;
         if (!IsIA && gm != null && _zonePercent > gm.BestScore) gm.SetBestScore(_zonePercent);
         if (_burnRoutine != null) StopRoutine(_burnRoutine);

@@ -323,6 +323,23 @@ public class PlayerTests
     }
 
     [Fact]
+    public void NothingKillsThePlayerAgainWhileItsReviveOfferWaits()
+    {
+        using var w = new MatchWorld(screens: true);
+        var p = w.LocalPlayerAtReviveOffer();
+        Assert.True(w.Ui.RvPanelShown);
+        p.Die(true); // a rival's capture over the spot where it fell
+        w.Step(30);
+        Assert.False(p.IsKilled);
+        Assert.True(w.Ui.RvPanelShown);
+        Assert.Empty(w.Game.GameOvers);
+        p.Respawn();
+        Assert.False(p.IsDead);
+        p.Die(true); // once back in play it dies as before, for good this time
+        Assert.True(p.IsKilled);
+    }
+
+    [Fact]
     public void AReviveThatFindsNoPlaceInTheZoneBringsInAFreshLocalPlayer()
     {
         using var w = new MatchWorld();

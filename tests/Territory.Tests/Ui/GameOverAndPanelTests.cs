@@ -201,9 +201,9 @@ public class GameOverAndPanelTests
     }
 
     [Theory]
-    [InlineData(true)]  // killed again while the offer is open (a rival's capture over the zone)
-    [InlineData(false)] // killed again before it opened
-    public void ASecondDeathDuringTheReviveOfferClosesIt(bool offerOpen)
+    [InlineData(true)]  // hit again while the offer is open (a rival's capture over the spot where it fell)
+    [InlineData(false)] // hit again before it opened
+    public void AHitWhileTheReviveOfferWaitsLeavesTheOfferToItsEnd(bool offerOpen)
     {
         using var w = new MatchWorld(screens: true);
         var p = offerOpen ? w.LocalPlayerAtReviveOffer() : w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
@@ -215,12 +215,13 @@ public class GameOverAndPanelTests
         }
         var rv = w.Ui.references.RVPanel!.GetComponent<Ko_RVPanel>()!;
         p.Die(true);
+        Assert.False(p.IsKilled);
+        w.Step(90);
+        Assert.True(w.Ui.RvPanelShown);
+        Assert.True(rv.Counting);
+        w.Step(60 * 6); // its countdown ends it, as a refusal would
         Assert.True(p.IsKilled);
-        w.Step(90); // the game over comes 1 s later
-        Assert.Equal("gameover", w.Ui.Screen);
         Assert.False(w.Ui.RvPanelShown);
-        Assert.False(w.Ui.references.RVPanel.ActiveSelf);
-        Assert.False(rv.Counting);
     }
 
     public static TheoryData<int> PaletteEntries()
