@@ -121,6 +121,7 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
             if (_laterText.Rect != null) _laterText.Rect.AnchoredX = LATER_X;
         }
         _litStars = -1; // painted, all pale, on the card's first frame (LightStarsUnderPointer)
+        _pageFailed = false; // an earlier card's unopened page is not this one's
         CardWaiting = true;
         ShowWhenClear();
         return op;
@@ -219,7 +220,6 @@ public sealed class ReviewService : Component, InputSystem.IKeyHolder
         if (stars == 0) { EndFlow(); return; }
         LightStars(stars);
         _notNow?.GameObject.SetActive(false);
-        _pageFailed = false;
         if (_title != null) _title.Text = Localization.GetTerm("REVIEW_THANKS");
         if (_question != null) _question.Text = stars >= 4 ? Localization.GetTerm("REVIEW_TELL_OTHERS") : "";
         if (stars < 4)
