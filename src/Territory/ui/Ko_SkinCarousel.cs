@@ -44,6 +44,8 @@ public sealed class Ko_SkinCarousel : Component
     private readonly List<GameObject> _items = new();
     private readonly Dictionary<GameObject, GameObject> _items_Skin3D = new();
     private Tween? _tweenMove, _tweenScale, _tweenCompletionBar, _tweenCompletionBarShadow;
+    // The slot the strip is sliding to (or rests on): its skin is the one the menu shows, also while it slides.
+    private GameObject? _snapTarget;
     private bool _inited;
     private float _origHeight = -1f;
     private bool _closing;
@@ -126,6 +128,7 @@ public sealed class Ko_SkinCarousel : Component
             if (Alive.Is(m)) Scene.Destroy(m);
         _items.Clear();
         _items_Skin3D.Clear();
+        _snapTarget = null;
         _inited = false;
     }
 
@@ -227,9 +230,16 @@ public sealed class Ko_SkinCarousel : Component
 
     public void Snap() => SnapTo(GetClosestFromCenter());
 
+    /// <summary>The slot whose skin the menu shows: where a snap is heading, else the one nearest the middle.
+    /// A step, SELECT, the price and the "?" act on it, so a press while the strip still slides takes the
+    /// skin on show, not the one it is leaving.</summary>
+    public GameObject? Centred() =>
+        _snapTarget != null && _items.Contains(_snapTarget) ? _snapTarget : GetClosestFromCenter();
+
     private void SnapTo(GameObject? c)
     {
         if (c == null) return;
+        _snapTarget = c;
         var skin = c.GetComponent<Ko_SkinSlot>()?.skin;
         _tweenMove?.Kill();
         float target = ContentWorldX() + (_center.X - SlotWorld(c).X);
@@ -305,7 +315,7 @@ public sealed class Ko_SkinCarousel : Component
     /// <summary>The "?": the help card for the centred skin.</summary>
     public void Help()
     {
-        var skin = GetClosestFromCenter()?.GetComponent<Ko_SkinSlot>()?.skin;
+        var skin = Centred()?.GetComponent<Ko_SkinSlot>()?.skin;
         if (skin != null && !_closing) Ko_InventoryManager.instance?.SkinHelp(skin);
     }
 
@@ -325,7 +335,7 @@ public sealed class Ko_SkinCarousel : Component
     /// <summary>Centres the next slot on one side (keys, wheel, shoulders).</summary>
     public void Step(int direction)
     {
-        var c = GetClosestFromCenter();
+        var c = Centred();
         if (c == null) return;
         int i = Math.Clamp(_items.IndexOf(c) + Math.Sign(direction), 0, _items.Count - 1);
         SnapTo(_items[i]);
@@ -342,6 +352,7 @@ public sealed class Ko_SkinCarousel : Component
         float a = Cam.ScreenToViewport(screen).X;
         float b = Cam.ScreenToViewport(new Vec2(_lastPosition.X, _lastPosition.Y)).X;
         _tweenMove?.Kill();
+        _snapTarget = null;
         MoveContentWorldX((a - b) * DRAG_WORLD_PER_SCREEN);
         _lastPosition = new Vec3(screen, 0f);
     }
@@ -356,7 +367,7 @@ public sealed class Ko_SkinCarousel : Component
 
     public void Select()
     {
-        var slot = GetClosestFromCenter()?.GetComponent<Ko_SkinSlot>();
+        var slot = Centred()?.GetComponent<Ko_SkinSlot>();
         slot?.UseSkin();
         // Once worn, the skin needs no select button (as when the menu opens on it).
         if (slot?.skin != null && slot.skin.id == Ko_InventoryManager.instance?.GetCurrentSkin()?.id) SelectButton?.SetActive(false);
@@ -364,12 +375,14 @@ public sealed class Ko_SkinCarousel : Component
 
     public void PurchaseSkin()
     {
-        var c = GetClosestFromCenter();
+        var c = Centred();
         var skin = c?.GetComponent<Ko_SkinSlot>()?.skin;
         var gm = Game;
+        var inv = Ko_InventoryManager.instance;
         if (skin == null || gm == null || !gm.CanSpendCoin(skin.price)) return;
+        if (inv != null && inv.HasSkin(skin.id)) return; // never charged twice for one skin
         gm.SpendCoins(skin.price);
-        Ko_InventoryManager.instance?.UnlockSkin(skin.id);
+        inv?.UnlockSkin(skin.id);
         OwnedCount?.Show();
         SkinPriceContainer?.SetActive(false);
         SelectButton?.SetActive(true);

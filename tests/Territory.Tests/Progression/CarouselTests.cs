@@ -143,6 +143,30 @@ public class CarouselTests
     }
 
     [Fact]
+    public void QuickStepsEachCountAndThePriceBuysTheSkinOnShowWhileTheStripStillSlides()
+    {
+        using var w = new SkinWorld(coins: true);
+        w.W.Game.AddCoins(100000);
+        w.OpenMenu();
+        w.Step(20);
+        var ids = w.SlotIds();
+        w.Carousel.Step(+1);
+        w.Step();
+        w.Carousel.Step(+1); // a second press before the strip has come to rest
+        w.Step();
+        int before = w.W.Game.Coins;
+        int price = w.Inventory.GetSkin(ids[2])!.price;
+        w.Carousel.PurchaseSkin();
+        Assert.True(w.Inventory.HasSkin(ids[2]));
+        Assert.False(w.Inventory.HasSkin(ids[1]));
+        Assert.Equal(before - price, w.W.Game.Coins);
+        w.Carousel.PurchaseSkin(); // owned now: another press charges nothing
+        Assert.Equal(before - price, w.W.Game.Coins);
+        w.Step(20);
+        Assert.Equal(ids[2], w.CentredId());
+    }
+
+    [Fact]
     public void TheCubeWearsThePlayersColourInTheMenuAndOnTheStand()
     {
         using var w = new SkinWorld();
