@@ -317,8 +317,8 @@ public sealed partial class Ko_Player
         var gm = Game;
         if (!IsIA && !fromVictory)
         {
-            // A second death while the revive offer is pending or open (a rival's capture over the zone) ends
-            // the game: the offer goes with it.
+            // The game ends here (the offer refused or run out, or no offer at all): an offer still waiting or
+            // open goes with it.
             CancelInvoke(DelayedShowRVPanel);
             if (Ko_UIManager.Instance is { RvPanelShown: true } ui) ui.HideRvPanel();
         }

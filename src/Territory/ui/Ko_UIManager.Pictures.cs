@@ -263,7 +263,12 @@ public sealed partial class Ko_UIManager
         int side = PictureSide;
         bool asked = Shoot(cam, side, picture =>
         {
+            if (_shotZone == zone) _shotZone = null;
             if (!zone.IsDestroyed) zone.Transform.Position = former;
+            // Home came before the picture was drawn (a game left from the pause card): the shape and the
+            // camera go now that it is taken.
+            if (references.EndZone != zone) ReleaseEndZone(zone);
+            if (!GameOverShown) cam.GameObject.SetActive(false);
             string path = Unique(ScreenShotName(side, side));
             // The entry names the file written (the two names would each read the clock).
             WritePicture(picture, path, () =>
@@ -272,6 +277,23 @@ public sealed partial class Ko_UIManager
             });
         });
         if (!asked) zone.Transform.Position = former;
+        else _shotZone = zone;
+    }
+
+    // The end shape whose picture is asked for but not drawn yet: the way home leaves it (and the camera) until then.
+    private GameObject? _shotZone;
+    internal bool EndShotPending => _shotZone != null;
+
+    /// <summary>The pictures of a game over, for a game left with land taken: the end shape for the gallery,
+    /// and the map's picture on a new best there.</summary>
+    private void PhotographLeftGame(Match.Ko_Player local)
+    {
+        var gm = Game;
+        if (gm == null) return;
+        BuildEndZone(local);
+        if (references.EndZone == null) return;
+        if (gm.EnablePokedex) TakeEndShapeScreenshot();
+        if (gm.IsMapsGame && gm.BestScore <= local.ZonePercent) TakeMapScreenshot();
     }
 
     /// <summary>Two pictures in one second would share a name: the second gets a number.</summary>

@@ -296,6 +296,9 @@ public sealed partial class Ko_UIManager
         if (local != null && !local.IsDestroyed)
         {
             local.CheckBestScore();
+            // A game left here with land taken still goes into the gallery (and onto its map's row), as at a
+            // game over: the shape as it stands when the player leaves.
+            if (!local.IsDead && local.Drawing) PhotographLeftGame(local);
             local.KillPlayer(false, true);
         }
         if (RvPanelShown) HideRvPanel();

@@ -200,7 +200,7 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
         UpdateOverCrossPromo();
         references.Game?.SetActive(false);
         references.GameOver?.SetActive(false);
-        references.GameOverCamera?.GameObject.SetActive(false);
+        if (!EndShotPending) references.GameOverCamera?.GameObject.SetActive(false);
         SetBestScore(gm?.BestScore ?? 0f);
         Ko_ColorManager.Instance?.SetPlayerColor();
         HomeSkins();
@@ -556,7 +556,13 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
     {
         var zone = references.EndZone;
         references.EndZone = null;
-        if (zone == null || zone.IsDestroyed) return;
+        if (zone == null || zone.IsDestroyed || zone == _shotZone) return; // a picture still to take: it goes after
+        ReleaseEndZone(zone);
+    }
+
+    private void ReleaseEndZone(GameObject zone)
+    {
+        if (zone.IsDestroyed) return;
         var renderers = new List<MeshRenderer>();
         zone.GetComponentsInChildren(renderers, includeInactive: true);
         foreach (var r in renderers)

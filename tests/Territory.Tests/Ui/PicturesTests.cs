@@ -244,6 +244,55 @@ public class PicturesTests
         Assert.Empty(w.Ui.ScreenshotPaths);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGameLeftFromThePauseCardWithLandTakenGoesIntoTheGallery(bool captured)
+    {
+        using var pw = new PictureWorld();
+        var w = pw.W;
+        w.Game.EnablePokedex = true;
+        var local = w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
+        w.Ui.ShowGame();
+        w.Step(90); // the entrance
+        if (captured)
+        {
+            // Out and home again: a capture.
+            w.Steer(new Vec2(1, 0));
+            w.Step(50);
+            w.Steer(new Vec2(0, 1));
+            w.Step(60);
+            for (int k = 0; k < 200 && !local.InZone; k++)
+            {
+                var at = local.Transform.Position;
+                w.Steer(Vec2.Normalize(new Vec2(-at.X, -at.Y))); // straight home
+                w.Step();
+            }
+        }
+        Assert.Equal(captured, local.Drawing);
+        w.Ui.Pause();
+        w.Ui.HomeFromPause();
+        Assert.Equal("home", w.Ui.Screen);
+        var cam = w.Ui.references.GameOverCamera!;
+        var shapes = new List<Ko_EndGameZone>();
+        if (captured)
+        {
+            // The window draws the asked picture after this frame's update, the match's shape still there.
+            w.Scene.FindObjectsOfKind(shapes);
+            Assert.Single(shapes);
+            Render(cam);
+        }
+        else Assert.False(cam.GameObject.ActiveSelf && cam.Target!.Pending);
+        w.Step();
+        Assert.Equal(captured ? 1 : 0, w.Ui.ScreenshotPaths.Count);
+        Assert.Equal(captured ? 1 : 0, Directory.GetFiles(pw.Screens).Length);
+        Assert.False(cam.GameObject.ActiveSelf);
+        shapes.Clear();
+        w.Scene.FindObjectsOfKind(shapes);
+        Assert.Empty(shapes); // the shape goes once photographed
+        Assert.Equal(0, w.Ui.GameOversShown);
+    }
+
     [Fact]
     public void AWriteErrorLeavesTheListAsItWasAndIsToldOnce()
     {
