@@ -130,18 +130,28 @@ internal sealed class Fonts : IDisposable
         return _hasCjk ? _cjk : _regular;
     }
 
+    /// <summary>Whether a CJK face is installed (looked up once; the face itself loads when first needed).</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(_cjkPath))]
+    public bool FindCjk()
+    {
+        if (_cjkPath != null) return true;
+        if (_cjkMissing) return false;
+        string? path = Match("Noto Sans CJK SC:bold");
+        if (path == null || !path.Contains("CJK", StringComparison.OrdinalIgnoreCase))
+        {
+            _cjkMissing = true;
+            return false;
+        }
+        _cjkPath = path;
+        return true;
+    }
+
     private void ReloadCjk()
     {
-        if (_cjkPath == null)
+        if (!FindCjk())
         {
-            string? path = Match("Noto Sans CJK SC:bold");
-            if (path == null || !path.Contains("CJK", StringComparison.OrdinalIgnoreCase))
-            {
-                _cjkMissing = true;
-                Territory.Engine.Log.Error("No CJK font found (install fonts-noto-cjk); Chinese text shows with the Latin face.");
-                return;
-            }
-            _cjkPath = path;
+            Territory.Engine.Log.Error("No CJK font found (install fonts-noto-cjk); Chinese text shows with the Latin face.");
+            return;
         }
         var set = new HashSet<int>(_latin);
         set.UnionWith(_cjkCodepoints);

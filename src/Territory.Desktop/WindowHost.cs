@@ -45,6 +45,13 @@ internal static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) ToggleFullscreen();
 
+        var fonts = new Fonts();
+        // Chinese without a face to write it in would be rows of boxes: the game speaks English instead.
+        if ((options.Language ?? Localization.CurrentLanguage) == Localization.CHINESE && !fonts.FindCjk())
+        {
+            Territory.Engine.Log.Error("No CJK font found (install fonts-noto-cjk): the game shows its texts in English.");
+            options.Language = Localization.ENGLISH;
+        }
         var pictures = new RaylibPictures();
         Territory.GameFlow.Ko_IPhoneXScript.Aspect = (float)Raylib.GetScreenWidth() / Math.Max(1, Raylib.GetScreenHeight());
         var app = new GameApp(options, scenes.Select(build => (Action<Scene, GameApp>)((scene, a) =>
@@ -55,7 +62,6 @@ internal static class WindowHost
         using var signals = QuitSignals.Watch(app);
         var scene = app.Scene;
         var input = InputSystem.Of(scene);
-        var fonts = new Fonts();
         TextMetrics.Width = (text, size) => fonts.Measure(text, size).X;
         TextMetrics.CanDraw = fonts.CanDraw;
         var devices = new DesktopDevices();
