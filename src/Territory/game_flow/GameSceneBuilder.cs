@@ -134,6 +134,8 @@ internal sealed class MatchStarter : Component, HeadlessHost.IReportFigures
             {
                 maps.SetCurrentLevel(index); // (which takes the map's best)
                 if (Ko_GameManager.instance is { } game) game.IsMapsGame = true;
+                // The bots play on it behind the menu from now on: the first game there gets a fresh arena.
+                if (!StartAtOnce) maps.MarkArenaPlayed();
             }
         }
     }

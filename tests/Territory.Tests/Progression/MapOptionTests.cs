@@ -45,6 +45,18 @@ public class MapOptionTests
     }
 
     [Fact]
+    public void TheFirstGameOnAMapChosenAtStartIsOnAFreshArena()
+    {
+        using var w = new Territory.Tests.GameFlow.GameWorld(null, loading.GAME_SCENE, "--headless", "--map", "1");
+        w.Step(600); // the bots take land behind the menu
+        var behind = Territory.Match.Ko_ZoneManager.instance!.Players.ToList();
+        Assert.NotEmpty(behind);
+        Ko_GameManager.instance!.PlayInMap();
+        w.Step();
+        Assert.All(behind, p => Assert.True(p.IsDestroyed || p.IsDead, p.PlayerName + " played on into the game"));
+    }
+
+    [Fact]
     public void AMapsAutoplayEndsAGoodGameItself()
     {
         // On this seed the pilot's first game on the small first map held on for over two and a half minutes,
