@@ -92,6 +92,7 @@ public sealed class Ko_UIRankShadow : Component
 /// texts push it up; that changes its move, never its end.</summary>
 public sealed class Ko_VisualFeedback : Component
 {
+    private static readonly Rgba Ink = Rgba.FromHex(0x2B3140);
     public UiText? text;
     private Tween? _move;
     private Tween? _end;
@@ -132,6 +133,10 @@ public sealed class Ko_VisualFeedback : Component
         GameObject.SetActive(true);
         if (text == null) return;
         text.Color = textColor;
+        // The text rises over any ground (the pale arena, a rival's dark zone): its outline is white around a
+        // dark colour and black around a light one, so the letters keep an edge that stands out.
+        var edge = Ko_UIRealTimeRankingElement.LegibleOn(textColor) == Rgba.White ? Rgba.White : Ink;
+        text.OutlineColor = edge.WithAlpha(0.9f);
         text.Text = pText;
         var rect = Rect;
         if (rect == null) return;

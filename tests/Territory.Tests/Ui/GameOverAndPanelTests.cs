@@ -155,6 +155,21 @@ public class GameOverAndPanelTests
     }
 
     [Theory]
+    [InlineData(0x3A3A3A, true)]  // a dark rival's name: a white edge
+    [InlineData(0xB8F03C, false)] // lime, pale pink: a dark edge on the pale arena
+    [InlineData(0xFFC8DC, false)]
+    public void AFeedbackTextIsEdgedInWhiteWhenDarkAndInInkWhenLight(int colour, bool whiteEdge)
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Game.EnableFeedbacks = true;
+        w.Ui.ShowGame();
+        w.Ui.PlayFeedback("Cut by Kofi13", Rgba.FromHex(colour));
+        var edge = w.Ui.VisualFeedbacks.Single().text!.OutlineColor;
+        Assert.Equal(whiteEdge, edge.R > 0.9f && edge.G > 0.9f && edge.B > 0.9f);
+        Assert.True(whiteEdge || (edge.R < 0.3f && edge.G < 0.3f && edge.B < 0.3f));
+    }
+
+    [Theory]
     [InlineData(290)] // a reward fired by hand 0.1 s before the automatic refusal
     [InlineData(5)]   // answered while the pop-up is still scaling in
     public void AnsweringTheReviveOfferStopsItsCountdownAtOnce(int framesAfterOpening)
