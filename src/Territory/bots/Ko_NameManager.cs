@@ -44,6 +44,29 @@ public sealed class Ko_NameManager : Component
 
     public string GetRandomName() => _names.Length == 0 ? "" : _names[Random.Range(0, _names.Length)];
 
+    /// <summary>A name from the pool, drawn as <see cref="GetRandomName()"/> with one draw; when a competitor
+    /// already wears it, the next free name in the pool instead, so that two rivals on the board never share a
+    /// name (the pool's own repeats included). Only when every name is taken does the drawn one repeat.</summary>
+    public string GetRandomName(IReadOnlyList<Match.Ko_Player> taken)
+    {
+        if (_names.Length == 0) return "";
+        int drawn = Random.Range(0, _names.Length);
+        for (int k = 0; k < _names.Length; k++)
+        {
+            string name = _names[(drawn + k) % _names.Length];
+            if (!Worn(taken, name)) return name;
+        }
+        return _names[drawn];
+    }
+
+    private static bool Worn(IReadOnlyList<Match.Ko_Player> players, string name)
+    {
+        string bare = name.Trim();
+        foreach (var p in players)
+            if (Alive.Is(p) && string.Equals(p.PlayerName.Trim(), bare, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
     private static string Read(string file)
     {
         string path = Path.Combine(AppContext.BaseDirectory, "assets", "names", file);

@@ -190,7 +190,7 @@ public sealed partial class Ko_ZoneManager : Component
         zone.Owner = player;
         player.Zone = zone.GameObject;
         player.PlayerName = player.IsIA
-            ? Ko_NameManager.Instance?.GetRandomName() ?? "Bot " + zone.OwnerID
+            ? Ko_NameManager.Instance?.GetRandomName(Players) ?? "Bot " + zone.OwnerID
             : Ko_NameManager.GetPlayerName();
         RegisterPlayer(player);
     }

@@ -165,6 +165,22 @@ public class NamesAndColoursTests
     }
 
     [Fact]
+    public void NoTwoCompetitorsOnTheBoardShareAName()
+    {
+        using var w = new MatchWorld(seed: 4);
+        Ko_NameManager.SetPlayerName("Marine"); // a name from the bots' pool
+        w.Registry.CreateZone(1, new Vec2(0, 0), isPlayer: true);
+        int id = 2;
+        for (int x = -60; x <= 60; x += 12)
+            for (int y = -60; y <= 60; y += 12)
+                if ((x != 0 || y != 0) && id <= 80) w.Registry.CreateZone(id++, new Vec2(x, y), isPlayer: false);
+        w.Step();
+        var names = w.Registry.Players.Select(p => p.PlayerName.Trim().ToLowerInvariant()).ToList();
+        Assert.Equal(80, names.Count);
+        Assert.Equal(names.Count, names.Distinct().Count());
+    }
+
+    [Fact]
     public void FreeSpawnPointsKeepTheirClearanceFromTrails()
     {
         using var w = new MatchWorld(seed: 6);
