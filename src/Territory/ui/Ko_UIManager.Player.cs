@@ -72,6 +72,10 @@ public sealed partial class Ko_UIManager
         var card = UiFactory.Image(s, ui.PauseCard.Transform, "Card", Centre, Vec2.Zero, new Vec2(640, 700), Paper, 50);
         ui.PauseCardBack = card.Rect;
         ui.PauseTitle = UiFactory.Text(s, card.Transform, "Title", Localization.GetTerm("PAUSED"), 84, Ink, Top, new Vec2(0, -47), new Vec2(620, 110));
+        // The keys' choice on the card: a dark ring behind the button that Up and Down move to (drawn first, under it).
+        ui._cardFocus = UiFactory.Image(s, card.Transform, "KeyFocus", Centre, Vec2.Zero, new Vec2(460, 140), Ink, 44);
+        ui._cardFocus.RaycastTarget = false;
+        ui._cardFocus.GameObject.SetActive(false);
         ui.ResumeButton = UiFactory.Button(s, card.Transform, "ResumeButton", Localization.GetTerm("RESUME"), Centre, new Vec2(0, 113),
             new Vec2(460, 140), Rgba.FromHex(0x3BD275), Paper, 60, out ui.ResumeLabel);
         ui.ResumeButton.OnClick += () => { if (ui._askingQuit) ui.CloseCard(); else ui.Resume(); };
@@ -200,6 +204,8 @@ public sealed partial class Ko_UIManager
         // The steering joystick is drawn only over a match: a press on the menus' empty space steers nothing.
         input.Joystick.ShowImages = Screen == "game";
         // (The rating card and a full-window advertisement take the keys while they are up: no key reaches here.)
+        if (PauseCard is { ActiveSelf: true } && (input.State.StepUp > 0 || input.State.StepDown > 0))
+            MoveCardFocus(input.State.StepDown - input.State.StepUp);
         if (input.State.Enter && !input.EnterUsed) Enter();
         if (!input.State.Escape || input.EscapeUsed) return;
         if (NoticeShown) CloseNotice();
@@ -225,8 +231,10 @@ public sealed partial class Ko_UIManager
     private void Enter()
     {
         if (NoticeShown) CloseNotice();
+        else if ((_askingQuit || _paused) && CardFocused is { } chosen) chosen.Click();
         else if (_askingQuit) return;
         else if (_paused) Resume();
+        else if (RvPanelShown) references.AcceptRVButton?.Click(); // REVIVE, once its button can be pressed
         else if (Screen == "home" && MapUnlockShown) HideMapUnlock();
         else if (Screen == "home" && UnlockPopUp is { GameObject.ActiveInHierarchy: true } pop) pop.Close();
         else if (HomeIsClear && references.SettingsBar is not { _settingsOpened: true }) PlayFromHome();
@@ -330,9 +338,43 @@ public sealed partial class Ko_UIManager
         QuitApplication?.Invoke();
     }
 
+    // ----- the card's buttons by the keys -----
+
+    private UiImage? _cardFocus;
+    private int _cardFocusIndex;
+
+    /// <summary>The card's buttons from top to bottom, as shown (HOME only on the pause card).</summary>
+    private IEnumerable<UiButton> CardButtons()
+    {
+        if (ResumeButton != null) yield return ResumeButton;
+        if (PauseHomeButton is { GameObject.ActiveSelf: true }) yield return PauseHomeButton;
+        if (QuitButton != null) yield return QuitButton;
+    }
+
+    /// <summary>The button the keys have chosen, once Up or Down has shown the ring; none before.</summary>
+    private UiButton? CardFocused => _cardFocus is { GameObject.ActiveSelf: true }
+        ? CardButtons().ElementAtOrDefault(_cardFocusIndex) : null;
+
+    /// <summary>Up and Down move the ring over the card's buttons (from RESUME, or CANCEL), Enter presses the one
+    /// it is on: the whole card answers to the keys.</summary>
+    private void MoveCardFocus(int step)
+    {
+        var buttons = CardButtons().ToList();
+        if (_cardFocus == null || buttons.Count == 0) return;
+        _cardFocusIndex = Math.Clamp(_cardFocusIndex + Math.Sign(step), 0, buttons.Count - 1);
+        var rect = buttons[_cardFocusIndex].GetComponent<UiRect>();
+        var ring = _cardFocus.GetComponent<UiRect>();
+        if (rect == null || ring == null) return;
+        ring.AnchoredPosition = rect.AnchoredPosition + new Vec2(0f, -4f); // around the face and its foot
+        ring.SizeDelta = rect.SizeDelta + new Vec2(28f, 36f);
+        _cardFocus.GameObject.SetActive(true);
+    }
+
     private void ShowCard(string title, string resume, bool home)
     {
         if (PauseCard == null) return;
+        _cardFocusIndex = 0;
+        _cardFocus?.GameObject.SetActive(false);
         if (PauseTitle != null)
         {
             PauseTitle.Text = title;

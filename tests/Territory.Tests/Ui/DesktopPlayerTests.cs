@@ -428,6 +428,51 @@ public class DesktopPlayerTests
     }
 
     [Fact]
+    public void UpAndDownChooseAButtonOfTheCardAndEnterPressesIt()
+    {
+        using var w = new MatchWorld(screens: true);
+        int quits = 0;
+        w.Ui.QuitApplication = () => quits++;
+        // The quit card: Down goes from CANCEL to QUIT, and Enter quits.
+        Frame(w, new InputState { Escape = true });
+        Frame(w, new InputState { StepDown = 1 });
+        Frame(w, new InputState { StepDown = 1 }); // the last button stays chosen
+        Frame(w, new InputState { Enter = true });
+        Assert.Equal(1, quits);
+
+        w.Game.Play(false);
+        w.Step(90);
+        // The pause card: Down to HOME and back Up to RESUME, Enter resumes.
+        Frame(w, new InputState { Escape = true });
+        Frame(w, new InputState { StepDown = 1 });
+        Frame(w, new InputState { StepUp = 1 });
+        Frame(w, new InputState { Enter = true });
+        Assert.False(w.Ui.IsPaused);
+        Assert.Equal("game", w.Ui.Screen);
+        // Shown again, the card starts from RESUME: Down once is HOME.
+        Frame(w, new InputState { Escape = true });
+        Frame(w, new InputState { StepDown = 1 });
+        Frame(w, new InputState { Enter = true });
+        Assert.Equal("home", w.Ui.Screen);
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void EnterOnTheReviveOfferIsReviveOnceItsButtonCanBePressed()
+    {
+        using var w = new MatchWorld(screens: true);
+        int asked = 0;
+        w.Ui.references.AcceptRVButton!.OnClick += () => asked++;
+        w.LocalPlayerAtReviveOffer();
+        Assert.True(w.Ui.RvPanelShown);
+        Frame(w, new InputState { Enter = true }); // still scaling in: not yet
+        Assert.Equal(0, asked);
+        w.Step(30);
+        Frame(w, new InputState { Enter = true });
+        Assert.Equal(1, asked);
+    }
+
+    [Fact]
     public void EscOnTheHomeScreenAsksToQuit()
     {
         using var w = new MatchWorld(screens: true);
