@@ -225,9 +225,9 @@ public sealed partial class Ko_UIManager
     }
 
     /// <summary>Enter presses the one button a card offers first: OK on the stored-file notice and on the
-    /// new-map and new-skin pop-ups, RESUME on the pause card (the quit card waits for a button or Esc). It plays
-    /// from a home screen with nothing over it, the settings bar folded (as PLAY does; in the name field it submits
-    /// the name, which plays too), and plays again from the game over.</summary>
+    /// new-map and new-skin pop-ups, RESUME on the pause card (the quit card waits for a button, a ringed one or
+    /// Esc), REVIVE on the revive offer. It plays from a home screen with nothing over it, the settings bar folded
+    /// (as PLAY does; in the name field it submits the name, which plays too), and plays again from the game over.</summary>
     private void Enter()
     {
         if (NoticeShown) CloseNotice();
