@@ -465,11 +465,12 @@ public sealed partial class Ko_UIManager
         HintText?.SetActive(PlayerPrefs.GetInt(PLAYER_PREFS_FIRST_HINT_DONE, 0) != 1);
     }
 
-    /// <summary>Remembers the local player's place, shown on the game over.</summary>
+    /// <summary>Remembers the local player's place, shown on the game over: the place it held when it fell (the
+    /// crowd keeps changing while the revive offer waits, as the ranking it last saw did not).</summary>
     private void NotePlace(List<Match.Ko_Player> sorted)
     {
         int pos = sorted.FindIndex(p => p.OwnerID == 1);
-        if (pos < 0) return;
+        if (pos < 0 || sorted[pos].IsDead) return;
         _lastPlace = pos + 1;
         _lastCount = sorted.Count;
     }

@@ -684,6 +684,29 @@ public class DesktopPlayerTests
     }
 
     [Fact]
+    public void TheGameOverTellsThePlaceHeldAtTheDeathThoughTheCrowdChangesAfter()
+    {
+        using var w = new MatchWorld(screens: true);
+        w.Game.Play(false);
+        w.Step(5);
+        var local = w.Registry.GetPlayerByID(1)!;
+        w.Zone(5, new Vec2(40, 40));
+        w.Zone(6, new Vec2(-40, -40));
+        RegistryTests.SetShare(local, 0.5f);
+        RegistryTests.SetShare(w.Registry.GetPlayerByID(5)!, 3f);
+        RegistryTests.SetShare(w.Registry.GetPlayerByID(6)!, 0.2f);
+        w.Ui.UpdateRanking();
+        local.Die(true);
+        w.Step();
+        // While the revive offer waits, the leader falls and leaves the board.
+        w.Registry.GetPlayerByID(5)!.Die(true);
+        w.Step(30);
+        w.Ui.UpdateRanking();
+        w.Ui.ShowGameOver(false, null);
+        Assert.Equal("Place 2 of 3", w.Ui.FinalPlaceText!.Text);
+    }
+
+    [Fact]
     public void PlayAgainInMapsModePlaysTheSameMap()
     {
         using var w = new MatchWorld(map: MatchWorld.SquareMap(), screens: true);
