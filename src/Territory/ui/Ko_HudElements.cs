@@ -53,8 +53,7 @@ public sealed class Ko_UIRealTimeRankingElement : Component
     /// <summary>White or black, whichever contrasts more with a background (relative luminance).</summary>
     public static Rgba LegibleOn(Rgba background)
     {
-        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
-        float l = 0.2126f * Channel(background.R) + 0.7152f * Channel(background.G) + 0.0722f * Channel(background.B);
+        float l = Ko_VisualFeedback.Luminance(background);
         // Contrast with white is 1.05 / (l + 0.05), with black (l + 0.05) / 0.05.
         return 1.05f / (l + 0.05f) >= (l + 0.05f) / 0.05f ? Rgba.White : Rgba.Black;
     }
@@ -93,6 +92,10 @@ public sealed class Ko_UIRankShadow : Component
 public sealed class Ko_VisualFeedback : Component
 {
     private static readonly Rgba Ink = Rgba.FromHex(0x2B3140);
+    private const float EDGE_ALPHA = 0.9f;
+    /// <summary>The relative luminance above which a text counts as light (lime, yellow, gold; not the palette's
+    /// blues, reds, pinks or greys).</summary>
+    public const float LIGHT_TEXT = 0.3f;
     public UiText? text;
     private Tween? _move;
     private Tween? _end;
@@ -133,18 +136,28 @@ public sealed class Ko_VisualFeedback : Component
         GameObject.SetActive(true);
         if (text == null) return;
         text.Color = textColor;
-        // The text rises over any ground (the pale arena, a rival's dark zone): its outline is white around a
-        // dark colour and black around a light one, so the letters keep an edge that stands out.
-        var edge = Ko_UIRealTimeRankingElement.LegibleOn(textColor) == Rgba.White ? Rgba.White : Ink;
-        text.OutlineColor = edge.WithAlpha(0.9f);
+        // The text rises over any ground (the pale arena, a zone of its own colour, a rival's dark one): a white
+        // edge keeps a dark or middle colour apart from the zones, and only a light colour, which the white edge
+        // would lose on the pale arena, is edged in ink.
+        text.OutlineColor = (Luminance(textColor) > LIGHT_TEXT ? Ink : Rgba.White).WithAlpha(EDGE_ALPHA);
         text.Text = pText;
         var rect = Rect;
         if (rect == null) return;
         _move = rect.DoAnchorPosY(_targetY, 1.5f).OnComplete(Finish);
         text.DoFade(0f, 1.5f);
+        // The edge fades with the letters (else hollow outlines would linger as the face goes).
+        var t = text;
+        Scene.Tweens.To(() => t.OutlineColor.A, a => t.OutlineColor = t.OutlineColor.WithAlpha(a), 0f, 1.5f).SetLink(GameObject);
         // The removal does not ride on the move, which MoveUp replaces.
         _end?.Kill();
         _end = Scene.Tweens.DelayedCall(1.5f, Finish).SetLink(GameObject);
+    }
+
+    /// <summary>Relative luminance (0 black … 1 white) of a colour.</summary>
+    public static float Luminance(Rgba c)
+    {
+        static float Channel(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Channel(c.R) + 0.7152f * Channel(c.G) + 0.0722f * Channel(c.B);
     }
 
     public void MoveUp()

@@ -366,7 +366,7 @@ public sealed partial class Ko_UIManager
         var ring = _cardFocus.GetComponent<UiRect>();
         if (rect == null || ring == null) return;
         ring.AnchoredPosition = rect.AnchoredPosition + new Vec2(0f, -4f); // around the face and its foot
-        ring.SizeDelta = rect.SizeDelta + new Vec2(28f, 36f);
+        ring.SizeDelta = rect.SizeDelta + new Vec2(20f, 26f);
         _cardFocus.GameObject.SetActive(true);
     }
 

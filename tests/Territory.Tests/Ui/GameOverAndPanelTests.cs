@@ -156,7 +156,10 @@ public class GameOverAndPanelTests
 
     [Theory]
     [InlineData(0x3A3A3A, true)]  // a dark rival's name: a white edge
-    [InlineData(0xB8F03C, false)] // lime, pale pink: a dark edge on the pale arena
+    [InlineData(0x2F7EBD, true)]  // a middle blue, over a zone of its own hue
+    [InlineData(0xD66484, true)]  // the palette's pink shadow
+    [InlineData(0x86B027, false)] // lime, yellow, pale pink: a dark edge on the pale arena
+    [InlineData(0xFFA22F, false)]
     [InlineData(0xFFC8DC, false)]
     public void AFeedbackTextIsEdgedInWhiteWhenDarkAndInInkWhenLight(int colour, bool whiteEdge)
     {
@@ -164,9 +167,12 @@ public class GameOverAndPanelTests
         w.Game.EnableFeedbacks = true;
         w.Ui.ShowGame();
         w.Ui.PlayFeedback("Cut by Kofi13", Rgba.FromHex(colour));
-        var edge = w.Ui.VisualFeedbacks.Single().text!.OutlineColor;
+        var text = w.Ui.VisualFeedbacks.Single().text!;
+        var edge = text.OutlineColor;
         Assert.Equal(whiteEdge, edge.R > 0.9f && edge.G > 0.9f && edge.B > 0.9f);
         Assert.True(whiteEdge || (edge.R < 0.3f && edge.G < 0.3f && edge.B < 0.3f));
+        w.Step(60); // most of the way up: the edge fades with the letters
+        Assert.InRange(text.OutlineColor.A, text.Color.A * 0.8f, text.Color.A * 1.2f + 0.01f);
     }
 
     [Theory]
