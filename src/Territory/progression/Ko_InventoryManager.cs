@@ -83,6 +83,26 @@ public sealed class Ko_InventoryManager : Component
             PlayerPrefs.SetInt(UNLOCKED_SKIN_ + entry.id, 1);
         }
         defaultSkin = found ?? (skinList.Count > 0 ? skinList[0].id : CUBE);
+        LoadUnannounced();
+    }
+
+    /// <summary>The preference key of the skins earned but not yet shown in the home screen's pop-up (their ids,
+    /// comma-separated, in order): a game closed before going home still announces them at the next start.</summary>
+    public const string UNANNOUNCED_SKINS = "UNANNOUNCED_SKINS";
+
+    private void LoadUnannounced()
+    {
+        unlockedSkinList.Clear();
+        foreach (var id in PlayerPrefs.GetString(UNANNOUNCED_SKINS, "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (GetSkin(id) is { } skin && HasSkin(id) && !unlockedSkinList.Contains(skin)) unlockedSkinList.Add(skin);
+    }
+
+    /// <summary>Stores the skins still waiting for their pop-up (after every change of that queue).</summary>
+    private void SaveUnannounced()
+    {
+        string ids = string.Join(",", unlockedSkinList.Select(k => k.id));
+        if (ids.Length == 0) { if (PlayerPrefs.HasKey(UNANNOUNCED_SKINS)) PlayerPrefs.DeleteKey(UNANNOUNCED_SKINS); }
+        else PlayerPrefs.SetString(UNANNOUNCED_SKINS, ids);
     }
 
     protected internal override void Start()
@@ -163,9 +183,11 @@ public sealed class Ko_InventoryManager : Component
             toShowSkinList.Clear();
             if (!showingUnlockPopUp) ShowUnlockPopUp(skin);
             else unlockedSkinList.Add(skin);
+            SaveUnannounced();
             return;
         }
         unlockedSkinList.Add(skin);
+        SaveUnannounced();
         if (!showingSkinUnlock) ShowNotification(skin);
         else toShowSkinList.Add(skin);
     }
@@ -193,6 +215,7 @@ public sealed class Ko_InventoryManager : Component
         SkinUnlockPopUp?.GameObject.SetActive(false);
         showingUnlockPopUp = false;
         if (skin != null) unlockedSkinList.Insert(0, skin);
+        SaveUnannounced();
     }
 
     private void CheckUnlock()
@@ -200,6 +223,7 @@ public sealed class Ko_InventoryManager : Component
         if (unlockedSkinList.Count == 0 || showingUnlockPopUp) return;
         var skin = unlockedSkinList[0];
         unlockedSkinList.RemoveAt(0);
+        SaveUnannounced();
         ShowUnlockPopUp(skin);
     }
 

@@ -352,6 +352,30 @@ public class InventoryTests
     }
 
     [Fact]
+    public void SkinsEarnedInAGameClosedBeforeHomeAreAnnouncedAtTheNextStart()
+    {
+        var prefs = new PreferenceStore();
+        using (var w = new SkinWorld(prefs))
+        {
+            w.W.Game.Play(false);
+            w.Step(5);
+            w.Inventory.UnlockSkin("BALL");
+            w.Inventory.UnlockSkin("GEM");
+            Assert.Equal("BALL,GEM", prefs.GetString(Ko_InventoryManager.UNANNOUNCED_SKINS, ""));
+        } // the game ends in the match, before any home screen
+        using var again = new SkinWorld(prefs);
+        var pop = again.Ui.UnlockPopUp!;
+        Assert.True(pop.GameObject.ActiveInHierarchy);
+        Assert.Equal(Ko_SkinNames.Of("BALL"), pop.SkinName!.Text);
+        Assert.Equal("GEM", prefs.GetString(Ko_InventoryManager.UNANNOUNCED_SKINS, "")); // shown: told
+        pop.Close();
+        again.Step(30);
+        Assert.True(pop.GameObject.ActiveInHierarchy);
+        Assert.Equal(Ko_SkinNames.Of("GEM"), pop.SkinName!.Text);
+        Assert.False(prefs.HasKey(Ko_InventoryManager.UNANNOUNCED_SKINS));
+    }
+
+    [Fact]
     public void TheCubeKeepsTheCompetitorsPaletteColour()
     {
         using var w = new SkinWorld();
