@@ -64,6 +64,22 @@ public sealed class MatchWorld : IDisposable
         return z;
     }
 
+    /// <summary>The local player, at home in a zone at the centre, drives out right, then up, then straight home:
+    /// a capture.</summary>
+    public void OutAndHome(Ko_Player local)
+    {
+        Steer(new Vec2(1, 0));
+        Step(50);
+        Steer(new Vec2(0, 1));
+        Step(60);
+        for (int k = 0; k < 200 && !local.InZone; k++)
+        {
+            var at = local.Transform.Position;
+            Steer(Vec2.Normalize(new Vec2(-at.X, -at.Y)));
+            Step();
+        }
+    }
+
     /// <summary>The local player enters, dies once and the revive offer opens (the frame it opens in, or the
     /// frame after with <paramref name="frameAfter"/>).</summary>
     public Ko_Player LocalPlayerAtReviveOffer(bool frameAfter = true)

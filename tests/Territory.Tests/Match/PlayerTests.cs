@@ -229,17 +229,7 @@ public class PlayerTests
         bot.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, -MathF.PI / 2);
         while (bot.LineRenderer!.PositionCount < 8) w.Step();
         bot.Hit(w.Scene.Find("TrailCollider_2")!.GetComponent<Ko_TrailCollider>()!, local);
-        // Out and home again: a capture.
-        w.Steer(new Vec2(1, 0));
-        w.Step(50);
-        w.Steer(new Vec2(0, 1));
-        w.Step(60);
-        for (int k = 0; k < 200 && !local.InZone; k++)
-        {
-            var at = local.Transform.Position;
-            w.Steer(Vec2.Normalize(new Vec2(-at.X, -at.Y))); // straight home
-            w.Step();
-        }
+        w.OutAndHome(local); // a capture
         Assert.True(local.InZone);
         // Out again, and a bot touches the local player's trail.
         w.Steer(new Vec2(0, -1));

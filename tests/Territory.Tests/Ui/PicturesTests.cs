@@ -255,20 +255,7 @@ public class PicturesTests
         var local = w.Zone(1, Vec2.Zero, isPlayer: true).Owner!;
         w.Ui.ShowGame();
         w.Step(90); // the entrance
-        if (captured)
-        {
-            // Out and home again: a capture.
-            w.Steer(new Vec2(1, 0));
-            w.Step(50);
-            w.Steer(new Vec2(0, 1));
-            w.Step(60);
-            for (int k = 0; k < 200 && !local.InZone; k++)
-            {
-                var at = local.Transform.Position;
-                w.Steer(Vec2.Normalize(new Vec2(-at.X, -at.Y))); // straight home
-                w.Step();
-            }
-        }
+        if (captured) w.OutAndHome(local); // a capture
         Assert.Equal(captured, local.Drawing);
         w.Ui.Pause();
         w.Ui.HomeFromPause();
