@@ -144,10 +144,7 @@ public sealed class Ko_VisualFeedback : Component
         var rect = Rect;
         if (rect == null) return;
         _move = rect.DoAnchorPosY(_targetY, 1.5f).OnComplete(Finish);
-        text.DoFade(0f, 1.5f);
-        // The edge fades with the letters (else hollow outlines would linger as the face goes).
-        var t = text;
-        Scene.Tweens.To(() => t.OutlineColor.A, a => t.OutlineColor = t.OutlineColor.WithAlpha(a), 0f, 1.5f).SetLink(GameObject);
+        text.DoFade(0f, 1.5f); // (its edge with it)
         // The removal does not ride on the move, which MoveUp replaces.
         _end?.Kill();
         _end = Scene.Tweens.DelayedCall(1.5f, Finish).SetLink(GameObject);

@@ -284,16 +284,21 @@ public sealed partial class Ko_UIManager
     private GameObject? _shotZone;
     internal bool EndShotPending => _shotZone != null;
 
-    /// <summary>The pictures of a game over, for a game left with land taken: the end shape for the gallery,
-    /// and the map's picture on a new best there.</summary>
-    private void PhotographLeftGame(Match.Ko_Player local)
+    /// <summary>The pictures of a game's end, once its end shape exists: the shape for the gallery (when land was
+    /// taken), and the map's picture on a new best there.</summary>
+    private void TakeEndPictures(bool shape, float endScore)
     {
         var gm = Game;
-        if (gm == null) return;
+        if (references.EndZone is not { IsDestroyed: false }) return;
+        if (shape && gm is { EnablePokedex: true }) TakeEndShapeScreenshot();
+        if (gm is { IsMapsGame: true } && gm.BestScore <= endScore) TakeMapScreenshot();
+    }
+
+    /// <summary>A game left with land taken gets the pictures of a game over, of the shape as it stands.</summary>
+    private void PhotographLeftGame(Match.Ko_Player local)
+    {
         BuildEndZone(local);
-        if (references.EndZone == null) return;
-        if (gm.EnablePokedex) TakeEndShapeScreenshot();
-        if (gm.IsMapsGame && gm.BestScore <= local.ZonePercent) TakeMapScreenshot();
+        TakeEndPictures(shape: true, local.ZonePercent);
     }
 
     /// <summary>Two pictures in one second would share a name: the second gets a number.</summary>

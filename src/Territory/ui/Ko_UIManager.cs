@@ -511,11 +511,7 @@ public sealed partial class Ko_UIManager : Component, HeadlessHost.IWarmUpMark
         // A victory has no death: the end shape is the winner's zone as it stands.
         if (victoryPlayer is { IsIA: false } && (r.EndZone == null || r.EndZone.IsDestroyed)) BuildEndZone(victoryPlayer);
         r.GameOverContent?.SetActive(false);
-        if (r.EndZone != null && !r.EndZone.IsDestroyed)
-        {
-            if (screenshotZone && gm is { EnablePokedex: true }) TakeEndShapeScreenshot();
-            if (gm is { IsMapsGame: true } && gm.BestScore <= _endScore) TakeMapScreenshot();
-        }
+        TakeEndPictures(screenshotZone, _endScore);
         r.GameOverContent?.SetActive(true);
         if (victoryPlayer != null)
         {

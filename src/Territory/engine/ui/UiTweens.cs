@@ -12,6 +12,18 @@ public static class UiTweens
     public static Tween DoFade(this UiGraphic g, float end, float duration) =>
         g.Scene.Tweens.To(() => g.Color.A, v => g.Color = g.Color.WithAlpha(v), end, duration).SetLink(g.GameObject);
 
+    /// <summary>A text fades with its edge: the outline keeps its share of the face's alpha (else hollow
+    /// outlines would linger as the letters go).</summary>
+    public static Tween DoFade(this UiText t, float end, float duration)
+    {
+        float edge = t.Color.A > 0f ? t.OutlineColor.A / t.Color.A : 1f;
+        return t.Scene.Tweens.To(() => t.Color.A, v =>
+        {
+            t.Color = t.Color.WithAlpha(v);
+            t.OutlineColor = t.OutlineColor.WithAlpha(MathX.Clamp01(v * edge));
+        }, end, duration).SetLink(t.GameObject);
+    }
+
     public static Tween DoFade(this UiGroup g, float end, float duration) =>
         g.Scene.Tweens.To(() => g.Alpha, v => g.Alpha = v, end, duration).SetLink(g.GameObject);
 
